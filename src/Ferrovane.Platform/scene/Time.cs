@@ -1,0 +1,48 @@
+namespace Ferrovane.Platform.Scene;
+
+/// <summary>The clock of the current runtime: frame time, time scale and the fixed physics step.</summary>
+public static class Time
+{
+    /// <summary>Length of one physics step in seconds.</summary>
+    public const float FixedStep = 0.02f;
+
+    /// <summary>Longest frame the clock will take; a longer stall is cut here so physics does not spiral.</summary>
+    public const float MaxFrameTime = 1f / 3f;
+
+    private static Clock C => Runtime.Current?.Clock ?? Clock.Idle;
+
+    /// <summary>Frame time × time scale; inside a physics step, the fixed step.</summary>
+    public static float DeltaTime => C.InFixedStep ? FixedStep : C.DeltaTime;
+    public static float UnscaledDeltaTime => C.UnscaledDeltaTime;
+    public static float FixedDeltaTime => FixedStep;
+
+    public static float TimeScale
+    {
+        get => C.TimeScale;
+        set => C.TimeScale = value < 0f || !float.IsFinite(value) ? 0f : value;
+    }
+
+    /// <summary>Seconds of scaled game time since the run began.</summary>
+    public static float GameTime => (float)C.GameTime;
+
+    /// <summary>Seconds of unscaled time since the run began.</summary>
+    public static float RealTime => (float)C.RealTime;
+
+    public static long FrameCount => C.FrameCount;
+    public static bool InFixedStep => C.InFixedStep;
+}
+
+/// <summary>The runtime's clock state, advanced once per frame.</summary>
+public sealed class Clock
+{
+    internal static readonly Clock Idle = new();
+    public float TimeScale { get; set; } = 1f;
+    public float DeltaTime { get; internal set; }
+    public float UnscaledDeltaTime { get; internal set; }
+    public double GameTime { get; internal set; }
+    public double RealTime { get; internal set; }
+    public double FixedTime { get; internal set; }
+    public long FrameCount { get; internal set; }
+    public bool InFixedStep { get; internal set; }
+    internal double Accumulator;
+}
