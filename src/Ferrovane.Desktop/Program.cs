@@ -1,6 +1,99 @@
+using Ferrovane.Content;
+using Ferrovane.Desktop.Bench;
+using Ferrovane.Platform.App;
+using Ferrovane.Platform.Scene;
+using Ferrovane.Platform.Storage;
+
 namespace Ferrovane.Desktop;
 
 internal static class Program
 {
-    private static int Main(string[] args) => 0;
+    /// <summary>Exit codes: 0 the run finished, 1 a crash, 2 bad arguments or data folder, 3 bad content.</summary>
+    private static int Main(string[] args)
+    {
+        if (args.Length == 3 && args[0] == "store-writer") return StoreWriter(args[1], args[2]);
+        var (options, error) = CommandLine.Parse(args);
+        if (options is null)
+        {
+            Console.Error.WriteLine($"ferrovane: {error}");
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        if (options.Bench)
+        {
+            if (options.BenchWhich is null or "physics") Console.WriteLine(PhysicsBench.Run());
+            if (options.BenchWhich is null or "frame") Console.WriteLine(FrameBench.Run());
+            return 0;
+        }
+        try
+        {
+            return Run(options);
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"ferrovane: crashed: {e.GetType().Name}: {e.Message}");
+            Log.Error(e.ToString());
+            return 1;
+        }
+    }
+
+    /// <summary>
+    /// Maintenance tool for the crash-safety test: writes COUNT keys to a store in DIR and prints each
+    /// key's number once its write call has returned, so a killed run shows what was confirmed.
+    /// </summary>
+    private static int StoreWriter(string dir, string count)
+    {
+        if (!int.TryParse(count, System.Globalization.CultureInfo.InvariantCulture, out int n) || DataFolder.Prepare(dir) is not null) return 2;
+        Log.ToStderr = false;
+        using var store = PreferenceStore.Open(Path.Combine(dir, "prefs.db"));
+        for (int k = 0; k < n; k++)
+        {
+            store.SetInt("k" + k, k);
+            store.SetFloat("f" + k, k * 0.5f);
+            Console.Out.WriteLine(k);
+            Console.Out.Flush();
+        }
+        return 0;
+    }
+
+    private static int Run(Options options)
+    {
+        string folder = Path.GetFullPath(options.DataDir ?? DataFolder.Default);
+        if (DataFolder.Prepare(folder) is string problem)
+        {
+            Console.Error.WriteLine($"ferrovane: {problem}");
+            return 2;
+        }
+        DataFolder.Current = folder;
+        Log.OpenFile(DataFolder.PathOf("ferrovane.log"));
+        if (options.Lang is Language lang) SystemLanguage.Override = lang;
+        Application.IsHeadless = options.Headless;
+
+        if (options.List || options.Stage is not null)
+        {
+            Console.Error.WriteLine("ferrovane: stages are not available yet");
+            return 2;
+        }
+
+        using var store = PreferenceStore.Open(DataFolder.PathOf("prefs.db"));
+        PlayerPrefs.Store = store;
+        using var runtime = new Runtime(Scenes.All());
+
+        if (options.Headless)
+        {
+            // Without a stage or a limit an idle headless run would never end; a minute of game time is plenty.
+            double limit = options.MaxSeconds ?? 60;
+            var driver = new HeadlessDriver(runtime);
+            driver.RunFor(limit);
+            runtime.RunApplicationQuit();
+            return 0;
+        }
+
+        Console.Error.WriteLine("ferrovane: the window is not available yet; use --headless");
+        return 2;
+    }
 }

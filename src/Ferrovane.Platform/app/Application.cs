@@ -1,0 +1,15 @@
+using Ferrovane.Platform.Scene;
+
+namespace Ferrovane.Platform.App;
+
+/// <summary>Application-wide services the game calls: quitting and build facts.</summary>
+public static class Application
+{
+    /// <summary>Asks the running game to close at the end of this frame (the quit step then runs).</summary>
+    public static void Quit() => Runtime.Current?.Quit();
+
+    /// <summary>Screen sleep time-out; meaningless on the desktop, kept so the game can ask for "never".</summary>
+    public static int SleepTimeout { get; set; }
+
+    public static bool IsHeadless { get; set; }
+}

@@ -1,0 +1,107 @@
+using System.Diagnostics;
+using Ferrovane.Desktop;
+using Ferrovane.Platform.App;
+
+namespace Ferrovane.Tests.Cli;
+
+public class CommandLineTests
+{
+    [Theory]
+    [InlineData("--bogus", "unknown option '--bogus'")]
+    [InlineData("--stage", "needs a value")]
+    [InlineData("--stage 0", "from 1 to 30")]
+    [InlineData("--stage 31", "from 1 to 30")]
+    [InlineData("--stage x", "whole number")]
+    [InlineData("--lang de", "pt, en, es or fr")]
+    [InlineData("--max-seconds -1", "seconds")]
+    [InlineData("--max-seconds 0", "above 0")]
+    [InlineData("--max-seconds NaN", "seconds")]
+    [InlineData("--config 1", "need --stage")]
+    [InlineData("--after 2", "needs --screenshot")]
+    [InlineData("--headless --screenshot a.png", "needs the window")]
+    [InlineData("stray", "unexpected argument")]
+    public void Bad_arguments_give_one_clear_line(string args, string expected)
+    {
+        var (o, error) = CommandLine.Parse(args.Split(' '));
+        Assert.Null(o);
+        Assert.Contains(expected, error);
+        Assert.DoesNotContain("\n", error!, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Good_arguments_are_read()
+    {
+        var (o, error) = CommandLine.Parse("--stage 3 --config=1 --truck 2 --autopilot --headless --data-dir /tmp/x --lang fr --seed -4 --max-seconds 2.5".Split(' '));
+        Assert.Null(error);
+        Assert.Equal(3, o!.Stage);
+        Assert.Equal(1, o.Config);
+        Assert.Equal(2, o.Truck);
+        Assert.True(o.Autopilot && o.Headless);
+        Assert.Equal("/tmp/x", o.DataDir);
+        Assert.Equal(Language.French, o.Lang);
+        Assert.Equal(-4, o.Seed);
+        Assert.Equal(2.5, o.MaxSeconds);
+    }
+
+    internal static (int code, string stdout, string stderr) RunGame(params string[] args)
+    {
+        string exe = Path.Combine(AppContext.BaseDirectory, "Ferrovane.Desktop.dll");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(exe);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        string output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        return (p.ExitCode, output, err.Result);
+    }
+
+    [Fact]
+    public void The_game_exits_2_on_a_bad_option_and_0_after_a_short_headless_run()
+    {
+        var bad = RunGame("--bogus");
+        Assert.Equal(2, bad.code);
+        Assert.Single(bad.stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+
+        string dir = Directory.CreateTempSubdirectory("ferrovane-cli-").FullName;
+        var ok = RunGame("--headless", "--max-seconds", "5", "--data-dir", dir);
+        Assert.True(ok.code == 0, ok.stderr);
+        Assert.True(File.Exists(Path.Combine(dir, "prefs.db")));
+        Assert.True(File.Exists(Path.Combine(dir, "ferrovane.log")));
+    }
+
+    [Fact]
+    public void An_unwritable_data_folder_is_named_and_exits_2()
+    {
+        string file = Path.Combine(Directory.CreateTempSubdirectory("ferrovane-cli-").FullName, "not-a-folder");
+        File.WriteAllText(file, "x");
+        var r = RunGame("--headless", "--max-seconds", "1", "--data-dir", file);
+        Assert.Equal(2, r.code);
+        Assert.Contains(file, r.stderr);
+        Assert.Null(DataFolder.Prepare(Path.Combine(Path.GetDirectoryName(file)!, "new", "nested")));
+    }
+
+    [Theory]
+    [InlineData("https://example.org/ferrovane", true)]
+    [InlineData("http://example.org", true)]
+    [InlineData("market://details?id=x", true)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("; rm -rf ~", false)]
+    [InlineData("", false)]
+    [InlineData("https://", false)]
+    public void Only_web_and_store_links_are_opened(string link, bool allowed)
+    {
+        Uri? opened = null;
+        Links.Opener = u => opened = u;
+        try
+        {
+            Assert.Equal(allowed, Links.Open(link));
+            Assert.Equal(allowed, opened is not null);
+        }
+        finally
+        {
+            Links.Opener = null;
+        }
+    }
+}
