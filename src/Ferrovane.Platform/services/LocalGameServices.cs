@@ -174,7 +174,7 @@ public sealed class LocalGameServices : IGameServicesClient, IDisposable
     public AchievementView GetAchievement(string achievementId)
     {
         Guard("read achievements", () => { });
-        return ViewOf(achievementId);
+        return ViewOf(achievementId ?? "");
     }
 
     /// <summary>Every declared leaderboard in catalogue order with its best score, then any stored one the catalogue does not name.</summary>
@@ -190,13 +190,13 @@ public sealed class LocalGameServices : IGameServicesClient, IDisposable
     public LeaderboardView GetLeaderboard(string leaderboardId)
     {
         Guard("read leaderboards", () => { });
-        return BoardOf(leaderboardId);
+        return BoardOf(leaderboardId ?? "");
     }
 
     public uint GetEventCount(string eventId)
     {
         Guard("read events", () => { });
-        return _events.GetValueOrDefault(eventId);
+        return _events.GetValueOrDefault(eventId ?? "");
     }
 
     private AchievementView ViewOf(string id)

@@ -208,6 +208,11 @@ public sealed class LocalGameServicesTests : IDisposable
         c.ShowLeaderboardsUI();
         _ = c.GetAchievements();
         _ = c.GetLeaderboards();
+        // A missing identifier is a content fault, not a reason to stop the game.
+        c.IncrementEvent(null!, 1);
+        c.ReportScore(1, null!);
+        c.IncrementAchievement(null!, 1);
+        _ = (c.GetAchievement(null!), c.GetLeaderboard(null!), c.GetEventCount(null!));
     }
 
     [Theory]
