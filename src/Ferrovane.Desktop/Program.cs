@@ -1,6 +1,8 @@
 using Ferrovane.Content;
 using Ferrovane.Desktop.Bench;
 using Ferrovane.Platform.App;
+using Ferrovane.Platform.Services;
+using Ferrovane.Services;
 using Ferrovane.Platform.Scene;
 using Ferrovane.Platform.Storage;
 
@@ -73,6 +75,16 @@ internal static class Program
         if (options.Lang is Language lang) SystemLanguage.Override = lang;
         Application.IsHeadless = options.Headless;
 
+        try
+        {
+            Settings.LoadDefault();
+        }
+        catch (ContentException e)
+        {
+            Console.Error.WriteLine($"ferrovane: {e.Message}");
+            return 3;
+        }
+
         if (options.List || options.Stage is not null)
         {
             Console.Error.WriteLine("ferrovane: stages are not available yet");
@@ -81,6 +93,8 @@ internal static class Program
 
         using var store = PreferenceStore.Open(DataFolder.PathOf("prefs.db"));
         PlayerPrefs.Store = store;
+        using var services = FerrovaneServices.CreateLocalClient(folder);
+        GameServices.Client = services;
         using var runtime = new Runtime(Scenes.All());
 
         if (options.Headless)
