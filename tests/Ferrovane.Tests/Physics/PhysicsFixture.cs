@@ -37,11 +37,11 @@ internal static class PhysicsFixture
     }
 
     /// <summary>A 1000 kg, 2 × 1 × 4 m box on four wheels of radius 0.4 with the given spring, standing on flat ground.</summary>
-    public static (Rigidbody body, List<WheelCollider> wheels) Cart(float spring, float damper, float sprungMass = -1f, float mass = 1000f)
+    public static (Rigidbody body, List<WheelCollider> wheels) Cart(float spring, float damper, float sprungMass = -1f, float mass = 1000f, Vector3? at = null)
     {
-        StaticBox(new Vector3(0, -0.5f, 0), new Vector3(200, 1, 2000), 1f);
+        if (at is null) StaticBox(new Vector3(0, -0.5f, 0), new Vector3(200, 1, 2000), 1f);
         var go = new GameObject("cart");
-        go.Transform.Position = new Vector3(0, 1.2f, 0);
+        go.Transform.Position = at ?? new Vector3(0, 1.2f, 0);
         go.AddComponent<BoxCollider>(c => c.size = new Vector3(2, 1, 4));
         var body = go.AddComponent<Rigidbody>(r => { r.mass = mass; r.angularDrag = 0f; });
         var wheels = new List<WheelCollider>();
