@@ -1,0 +1,330 @@
+using System.Numerics;
+using Ferrovane.Platform.App;
+using Ferrovane.Platform.Scene;
+using Jitter2.Dynamics;
+using Jitter2.Dynamics.Constraints;
+using Jitter2.LinearMath;
+using JHinge = Jitter2.Dynamics.Constraints.HingeJoint;
+
+namespace Ferrovane.Platform.Physics;
+
+/// <summary>Whether a joint lets one axis move.</summary>
+public enum ConfigurableJointMotion
+{
+    Locked,
+    Free,
+}
+
+/// <summary>Angle limits of a hinge, degrees.</summary>
+public struct JointLimits
+{
+    public float min;
+    public float max;
+    /// <summary>Kept for content; the limits stop without bouncing.</summary>
+    public float bounceMinVelocity;
+    public float bounciness;
+}
+
+/// <summary>
+/// A joint between this object's rigid body and <see cref="connectedBody"/> (or the world when
+/// null). It is built before the next physics step from the values set now; a joint whose force
+/// or torque over a step exceeds its break limits is removed, its object is told once through
+/// OnJointBreak, and the component is destroyed.
+/// </summary>
+public abstract class Joint : Component
+{
+    private Rigidbody? _connectedBody;
+    private Vector3 _anchor;
+    private Vector3 _connectedAnchor;
+    private bool _auto = true;
+    private bool _enableCollision;
+
+    public float breakForce = float.PositiveInfinity;
+    public float breakTorque = float.PositiveInfinity;
+
+    internal PhysicsWorld? _world;
+    private protected readonly List<Constraint> _constraints = [];
+    private protected BallSocket? _ball;
+    private protected Constraint? _angular;
+    private RigidBody? _b1, _b2;
+    private (ulong, ulong)? _ignored;
+    private bool _broken;
+    private bool _dirty = true;
+    private Vector3 _appliedConnectedAnchor;
+
+    /// <summary>Force and torque the joint carried over the last step (newtons, newton-metres).</summary>
+    public float currentForce { get; private set; }
+    public float currentTorque { get; private set; }
+
+    public Rigidbody? connectedBody
+    {
+        get => _connectedBody;
+        set { _connectedBody = value; AutoAnchor(); Changed(); }
+    }
+
+    /// <summary>Anchor in this object's local space.</summary>
+    public Vector3 anchor
+    {
+        get => _anchor;
+        set { if (Collider.IsFinite(value)) { _anchor = value; AutoAnchor(); Changed(); } }
+    }
+
+    /// <summary>Anchor in the connected body's local space (world space without one). May change while the joint works.</summary>
+    public Vector3 connectedAnchor
+    {
+        get => _connectedAnchor;
+        set { if (Collider.IsFinite(value)) _connectedAnchor = value; }
+    }
+
+    /// <summary>While on, the connected anchor is computed so that the joint holds the current pose.</summary>
+    public bool autoConfigureConnectedAnchor
+    {
+        get => _auto;
+        set { if (_auto == value) return; if (_auto) AutoAnchor(); _auto = value; if (value) AutoAnchor(); }
+    }
+
+    public bool enableCollision
+    {
+        get => _enableCollision;
+        set { if (_enableCollision != value) { _enableCollision = value; Changed(); } }
+    }
+
+    public bool IsBroken => _broken;
+
+    private protected void Changed()
+    {
+        _dirty = true;
+        _world?.MarkStructure();
+    }
+
+    private void AutoAnchor()
+    {
+        if (!_auto || GameObject is null) return;
+        var world = Transform.TransformPoint(_anchor);
+        _connectedAnchor = _connectedBody is null ? world : _connectedBody.Transform.InverseTransformPoint(world);
+    }
+
+    public override void OnEnable()
+    {
+        _world = PhysicsWorld.Of(this);
+        AutoAnchor();
+        _dirty = true;
+        _world.Register(this);
+    }
+
+    public override void OnDisable() => _world?.Unregister(this);
+
+    private Vector3 ConnectedAnchorWorld =>
+        _connectedBody is null ? _connectedAnchor : _connectedBody.Transform.TransformPoint(_connectedAnchor);
+
+    /// <summary>Builds or rebuilds the engine constraints when needed.</summary>
+    internal void Sync(PhysicsWorld w)
+    {
+        if (_broken) return;
+        var own = GetComponent<Rigidbody>();
+        var b1 = own is { IsActiveAndEnabled: true } ? own._body : null;
+        var b2 = _connectedBody is null ? w.J.NullBody : _connectedBody.IsActiveAndEnabled ? _connectedBody._body : null;
+        bool valid = _constraints.Count > 0 && _b1 == b1 && _b2 == b2 && b1 is not null && b2 is not null;
+        if (valid && !_dirty && AllValid()) return;
+        Teardown(w);
+        _dirty = false;
+        if (b1 is null || b2 is null || b1 == b2) return;
+        if (b1.MotionType != MotionType.Dynamic && b2.MotionType != MotionType.Dynamic) return;
+        _b1 = b1;
+        _b2 = b2;
+        if (_auto) AutoAnchor();
+        var a1 = Transform.TransformPoint(_anchor);
+        var a2 = ConnectedAnchorWorld;
+        Build(w, b1, b2, a1, a2);
+        _appliedConnectedAnchor = _connectedAnchor;
+        if (!_enableCollision)
+        {
+            var key = PhysicsWorld.Order(b1.RigidBodyId, b2.RigidBodyId);
+            w._ignoredPairs.TryGetValue(key, out int n);
+            w._ignoredPairs[key] = n + 1;
+            _ignored = key;
+        }
+    }
+
+    private bool AllValid()
+    {
+        foreach (var c in _constraints) if (!c.IsValid) return false;
+        return true;
+    }
+
+    private protected abstract void Build(PhysicsWorld w, RigidBody b1, RigidBody b2, Vector3 anchor1, Vector3 anchor2);
+
+    /// <summary>Follows a connected anchor that code moves while the joint works.</summary>
+    internal void SyncAnchors()
+    {
+        if (_ball is null || !_ball.IsValid || _connectedAnchor == _appliedConnectedAnchor) return;
+        _appliedConnectedAnchor = _connectedAnchor;
+        _ball.Anchor2 = ConnectedAnchorWorld;
+    }
+
+    internal void Teardown(PhysicsWorld w)
+    {
+        foreach (var c in _constraints)
+            if (c.IsValid) w.J.Remove(c);
+        _constraints.Clear();
+        _ball = null;
+        _angular = null;
+        _b1 = _b2 = null;
+        if (_ignored is { } key)
+        {
+            if (w._ignoredPairs.TryGetValue(key, out int n))
+            {
+                if (n <= 1) w._ignoredPairs.Remove(key);
+                else w._ignoredPairs[key] = n - 1;
+            }
+            _ignored = null;
+        }
+    }
+
+    internal void CheckBreak(PhysicsWorld w, float substepDt)
+    {
+        if (_broken || _constraints.Count == 0) return;
+        // The impulses are the last sub-step's: divide by the sub-step time.
+        float f = _ball is { IsValid: true } ? ((Vector3)_ball.Impulse).Length() / substepDt : 0f;
+        float tq = _angular switch
+        {
+            FixedAngle fa when fa.IsValid => ((Vector3)fa.Impulse).Length() / substepDt,
+            HingeAngle ha when ha.IsValid => ((Vector3)ha.Impulse).Length() / substepDt,
+            _ => 0f,
+        };
+        currentForce = float.IsFinite(f) ? f : 0f;
+        currentTorque = float.IsFinite(tq) ? tq : 0f;
+        bool overForce = !float.IsNaN(breakForce) && currentForce > breakForce;
+        bool overTorque = !float.IsNaN(breakTorque) && currentTorque > breakTorque;
+        if (!overForce && !overTorque) return;
+        _broken = true;
+        Teardown(w);
+        w.QueueJointBreak(this, overForce ? currentForce : currentTorque);
+        Destroy(this);
+    }
+
+    private protected static void Soften(BallSocket b) => b.Softness = 0f;
+
+    internal void Debug(PhysicsDebug d)
+    {
+        var a = Transform.TransformPoint(_anchor);
+        var b = ConnectedAnchorWorld;
+        d.Line(a, b, PhysicsDebug.JointColor);
+        d.Sphere(a, 0.08f, PhysicsDebug.JointColor);
+    }
+}
+
+/// <summary>
+/// A six-axis joint: each linear and angular axis of this body's frame is locked or free.
+/// All linear locked is a ball socket; all six locked is a weld; with one angular axis free it
+/// is a hinge about that axis.
+/// </summary>
+public sealed class ConfigurableJoint : Joint
+{
+    private ConfigurableJointMotion _x, _y, _z, _ax, _ay, _az = ConfigurableJointMotion.Free;
+
+    public ConfigurableJoint()
+    {
+        _x = _y = _z = _ax = _ay = _az = ConfigurableJointMotion.Free;
+    }
+
+    public ConfigurableJointMotion xMotion { get => _x; set { _x = value; Changed(); } }
+    public ConfigurableJointMotion yMotion { get => _y; set { _y = value; Changed(); } }
+    public ConfigurableJointMotion zMotion { get => _z; set { _z = value; Changed(); } }
+    public ConfigurableJointMotion angularXMotion { get => _ax; set { _ax = value; Changed(); } }
+    public ConfigurableJointMotion angularYMotion { get => _ay; set { _ay = value; Changed(); } }
+    public ConfigurableJointMotion angularZMotion { get => _az; set { _az = value; Changed(); } }
+
+    private protected override void Build(PhysicsWorld w, RigidBody b1, RigidBody b2, Vector3 anchor1, Vector3 anchor2)
+    {
+        int linLocked = (_x == ConfigurableJointMotion.Locked ? 1 : 0) + (_y == ConfigurableJointMotion.Locked ? 1 : 0) + (_z == ConfigurableJointMotion.Locked ? 1 : 0);
+        int angLocked = (_ax == ConfigurableJointMotion.Locked ? 1 : 0) + (_ay == ConfigurableJointMotion.Locked ? 1 : 0) + (_az == ConfigurableJointMotion.Locked ? 1 : 0);
+        if (linLocked is 1 or 2)
+            Log.WarnOnce("joint-partial-linear", $"{Name}: a joint with some linear axes free is held on all three");
+        if (linLocked > 0)
+        {
+            var ball = w.J.CreateConstraint<BallSocket>(b1, b2);
+            ball.Initialize(anchor1);
+            ball.Anchor2 = anchor2;
+            Soften(ball);
+            _ball = ball;
+            _constraints.Add(ball);
+        }
+        var rot = Transform.Rotation;
+        if (angLocked == 3)
+        {
+            var fa = w.J.CreateConstraint<FixedAngle>(b1, b2);
+            fa.Initialize();
+            fa.Softness = 0f;
+            _angular = fa;
+            _constraints.Add(fa);
+        }
+        else if (angLocked == 2)
+        {
+            var axis = _ax == ConfigurableJointMotion.Free ? Vector3.UnitX : _ay == ConfigurableJointMotion.Free ? Vector3.UnitY : Vector3.UnitZ;
+            var ha = w.J.CreateConstraint<HingeAngle>(b1, b2);
+            ha.Initialize(Vector3.Transform(axis, rot), AngularLimit.Full);
+            _angular = ha;
+            _constraints.Add(ha);
+        }
+        else if (angLocked == 1)
+            Log.WarnOnce("joint-partial-angular", $"{Name}: a joint with one angular axis locked is left free to turn");
+    }
+}
+
+/// <summary>A hinge about <see cref="axis"/> (this object's local space, default X) through the anchor, with optional angle limits.</summary>
+public sealed class HingeJoint : Joint
+{
+    private Vector3 _axis = Vector3.UnitX;
+    private bool _useLimits;
+    private JointLimits _limits;
+
+    public Vector3 axis
+    {
+        get => _axis;
+        set { if (Collider.IsFinite(value) && value.LengthSquared() > 1e-12f) { _axis = value; Changed(); } }
+    }
+
+    public bool useLimits
+    {
+        get => _useLimits;
+        set { _useLimits = value; ApplyLimit(); }
+    }
+
+    public JointLimits limits
+    {
+        get => _limits;
+        set { _limits = value; ApplyLimit(); }
+    }
+
+    /// <summary>Current hinge angle, degrees (0 where the joint was built).</summary>
+    public float angle => _angular is HingeAngle { IsValid: true } ha ? (float)ha.Angle * 180f / MathF.PI : 0f;
+
+    private AngularLimit Limit()
+    {
+        if (!_useLimits) return AngularLimit.Full;
+        float lo = float.IsFinite(_limits.min) ? Math.Clamp(_limits.min, -180f, 180f) : -180f;
+        float hi = float.IsFinite(_limits.max) ? Math.Clamp(_limits.max, -180f, 180f) : 180f;
+        if (hi < lo) (lo, hi) = (hi, lo);
+        return AngularLimit.FromDegree(lo, hi);
+    }
+
+    private void ApplyLimit()
+    {
+        if (_angular is HingeAngle { IsValid: true } ha) ha.Limit = Limit();
+    }
+
+    private protected override void Build(PhysicsWorld w, RigidBody b1, RigidBody b2, Vector3 anchor1, Vector3 anchor2)
+    {
+        var axisWorld = Vector3.Normalize(Vector3.Transform(_axis, Transform.Rotation));
+        var hinge = new JHinge(w.J, b1, b2, anchor1, axisWorld, Limit(), JointDrive.None);
+        hinge.BallSocket.Anchor2 = anchor2;
+        Soften(hinge.BallSocket);
+        hinge.HingeAngle.LimitSoftness = 0f;
+        hinge.HingeAngle.LimitBias = 0.2f;
+        _ball = hinge.BallSocket;
+        _angular = hinge.HingeAngle;
+        _constraints.Add(hinge.BallSocket);
+        _constraints.Add(hinge.HingeAngle);
+    }
+}

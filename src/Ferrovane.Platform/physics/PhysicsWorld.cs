@@ -1,0 +1,728 @@
+using System.Diagnostics;
+using System.Numerics;
+using Ferrovane.Platform.App;
+using Ferrovane.Platform.Scene;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using SceneT = Ferrovane.Platform.Scene.Scene;
+
+namespace Ferrovane.Platform.Physics;
+
+/// <summary>
+/// The physics world of one scene: owns the engine world, keeps bodies, colliders, wheels and
+/// joints in step with their objects, steps once per fixed step (four sub-steps) and delivers
+/// joint-break, trigger and collision notifications afterwards.
+/// </summary>
+public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
+{
+    public const int SubstepCount = 4;
+    public static readonly Vector3 Gravity = new(0f, -9.81f, 0f);
+
+    internal readonly World J;
+    private readonly SceneT _scene;
+    private readonly List<Rigidbody> _bodies = [];
+    private readonly List<Collider> _colliders = [];
+    private readonly List<Collider> _dirtyColliders = [];
+    internal readonly List<WheelCollider> _wheels = [];
+    internal readonly List<Joint> _joints = [];
+    private readonly List<Rigidbody> _wheeled = [];
+    private readonly Dictionary<ulong, Collider> _shapeOwner = [];
+    private bool _structureDirty = true;
+    private bool _disposed;
+
+    // Contacts: engine arbiters (one per shape pair) counted per collider pair.
+    private readonly Dictionary<Arbiter, PairKey> _arbiterPairs = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<PairKey, int> _contactCount = [];
+    // Triggers: pairs seen this step and last step.
+    private HashSet<PairKey> _triggerNow = [];
+    private HashSet<PairKey> _triggerPrev = [];
+    private readonly List<PairKey> _scratchPairs = [];
+    // Joined bodies that must not collide, with a count per pair.
+    internal readonly Dictionary<(ulong, ulong), int> _ignoredPairs = [];
+
+    private readonly List<Notice> _notices = [];
+    private readonly List<Notice> _delivering = [];
+    private readonly Action<Arbiter> _onBegin;
+    private readonly Action<Arbiter> _onEnd;
+    private readonly DynamicTree.RayCastFilterPre _rayPre;
+    private readonly DynamicTree.RayCastFilterPost _rayPost;
+    private RigidBody? _rayIgnore;
+    private bool _rayWheel;
+    private float _substepDt = Time.FixedStep / SubstepCount;
+    private int _substepIndex;
+
+    private readonly Stopwatch _clock = new();
+
+    public PhysicsWorld(SceneT scene)
+    {
+        _scene = scene;
+        J = new World
+        {
+            SubstepCount = SubstepCount,
+            SolverIterations = (6, 4),
+            Gravity = Gravity,
+        };
+        J.NarrowPhaseFilter = new TriggerFilter(this, J.NarrowPhaseFilter);
+        J.BroadPhaseFilter = new JoinedFilter(this);
+        J.PreStep += OnPreStep;
+        J.PreSubStep += OnPreSubStep;
+        _onBegin = OnBeginCollide;
+        _onEnd = OnEndCollide;
+        _rayPre = RayPre;
+        _rayPost = RayPost;
+    }
+
+    /// <summary>The world of a scene, made and registered for stepping on first use.</summary>
+    public static PhysicsWorld For(SceneT scene) => scene.GetService(static s =>
+    {
+        var w = new PhysicsWorld(s);
+        s.FixedStepSystems.Add(w);
+        return w;
+    });
+
+    /// <summary>The world of the active scene of the current runtime, if any.</summary>
+    public static PhysicsWorld? Active
+    {
+        get
+        {
+            var rt = Runtime.Current;
+            return rt is null ? null : For(rt.ActiveScene);
+        }
+    }
+
+    internal static PhysicsWorld Of(Component c) => For(c.GameObject.Scene ?? c.Runtime.ActiveScene);
+
+    public SceneT Scene => _scene;
+
+    /// <summary>Simulated bodies (dynamic and kinematic rigid bodies).</summary>
+    public int BodyCount => _bodies.Count;
+
+    /// <summary>Milliseconds spent in the last whole step, and in the engine's own step inside it.</summary>
+    public double LastStepMs { get; private set; }
+    public double LastEngineStepMs { get; private set; }
+
+    /// <summary>Sum of step and engine-step times since creation, for benchmarks.</summary>
+    public double TotalStepMs { get; private set; }
+    public double TotalEngineStepMs { get; private set; }
+    public long StepCount { get; private set; }
+
+    internal float SubstepDt => _substepDt;
+
+    // ---------------------------------------------------------------- registration
+
+    internal void Register(Rigidbody rb)
+    {
+        if (!_bodies.Contains(rb)) _bodies.Add(rb);
+        if (rb._body is null) rb.CreateBody(this);
+        MarkStructure();
+    }
+
+    internal void Unregister(Rigidbody rb)
+    {
+        _bodies.Remove(rb);
+        if (rb._body is { } b)
+        {
+            foreach (var c in rb._colliders) DetachShapes(c);
+            foreach (var c in rb._colliders) c._owner = null;
+            rb._colliders.Clear();
+            foreach (var wh in rb._wheels) wh._body = null;
+            rb._wheels.Clear();
+            if (!_disposed) J.Remove(b);
+            rb._body = null;
+        }
+        MarkStructure();
+    }
+
+    internal void Register(Collider c)
+    {
+        if (!c._registered) { _colliders.Add(c); c._registered = true; }
+        MarkColliderDirty(c);
+    }
+
+    internal void Unregister(Collider c)
+    {
+        if (c._registered) { _colliders.Remove(c); c._registered = false; }
+        _dirtyColliders.Remove(c);
+        Detach(c);
+        MarkStructure();
+    }
+
+    internal void Register(WheelCollider w)
+    {
+        if (!_wheels.Contains(w)) _wheels.Add(w);
+        MarkStructure();
+    }
+
+    internal void Unregister(WheelCollider w)
+    {
+        _wheels.Remove(w);
+        if (w._body is { } rb) { rb._wheels.Remove(w); rb._sprungDirty = true; }
+        w._body = null;
+        MarkStructure();
+    }
+
+    internal void Register(Joint j)
+    {
+        if (!_joints.Contains(j)) _joints.Add(j);
+        MarkStructure();
+    }
+
+    internal void Unregister(Joint j)
+    {
+        _joints.Remove(j);
+        j.Teardown(this);
+    }
+
+    internal void MarkStructure() => _structureDirty = true;
+
+    internal void MarkColliderDirty(Collider c)
+    {
+        if (!c._registered) return;
+        if (!_dirtyColliders.Contains(c)) _dirtyColliders.Add(c);
+        _structureDirty = true;
+    }
+
+    private void Detach(Collider c)
+    {
+        DetachShapes(c);
+        if (c._owner is { } rb)
+        {
+            rb._colliders.Remove(c);
+            rb._shapesDirty = true;
+        }
+        c._owner = null;
+        if (c._staticBody is { } sb)
+        {
+            if (!_disposed) J.Remove(sb);
+            c._staticBody = null;
+        }
+    }
+
+    /// <summary>Takes a collider's shapes out of the engine and ends its contacts and overlaps.</summary>
+    internal void DetachShapes(Collider c)
+    {
+        if (c._shapes.Count == 0) return;
+        EndPairsOf(c);
+        foreach (var s in c._shapes)
+        {
+            _shapeOwner.Remove(s.ShapeId);
+            if (!_disposed && s.RigidBody is { } b) b.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+        }
+        c._shapes.Clear();
+    }
+
+    internal void MapShapes(Collider c)
+    {
+        foreach (var s in c._shapes) _shapeOwner[s.ShapeId] = c;
+    }
+
+    private void EndPairsOf(Collider c)
+    {
+        _scratchPairs.Clear();
+        foreach (var kv in _contactCount)
+            if (kv.Key.A == c || kv.Key.B == c) _scratchPairs.Add(kv.Key);
+        foreach (var p in _scratchPairs)
+        {
+            _contactCount.Remove(p);
+            _notices.Add(new Notice(NoticeKind.CollisionExit, p.A, p.B, Vector3.Zero, null));
+        }
+        if (_scratchPairs.Count > 0)
+        {
+            var stale = new List<Arbiter>();
+            foreach (var kv in _arbiterPairs)
+                if (kv.Value.A == c || kv.Value.B == c) stale.Add(kv.Key);
+            foreach (var a in stale) _arbiterPairs.Remove(a);
+        }
+        _scratchPairs.Clear();
+        foreach (var p in _triggerPrev)
+            if (p.A == c || p.B == c) _scratchPairs.Add(p);
+        foreach (var p in _scratchPairs)
+        {
+            _triggerPrev.Remove(p);
+            _notices.Add(new Notice(NoticeKind.TriggerExit, p.A, p.B, Vector3.Zero, null));
+        }
+        _triggerNow.RemoveWhere(p => p.A == c || p.B == c);
+    }
+
+    // ---------------------------------------------------------------- keeping the engine in step
+
+    /// <summary>Brings new, moved and changed objects into the engine; called before each step and each query.</summary>
+    internal void EnsureSynced()
+    {
+        if (_disposed) return;
+        if (_structureDirty) SyncStructure();
+        SyncPoses();
+    }
+
+    private static Rigidbody? OwnerOf(Component c)
+    {
+        for (var t = c.Transform; t is not null; t = t.Parent)
+        {
+            var go = t.GameObject;
+            foreach (var comp in go.Components)
+                if (comp is Rigidbody rb && !rb.IsDestroyed && rb.Enabled && rb._body is not null && go.ActiveInHierarchy)
+                    return rb;
+        }
+        return null;
+    }
+
+    private void SyncStructure()
+    {
+        _structureDirty = false;
+        foreach (var c in _colliders)
+        {
+            var owner = OwnerOf(c);
+            if (owner != c._owner || (owner is null && c._staticBody is null))
+            {
+                Detach(c);
+                c._owner = owner;
+                if (owner is not null) { owner._colliders.Add(c); owner._shapesDirty = true; }
+                else BuildStatic(c);
+                _dirtyColliders.Remove(c);
+            }
+        }
+        foreach (var c in _dirtyColliders)
+        {
+            if (c._owner is { } rb) rb._shapesDirty = true;
+            else BuildStatic(c);
+        }
+        _dirtyColliders.Clear();
+
+        _wheeled.Clear();
+        foreach (var w in _wheels)
+        {
+            var owner = OwnerOf(w);
+            if (owner != w._body)
+            {
+                if (w._body is { } old) { old._wheels.Remove(w); old._sprungDirty = true; }
+                w._body = owner;
+                if (owner is not null) { owner._wheels.Add(w); owner._sprungDirty = true; }
+            }
+        }
+        foreach (var rb in _bodies)
+        {
+            if (rb._shapesDirty && rb._body is not null) rb.RebuildShapes(this);
+            if (rb._wheels.Count > 0)
+            {
+                _wheeled.Add(rb);
+                if (rb._sprungDirty) WheelCollider.ComputeSprungMasses(rb);
+            }
+        }
+        foreach (var j in _joints) j.Sync(this);
+    }
+
+    private void BuildStatic(Collider c)
+    {
+        DetachShapes(c);
+        if (c._staticBody is { } old) { J.Remove(old); c._staticBody = null; }
+        var t = c.Transform;
+        var body = J.CreateRigidBody();
+        body.MotionType = MotionType.Static;
+        body.Position = t.Position;
+        body.Orientation = t.Rotation;
+        body.Friction = 0f;
+        body.Tag = c;
+        var list = new List<RigidBodyShape>();
+        try { c.CreateShapes(list, t.Position, t.Rotation); }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            Log.WarnOnce($"collider-shape-{c.Name}", $"{c.Name}: collider shape rejected ({e.Message})");
+            list.Clear();
+        }
+        if (list.Count > 0) body.AddShapes(list, MassInertiaUpdateMode.Preserve);
+        c._shapes.AddRange(list);
+        c._staticBody = body;
+        c.LocalPose(t.Position, t.Rotation, out _, out _, out c._builtScale);
+        c._seenVersion = t.Version;
+        MapShapes(c);
+    }
+
+    private void SyncPoses()
+    {
+        foreach (var rb in _bodies)
+        {
+            if (rb._body is null) continue;
+            if (rb.Transform.Version != rb._writtenVersion) rb.ReadTransform();
+        }
+        foreach (var c in _colliders)
+        {
+            var t = c.Transform;
+            if (t.Version == c._seenVersion) continue;
+            c._seenVersion = t.Version;
+            if (c._staticBody is { } sb)
+            {
+                if (Collider.Abs(t.LossyScale) != c._builtScale) { BuildStatic(c); continue; }
+                sb.Position = t.Position;
+                sb.Orientation = t.Rotation;
+            }
+            else if (c._owner is { } rb && rb._body is { } b)
+            {
+                // A child collider moved or scaled relative to its body: rebuild that body's shapes.
+                c.LocalPose(b.Position, b.Orientation, out var p, out var r, out var s);
+                if (s != c._builtScale || Vector3.DistanceSquared(p, c._builtLocalPos) > 1e-6f ||
+                    MathF.Abs(Quaternion.Dot(r, c._builtLocalRot)) < 0.99999f)
+                    rb.RebuildShapes(this);
+            }
+        }
+        foreach (var j in _joints) j.SyncAnchors();
+    }
+
+    /// <summary>Marks colliders of a body as seen after the body wrote its transform.</summary>
+    private static void MarkSeen(Rigidbody rb)
+    {
+        foreach (var c in rb._colliders) c._seenVersion = c.Transform.Version;
+    }
+
+    // ---------------------------------------------------------------- stepping
+
+    public void Step(float dt)
+    {
+        if (_disposed || !(dt > 0f) || !float.IsFinite(dt)) return;
+        long start = Stopwatch.GetTimestamp();
+        EnsureSynced();
+        _substepDt = dt / SubstepCount;
+        _substepIndex = 0;
+        _triggerNow.Clear();
+
+        long e0 = Stopwatch.GetTimestamp();
+        J.Step(dt, false);
+        long e1 = Stopwatch.GetTimestamp();
+
+        foreach (var rb in _bodies)
+        {
+            var b = rb._body;
+            if (b is null) continue;
+            rb._force = Vector3.Zero;
+            rb._torque = Vector3.Zero;
+            if (b.MotionType == MotionType.Static) continue;
+            if (!IsFiniteState(b))
+            {
+                Log.WarnOnce($"physics-nan-{rb.Name}", $"{rb.Name}: the physics step gave a non-finite state; the body was put back to its last good state");
+                b.Position = rb._goodPos;
+                b.Orientation = rb._goodRot;
+                b.Velocity = JVector.Zero;
+                b.AngularVelocity = JVector.Zero;
+                rb._goodVel = rb._goodAng = Vector3.Zero;
+            }
+            else rb.SaveGood();
+            if (b.IsActive || rb.Transform.Version != rb._writtenVersion)
+            {
+                rb.WriteTransform();
+                MarkSeen(rb);
+            }
+        }
+        foreach (var w in _wheels) w.AfterStep(dt);
+        CollectTriggers();
+        foreach (var j in _joints) j.CheckBreak(this, _substepDt);
+
+        long end = Stopwatch.GetTimestamp();
+        LastEngineStepMs = (e1 - e0) * 1000.0 / Stopwatch.Frequency;
+        LastStepMs = (end - start) * 1000.0 / Stopwatch.Frequency;
+        TotalEngineStepMs += LastEngineStepMs;
+        TotalStepMs += LastStepMs;
+        StepCount++;
+    }
+
+    private static bool IsFiniteState(RigidBody b)
+    {
+        ref var d = ref b.Data;
+        return F(d.Position) && F(d.Velocity) && F(d.AngularVelocity) &&
+               float.IsFinite(d.Orientation.X) && float.IsFinite(d.Orientation.Y) && float.IsFinite(d.Orientation.Z) && float.IsFinite(d.Orientation.W);
+        static bool F(in JVector v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+    }
+
+    private void OnPreStep(Jitter2.TimeStep ts)
+    {
+        float dt = ts.StepDt;
+        // The game's drag, in place of the engine's per-step damping.
+        foreach (var rb in _bodies)
+        {
+            var b = rb._body;
+            if (b is null || b.MotionType != MotionType.Dynamic || !b.IsActive) continue;
+            ref var d = ref b.Data;
+            if (rb.drag > 0f) d.Velocity *= 1f / (1f + rb.drag * dt);
+            if (rb.angularDrag > 0f) d.AngularVelocity *= 1f / (1f + rb.angularDrag * dt);
+        }
+    }
+
+    private void OnPreSubStep(Jitter2.TimeStep ts)
+    {
+        float h = ts.SubstepDt;
+        // Gravity and forces added by code act within this step, spread over its sub-steps, before the wheels look at the velocities.
+        foreach (var rb in _bodies)
+        {
+            var b = rb._body;
+            if (b is null || b.MotionType != MotionType.Dynamic || !b.IsActive) continue;
+            ref var d = ref b.Data;
+            if (rb.useGravity) d.Velocity += (JVector)(Gravity * h);
+            if (rb._force == Vector3.Zero && rb._torque == Vector3.Zero) continue;
+            d.Velocity += (JVector)(rb._force * (d.InverseMassVector.X * h));
+            d.AngularVelocity += JVector.Transform((JVector)(rb._torque * h), d.InverseInertiaWorld);
+        }
+        foreach (var rb in _wheeled) WheelCollider.UpdateVehicle(this, rb, h, _substepIndex);
+        _substepIndex++;
+    }
+
+    // ---------------------------------------------------------------- contacts and triggers
+
+    internal void HookBody(RigidBody b)
+    {
+        b.BeginCollide += _onBegin;
+        b.EndCollide += _onEnd;
+    }
+
+    private void OnBeginCollide(Arbiter arb)
+    {
+        if (_arbiterPairs.ContainsKey(arb)) return; // both bodies report the same arbiter
+        ref var data = ref arb.Handle.Data;
+        if (!_shapeOwner.TryGetValue(data.Key.Key1, out var ca) || !_shapeOwner.TryGetValue(data.Key.Key2, out var cb)) return;
+        var key = new PairKey(ca, cb);
+        _arbiterPairs[arb] = key;
+        // Surface values of the pair (the engine would take the larger friction of the two bodies).
+        data.Friction = 0.5f * (ca.Friction + cb.Friction);
+        data.Restitution = Math.Clamp(0.5f * (ca.Bounce + cb.Bounce), 0f, 1f);
+        _contactCount.TryGetValue(key, out int n);
+        _contactCount[key] = n + 1;
+        if (n > 0) return;
+
+        // Relative velocity and points at the start of the contact.
+        var points = new List<Vector3>(4);
+        Vector3 rel = Vector3.Zero;
+        bool first = true;
+        ref var b1 = ref arb.Body1.Data;
+        ref var b2 = ref arb.Body2.Data;
+        for (int i = 0; i < 4; i++)
+        {
+            if ((data.UsageMask & (1 << i)) == 0) continue;
+            ref var ct = ref i == 0 ? ref data.Contact0 : ref i == 1 ? ref data.Contact1 : ref i == 2 ? ref data.Contact2 : ref data.Contact3;
+            Vector3 r1 = ct.RelativePosition1, r2 = ct.RelativePosition2;
+            points.Add((Vector3)b1.Position + r1);
+            if (first)
+            {
+                var v1 = (Vector3)b1.Velocity + Vector3.Cross(b1.AngularVelocity, r1);
+                var v2 = (Vector3)b2.Velocity + Vector3.Cross(b2.AngularVelocity, r2);
+                rel = v1 - v2;
+                first = false;
+            }
+        }
+        // The arbiter's first body owns shape Key1.
+        bool aIsBody1 = ca._shapes.Count > 0 && ca._shapes[0].RigidBody == arb.Body1;
+        _notices.Add(new Notice(NoticeKind.CollisionEnter, ca, cb, aIsBody1 ? rel : -rel, points));
+    }
+
+    private void OnEndCollide(Arbiter arb)
+    {
+        if (!_arbiterPairs.Remove(arb, out var key)) return;
+        if (!_contactCount.TryGetValue(key, out int n)) return;
+        if (n > 1) { _contactCount[key] = n - 1; return; }
+        _contactCount.Remove(key);
+        _notices.Add(new Notice(NoticeKind.CollisionExit, key.A, key.B, Vector3.Zero, null));
+    }
+
+    internal bool IsTrigger(RigidBodyShape s) => _shapeOwner.TryGetValue(s.ShapeId, out var c) && c.IsTrigger;
+
+    internal Collider? ColliderOf(IDynamicTreeProxy? p) =>
+        p is RigidBodyShape s && _shapeOwner.TryGetValue(s.ShapeId, out var c) ? c : null;
+
+    private bool RecordTrigger(RigidBodyShape a, RigidBodyShape b)
+    {
+        if (!_shapeOwner.TryGetValue(a.ShapeId, out var ca) || !_shapeOwner.TryGetValue(b.ShapeId, out var cb)) return true;
+        if (!ca.IsTrigger && !cb.IsTrigger) return true;
+        lock (_triggerNow) _triggerNow.Add(new PairKey(ca, cb));
+        return false;
+    }
+
+    private void CollectTriggers()
+    {
+        foreach (var p in _triggerNow)
+            _notices.Add(new Notice(_triggerPrev.Contains(p) ? NoticeKind.TriggerStay : NoticeKind.TriggerEnter, p.A, p.B, Vector3.Zero, null));
+        foreach (var p in _triggerPrev)
+        {
+            if (_triggerNow.Contains(p)) continue;
+            // The engine skips pairs whose bodies all sleep: such an overlap goes on.
+            if (Asleep(p.A) && Asleep(p.B) && p.A._shapes.Count > 0 && p.B._shapes.Count > 0)
+            {
+                _triggerNow.Add(p);
+                _notices.Add(new Notice(NoticeKind.TriggerStay, p.A, p.B, Vector3.Zero, null));
+            }
+            else _notices.Add(new Notice(NoticeKind.TriggerExit, p.A, p.B, Vector3.Zero, null));
+        }
+        (_triggerPrev, _triggerNow) = (_triggerNow, _triggerPrev);
+        _triggerNow.Clear();
+    }
+
+    private static bool Asleep(Collider c) => c._owner?._body is not { } b || !b.IsActive || b.MotionType != MotionType.Dynamic;
+
+    // ---------------------------------------------------------------- notifications
+
+    internal void QueueJointBreak(Joint j, float force) => _notices.Add(new Notice(NoticeKind.JointBreak, null, null, new Vector3(force, 0, 0), null) { Joint = j });
+
+    public void DeliverNotifications()
+    {
+        // Order: joint breaks, then triggers, then collisions; anything raised while delivering follows.
+        for (int guard = 0; guard < 8 && _notices.Count > 0; guard++)
+        {
+            _delivering.Clear();
+            foreach (var n in _notices) if (n.Kind == NoticeKind.JointBreak) _delivering.Add(n);
+            foreach (var n in _notices) if (n.Kind is NoticeKind.TriggerEnter or NoticeKind.TriggerStay or NoticeKind.TriggerExit) _delivering.Add(n);
+            foreach (var n in _notices) if (n.Kind is NoticeKind.CollisionEnter or NoticeKind.CollisionExit) _delivering.Add(n);
+            _notices.Clear();
+            foreach (var n in _delivering) Deliver(n);
+        }
+        _delivering.Clear();
+    }
+
+    private void Deliver(in Notice n)
+    {
+        if (n.Kind == NoticeKind.JointBreak)
+        {
+            var go = n.Joint!.GameObject;
+            float f = n.Velocity.X;
+            foreach (var comp in go.Components.ToArray()) Call(comp, c => c.OnJointBreak(f));
+            return;
+        }
+        Side(n, n.A!, n.B!, n.Velocity);
+        Side(n, n.B!, n.A!, -n.Velocity);
+    }
+
+    private void Side(in Notice n, Collider self, Collider other, Vector3 rel)
+    {
+        var kind = n.Kind;
+        Collision? col = kind is NoticeKind.CollisionEnter or NoticeKind.CollisionExit
+            ? new Collision { Collider = other, RelativeVelocity = rel, ContactPoints = (IReadOnlyList<Vector3>?)n.Points ?? [] }
+            : null;
+        DeliverTo(self.GameObject, kind, other, col);
+        var rbGo = self._owner?.GameObject;
+        if (rbGo is not null && rbGo != self.GameObject) DeliverTo(rbGo, kind, other, col);
+    }
+
+    private void DeliverTo(GameObject go, NoticeKind kind, Collider other, Collision? col)
+    {
+        if (go.IsDestroyed || !go.ActiveInHierarchy) return;
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            switch (kind)
+            {
+                case NoticeKind.TriggerEnter: Call(c, x => x.OnTriggerEnter(other)); break;
+                case NoticeKind.TriggerStay: Call(c, x => x.OnTriggerStay(other)); break;
+                case NoticeKind.TriggerExit: Call(c, x => x.OnTriggerExit(other)); break;
+                case NoticeKind.CollisionEnter: Call(c, x => x.OnCollisionEnter(col!)); break;
+                case NoticeKind.CollisionExit: Call(c, x => x.OnCollisionExit(col!)); break;
+            }
+        }
+    }
+
+    private static void Call(Component c, Action<Component> a)
+    {
+        if (c.IsDestroyed) return;
+        if (c.Runtime.RethrowComponentErrors) { a(c); return; }
+        try { a(c); }
+        catch (Exception e) { Log.Error($"{c} physics notification: {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
+    }
+
+    // ---------------------------------------------------------------- ray casts
+
+    /// <summary>Casts a ray against all non-trigger colliders; <paramref name="ignore"/>'s own colliders are skipped.</summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, Rigidbody? ignore = null)
+    {
+        hit = default;
+        if (_disposed || !Collider.IsFinite(origin) || !Collider.IsFinite(direction) || float.IsNaN(maxDistance) || maxDistance <= 0f) return false;
+        float len = direction.Length();
+        if (len < 1e-9f) return false;
+        EnsureSynced();
+        var dir = direction / len;
+        if (!CastRaw(origin, dir, maxDistance, ignore?._body, false, out var proxy, out var normal, out float lambda)) return false;
+        hit = new RaycastHit { point = origin + dir * lambda, normal = normal, distance = lambda, collider = ColliderOf(proxy) };
+        return true;
+    }
+
+    internal bool CastRaw(Vector3 origin, Vector3 unitDir, float maxDistance, RigidBody? ignore, bool wheel,
+        out IDynamicTreeProxy? proxy, out Vector3 normal, out float lambda)
+    {
+        _rayIgnore = ignore;
+        _rayWheel = wheel;
+        bool hit = float.IsPositiveInfinity(maxDistance)
+            ? J.DynamicTree.RayCast(origin, unitDir, _rayPre, _rayPost, out proxy, out JVector n, out lambda)
+            : J.DynamicTree.RayCast(origin, unitDir, maxDistance, _rayPre, _rayPost, out proxy, out n, out lambda);
+        normal = n;
+        _rayIgnore = null;
+        if (!hit) return false;
+        if (normal.LengthSquared() > 1e-12f) normal = Vector3.Normalize(normal);
+        return true;
+    }
+
+    private bool RayPre(IDynamicTreeProxy p)
+    {
+        if (p is not RigidBodyShape s) return false;
+        if (_rayIgnore is not null && s.RigidBody == _rayIgnore) return false;
+        return !IsTrigger(s);
+    }
+
+    // A ray that starts inside a shape reports distance 0 and no normal: not a usable hit.
+    private bool RayPost(DynamicTree.RayCastResult r) => r.Lambda > 0f;
+
+    // ---------------------------------------------------------------- debug and disposal
+
+    internal IReadOnlyList<Rigidbody> Bodies => _bodies;
+    internal IReadOnlyList<Collider> Colliders => _colliders;
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        J.PreStep -= OnPreStep;
+        J.PreSubStep -= OnPreSubStep;
+        foreach (var rb in _bodies) rb._body = null;
+        foreach (var c in _colliders) { c._staticBody = null; c._owner = null; c._shapes.Clear(); c._registered = false; }
+        J.Dispose();
+    }
+
+    // ---------------------------------------------------------------- helpers
+
+    internal readonly record struct PairKey
+    {
+        public readonly Collider A;
+        public readonly Collider B;
+
+        public PairKey(Collider a, Collider b)
+        {
+            if (RuntimeHelpers(a) <= RuntimeHelpers(b)) { A = a; B = b; }
+            else { A = b; B = a; }
+        }
+
+        private static int RuntimeHelpers(Collider c) => System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(c);
+    }
+
+    internal enum NoticeKind { JointBreak, TriggerEnter, TriggerStay, TriggerExit, CollisionEnter, CollisionExit }
+
+    internal readonly record struct Notice(NoticeKind Kind, Collider? A, Collider? B, Vector3 Velocity, List<Vector3>? Points)
+    {
+        public Joint? Joint { get; init; }
+    }
+
+    private sealed class TriggerFilter(PhysicsWorld w, INarrowPhaseFilter? inner) : INarrowPhaseFilter
+    {
+        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+        {
+            if (!w.RecordTrigger(shapeA, shapeB)) return false;
+            return inner is null || inner.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
+        }
+    }
+
+    private sealed class JoinedFilter(PhysicsWorld w) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (w._ignoredPairs.Count == 0) return true;
+            if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
+            return !w._ignoredPairs.ContainsKey(Order(a.RigidBody.RigidBodyId, b.RigidBody.RigidBodyId));
+        }
+    }
+
+    internal static (ulong, ulong) Order(ulong a, ulong b) => a < b ? (a, b) : (b, a);
+}

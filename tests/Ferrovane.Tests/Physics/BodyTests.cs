@@ -1,0 +1,166 @@
+using System.Numerics;
+using Ferrovane.Platform.Physics;
+using Ferrovane.Platform.Scene;
+using static Ferrovane.Tests.Physics.PhysicsFixture;
+
+namespace Ferrovane.Tests.Physics;
+
+public class BodyTests
+{
+    [Fact]
+    public void Dropped_sphere_falls_half_g_t_squared_within_1_percent()
+    {
+        Rigidbody? rb = null;
+        using var w = World(_ =>
+        {
+            var go = new GameObject("ball");
+            go.Transform.Position = new Vector3(0, 100, 0);
+            go.AddComponent<SphereCollider>(c => c.radius = 0.5f);
+            rb = go.AddComponent<Rigidbody>(r => { r.mass = 10f; r.angularDrag = 0f; });
+        });
+        w.Frames(50);
+        float t = PhysicsWorld.For(w.Runtime.ActiveScene).StepCount * Step;
+        Assert.InRange(t, 0.95f, 1.05f);
+        float fallen = 100f - rb!.Transform.Position.Y;
+        float expected = 0.5f * 9.81f * t * t;
+        Assert.InRange(fallen, expected * 0.99f, expected * 1.01f);
+        Assert.InRange(-rb.velocity.Y, 9.81f * t * 0.99f, 9.81f * t * 1.01f);
+    }
+
+    [Theory]
+    [InlineData(1.0f, false)]
+    [InlineData(0.1f, true)]
+    public void Box_on_10_degree_mesh_ramp_holds_with_friction_1_and_slides_with_0_1(float friction, bool slides)
+    {
+        Rigidbody? rb = null;
+        using var w = World(_ =>
+        {
+            // A 40 × 40 m ramp rising along +Z by 10°, two triangles wound with normals up.
+            float rise = 40f * MathF.Tan(10f * MathF.PI / 180f);
+            var ramp = new GameObject("ramp");
+            ramp.AddComponent<MeshCollider>(m =>
+            {
+                m.SetMesh([new(-20, 0, -20), new(20, 0, -20), new(20, rise, 20), new(-20, rise, 20)], [0, 2, 1, 0, 3, 2]);
+                m.material = new PhysicsMaterial { staticFriction = friction };
+            });
+            var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -10f * MathF.PI / 180f);
+            var box = DynamicBox(Vector3.Zero, Vector3.One, 100f, friction);
+            box.Transform.SetPositionAndRotation(new Vector3(0, rise / 2f + 0.52f, 0), rot);
+            rb = box;
+        });
+        w.Frames(25);
+        var start = rb!.Transform.Position;
+        w.Frames(100);
+        float moved = Vector3.Distance(start, rb.Transform.Position);
+        if (slides) Assert.True(moved > 1f, $"moved {moved}");
+        else Assert.True(moved < 0.02f, $"moved {moved}");
+    }
+
+    [Fact]
+    public void Collision_relative_velocity_of_a_box_dropped_2m_is_sqrt_2gh_within_5_percent()
+    {
+        NoticeLog? log = null;
+        using var w = World(_ =>
+        {
+            StaticBox(new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+            var box = DynamicBox(new Vector3(0, 2.5f, 0), Vector3.One, 50f);
+            log = box.GameObject.AddComponent<NoticeLog>();
+        });
+        w.Frames(60);
+        Assert.Equal(1, log!.CollisionEnter);
+        float expected = MathF.Sqrt(2f * 9.81f * 2f);
+        Assert.InRange(log.FirstCollision!.RelativeVelocity.Length(), expected * 0.95f, expected * 1.05f);
+        Assert.Equal("ground", log.FirstCollision.Collider!.Name);
+        Assert.NotEmpty(log.FirstCollision.ContactPoints);
+    }
+
+    [Fact]
+    public void Trigger_reports_enter_once_stay_every_step_exit_once_and_never_pushes()
+    {
+        NoticeLog? zone = null;
+        Rigidbody? ball = null;
+        using var w = World(_ =>
+        {
+            var t = new GameObject("zone");
+            t.Transform.Position = new Vector3(0, 50, 0);
+            t.AddComponent<BoxCollider>(c => { c.size = new Vector3(4, 4, 4); c.IsTrigger = true; });
+            zone = t.AddComponent<NoticeLog>();
+            var go = new GameObject("ball");
+            go.Transform.Position = new Vector3(0, 60, 0);
+            go.AddComponent<SphereCollider>(c => c.radius = 0.25f);
+            ball = go.AddComponent<Rigidbody>(r => r.angularDrag = 0f);
+        });
+        w.Frames(150); // 3 s: the ball falls through the zone and on
+        Assert.Equal(1, zone!.TriggerEnter);
+        Assert.Equal(1, zone.TriggerExit);
+        Assert.InRange(zone.TriggerStay, 3, 20);
+        Assert.Equal("enter", zone.Order[0]);
+        Assert.Equal("exit", zone.Order[^1]);
+        Assert.All(zone.Order.Skip(1).Take(zone.Order.Count - 2), s => Assert.Equal("stay", s));
+        Assert.InRange(-ball!.velocity.Y, 9.81f * 3f * 0.99f, 9.81f * 3f * 1.01f);
+        Assert.Equal(0, zone.CollisionEnter);
+    }
+
+    [Fact]
+    public void Hiding_an_overlapping_object_ends_its_overlap_and_showing_it_again_restarts_it()
+    {
+        NoticeLog? zone = null;
+        GameObject? box = null;
+        using var w = World(_ =>
+        {
+            StaticBox(new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+            var t = new GameObject("zone");
+            t.AddComponent<BoxCollider>(c => { c.size = new Vector3(4, 4, 4); c.IsTrigger = true; });
+            zone = t.AddComponent<NoticeLog>();
+            box = DynamicBox(new Vector3(0, 0.5f, 0), Vector3.One, 10f).GameObject;
+        });
+        w.Frames(5);
+        Assert.Equal(1, zone!.TriggerEnter);
+        box!.SetActive(false);
+        w.Frames(3);
+        Assert.Equal(1, zone.TriggerExit);
+        box.SetActive(true);
+        w.Frames(3);
+        Assert.Equal(2, zone.TriggerEnter);
+    }
+
+    [Fact]
+    public void Ray_cast_hits_the_nearest_solid_collider_skips_triggers_and_an_ignored_body()
+    {
+        Rigidbody? upper = null;
+        using var w = World(_ =>
+        {
+            StaticBox(new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20), tag: "Asfalto");
+            var t = new GameObject("zone");
+            t.Transform.Position = new Vector3(0, 5, 0);
+            t.AddComponent<BoxCollider>(c => { c.size = new Vector3(4, 1, 4); c.IsTrigger = true; });
+            upper = DynamicBox(new Vector3(0, 3, 0), Vector3.One, 1f);
+            upper.isKinematic = true;
+        });
+        w.Frame();
+        Assert.True(Platform.Physics.Physics.Raycast(new Vector3(0, 1000, 0), -Vector3.UnitY, out var hit));
+        Assert.Equal(upper!.GameObject, hit.collider!.GameObject);
+        Assert.Equal(3.5f, hit.point.Y, 3);
+        Assert.True(Platform.Physics.Physics.Raycast(new Vector3(0, 1000, 0), -Vector3.UnitY, out hit, float.PositiveInfinity, upper));
+        Assert.Equal("Asfalto", hit.collider!.Tag);
+        Assert.Equal(1000f, hit.distance, 2);
+        Assert.Equal(Vector3.UnitY, hit.normal);
+        Assert.False(Platform.Physics.Physics.Raycast(new Vector3(50, 10, 0), -Vector3.UnitY, out _));
+    }
+
+    [Fact]
+    public void Non_finite_input_is_ignored_and_a_teleport_moves_the_body()
+    {
+        Rigidbody? rb = null;
+        using var w = World(_ => rb = DynamicBox(new Vector3(0, 10, 0), Vector3.One, 1f));
+        w.Frame();
+        rb!.velocity = new Vector3(float.NaN, 0, 0);
+        rb.AddForce(new Vector3(float.PositiveInfinity, 0, 0));
+        rb.Transform.Position = new Vector3(5, 20, 0);
+        w.Frame();
+        var p = rb.Transform.Position;
+        Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y));
+        Assert.Equal(5f, p.X, 3);
+        Assert.InRange(p.Y, 19.5f, 20f);
+    }
+}

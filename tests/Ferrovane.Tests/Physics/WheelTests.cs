@@ -1,0 +1,100 @@
+using System.Numerics;
+using Ferrovane.Platform.Physics;
+using static Ferrovane.Tests.Physics.PhysicsFixture;
+
+namespace Ferrovane.Tests.Physics;
+
+public class WheelTests
+{
+    private const float K = 40000f;
+
+    private static float Compression(WheelCollider w)
+    {
+        w.GetWorldPose(out var centre, out _);
+        return w.suspensionDistance - Vector3.Distance(w.Transform.Position, centre);
+    }
+
+    [Theory]
+    [InlineData(false)] // no preload: sag from the spring's rest length is m·g ÷ (4k)
+    [InlineData(true)]  // preloaded by the computed sprung mass: the same sag, measured from the spring's unloaded length
+    public void Box_on_four_wheels_settles_at_sag_mg_over_4k_within_5_percent_and_stops_bouncing(bool preload)
+    {
+        Rigidbody? body = null;
+        List<WheelCollider>? wheels = null;
+        using var w = World(_ => (body, wheels) = Cart(K, 6000f, preload ? -1f : 0f));
+        w.Frames(200);
+        float expectedSag = 1000f * 9.81f / (4f * K);
+        foreach (var wh in wheels!)
+        {
+            Assert.True(wh.isGrounded);
+            // The unloaded length sits sprungMass·g ÷ k below the target point.
+            float unloaded = wh.suspensionSpring.targetPosition * wh.suspensionDistance - wh.sprungMass * 9.81f / K;
+            float sag = Compression(wh) - unloaded;
+            Assert.InRange(sag, expectedSag * 0.95f, expectedSag * 1.05f);
+            if (preload) Assert.InRange(wh.sprungMass, 249f, 251f);
+        }
+        Assert.True(body!.velocity.Length() < 0.01f, $"still moving at {body.velocity.Length()} m/s");
+    }
+
+    [Fact]
+    public void Driven_cart_accelerates_and_its_rolling_wheels_turn_at_v_over_2_pi_r_within_5_percent()
+    {
+        Rigidbody? body = null;
+        List<WheelCollider>? wheels = null;
+        using var w = World(_ => (body, wheels) = Cart(K, 6000f));
+        w.Frames(50);
+        foreach (var wh in wheels!) wh.motorTorque = 300f;
+        w.Frames(150);
+        float v = Vector3.Dot(body!.velocity, body.Transform.Forward);
+        Assert.True(v > 2f, $"speed {v}");
+        foreach (var wh in wheels)
+        {
+            float expected = v / (2f * MathF.PI * wh.radius) * 60f;
+            Assert.InRange(wh.rpm, expected * 0.95f, expected * 1.05f);
+            Assert.True(wh.GetGroundHit(out var hit));
+            Assert.InRange(hit.forwardSlip, -0.05f, 0.05f);
+        }
+        Assert.InRange(body.Transform.Position.X, -0.05f, 0.05f);
+    }
+
+    [Fact]
+    public void Braked_cart_stops_within_20_percent_of_v_squared_over_2_mu_g()
+    {
+        Rigidbody? body = null;
+        List<WheelCollider>? wheels = null;
+        using var w = World(_ => (body, wheels) = Cart(K, 6000f));
+        w.Frames(50);
+        body!.velocity = new Vector3(0, 0, 15f);
+        foreach (var wh in wheels!) wh.motorTorque = 0f;
+        w.Frames(2);
+        float v0 = body.velocity.Z;
+        float z0 = body.Transform.Position.Z;
+        foreach (var wh in wheels) wh.brakeTorque = 100000f;
+        w.Frames(300);
+        float distance = body.Transform.Position.Z - z0;
+        // A locked wheel slides on the curve's asymptote.
+        float mu = wheels[0].forwardFriction.asymptoteValue * wheels[0].forwardFriction.stiffness;
+        float expected = v0 * v0 / (2f * mu * 9.81f);
+        Assert.InRange(distance, expected * 0.8f, expected * 1.2f);
+        Assert.True(body.velocity.Length() < 0.05f);
+        Assert.Equal(0f, wheels[0].rpm, 2);
+    }
+
+    [Fact]
+    public void Parked_cart_with_brakes_holds_on_a_10_degree_slope()
+    {
+        Rigidbody? body = null;
+        List<WheelCollider>? wheels = null;
+        using var w = World(_ => (body, wheels) = Cart(K, 6000f));
+        foreach (var wh in wheels!) wh.brakeTorque = 1_000_000f;
+        w.Frames(10);
+        // Tilt the whole scene's gravity by turning the cart onto a ramp: simpler, rebuild the ground as a ramp.
+        var ground = w.Runtime.FindByName("ground")!;
+        ground.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -10f * MathF.PI / 180f);
+        body!.Transform.SetPositionAndRotation(new Vector3(0, 1.3f, 0), ground.Transform.Rotation);
+        w.Frames(100);
+        var start = body.Transform.Position;
+        w.Frames(500); // 10 s
+        Assert.True(Vector3.Distance(start, body.Transform.Position) < 0.05f, $"crept {Vector3.Distance(start, body.Transform.Position)} m");
+    }
+}
