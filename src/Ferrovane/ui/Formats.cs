@@ -1,0 +1,28 @@
+using System.Globalization;
+
+namespace Ferrovane.UI;
+
+/// <summary>
+/// Every number the screens show, in the player's culture. One place, so every writer of a
+/// label agrees on the format.
+/// </summary>
+public static class Formats
+{
+    /// <summary>Balances, prices, payouts: currency with two decimals ("c2").</summary>
+    public static string Money(int amount, CultureInfo culture) => amount.ToString("c2", culture);
+
+    /// <summary>Paint prices and rewarded-video amounts: currency with the region's own decimals ("C").</summary>
+    public static string MoneyPlain(int amount, CultureInfo culture) => amount.ToString("C", culture);
+
+    /// <summary>The running stage clock: two decimals, no unit.</summary>
+    public static string Clock(float seconds, CultureInfo culture) => seconds.ToString("F2", culture);
+
+    /// <summary>The stage time on the win panel: two decimals and "s".</summary>
+    public static string StageTime(float seconds, CultureInfo culture) => seconds.ToString("F2", culture) + "s";
+
+    /// <summary>The main menu's best-time label: "Record: 12.50s".</summary>
+    public static string BestTime(float seconds, CultureInfo culture) => "Record: " + seconds.ToString("F2", culture) + "s";
+
+    /// <summary>The speedometer: whole km/h.</summary>
+    public static string Speed(float kmh, CultureInfo culture) => kmh.ToString("F0", culture) + " km/h";
+}
