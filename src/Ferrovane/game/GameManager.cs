@@ -177,6 +177,7 @@ public sealed class GameManager : Component
         _tempo = 0f;
         _chegouNoDestino = false;
         _ultimaPerdaContada = null;
+        UltimaMensagem = null;
         // A rear trailer must always be able to couple at the start of a stage, whatever the last one left behind.
         Reboque._engatadoBitrem = false;
         PlayerPrefs.SetInt("CaminhaoID", _caminhaoID);
@@ -284,6 +285,7 @@ public sealed class GameManager : Component
             {
                 entrada = 4;
             }
+            UltimaMensagem = entrada;
             if (ui is not null) SetText(ui._mensagemTXT2, Idioma.Mensagem(entrada));
         }
 
@@ -297,6 +299,9 @@ public sealed class GameManager : Component
     }
 
     private int? _ultimaPerdaContada;
+
+    /// <summary>The outcome message entry shown last in this stage (win or loss), for scripts and the headless report.</summary>
+    public int? UltimaMensagem { get; private set; }
 
     public void VocePerdeu()
     {
@@ -326,6 +331,7 @@ public sealed class GameManager : Component
             PlayServices.PostEvents(1, FerrovaneServices.event_quantidade_de_game_over);
         }
 
+        if (mostra) UltimaMensagem = entrada;
         if (mostra && ui is not null)
         {
             SetText(ui._mensagemTXT, Idioma.Mensagem(entrada!.Value));

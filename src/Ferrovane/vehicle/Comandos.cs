@@ -23,4 +23,15 @@ public sealed class Comandos : Component
 
     public override void Awake() => _comandos = this;
     public override void Start() => _comandos = this;
+
+    public void Acelerar(bool ativo) { if (!(ativo && machaRe)) { acelerar = ativo; _ativarSmooth = ativo; } }
+    public void MachaRe(bool ativo) { if (!(ativo && acelerar)) { machaRe = ativo; _ativarSmooth = ativo; } }
+    public void Turbo(bool ativo) { if (!ativo) turbo = false; else if (acelerar || freio) turbo = true; }
+    public void AjustarAlturaSuspensaoDianteira() { if (_suspDiant is not null) Truck._truck?.AlturaSuspensaoDianteira(_suspDiant.value); }
+    public void AjustarAlturaSuspensaoTraseira() { if (_suspTras is not null) Truck._truck?.AlturaSuspensaoTraseira(_suspTras.value); }
+    public void ShowAjusteSuspensao()
+    {
+        bool dentro = _animatorSliding?.GetBool("SlideIN") ?? false;
+        _slideMenu?.GetComponent<Animator>()?.SetBool("SlideIN", !dentro);
+    }
 }
