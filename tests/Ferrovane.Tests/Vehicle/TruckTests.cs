@@ -196,6 +196,25 @@ public class TruckTests
         Assert.True(log!.TriggerEnter > 0);
     }
 
+    [Fact]
+    public void Panel_button_toggles_the_slide_and_the_front_slider_sets_only_the_front_wheels()
+    {
+        using var f = new RigFixture();
+        var c = f.Cmd;
+        var panel = new GameObject("painel");
+        c._slideMenu = panel;
+        c._animatorSliding = panel.AddComponent<Ferrovane.Platform.Render.Animator>();
+        c.ShowAjusteSuspensao();
+        Assert.True(c._animatorSliding.GetBool(Comandos.SlideIn));
+        c.ShowAjusteSuspensao();
+        Assert.False(c._animatorSliding.GetBool(Comandos.SlideIn));
+
+        c._suspDiant = new GameObject("diant").AddComponent<Ferrovane.Platform.UI.Slider>(s => s.Value = 0.8f);
+        c.AjustarAlturaSuspensaoDianteira();
+        foreach (var w in f.Truck._suspensaoDianteira) Assert.Equal(0.8f, w.suspensionSpring.targetPosition);
+        foreach (var w in f.Truck._suspensaoTraseira) Assert.Equal(f.Truck._alturaSuspPadrao, w.suspensionSpring.targetPosition);
+    }
+
     internal static void Volume(string tag, Vector3 at, Vector3 size)
     {
         var go = new GameObject(tag) { Tag = tag };
