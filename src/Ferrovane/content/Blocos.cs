@@ -341,7 +341,9 @@ public static class Blocos
         }
 
         // The collider: the drivable top only, shoulders included, wound so every normal points up.
-        float[] cx = p.Irregular ? [-MeiaLargura, 0f, MeiaLargura] : [-MeiaLargura, MeiaLargura];
+        // A ray that runs exactly along a triangle edge finds nothing, so no edge runs along or
+        // crosses the centre line at a round distance, where markers and pickups cast theirs.
+        float[] cx = p.Irregular ? [-MeiaLargura, -3.1f, 0.37f, 3.3f, MeiaLargura] : [-MeiaLargura, 0.37f, MeiaLargura];
         var verts = new Vector3[zs.Length * cx.Length];
         for (int i = 0; i < zs.Length; i++)
             for (int c = 0; c < cx.Length; c++)

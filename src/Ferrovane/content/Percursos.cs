@@ -51,12 +51,13 @@ public static class Percursos
         (10, 75, 250),
     ];
 
-    // Drop markers along the start block (its entry at Z = 0, the truck facing +Z), high enough to ray-cast down.
+    // Drop markers along the start block (its entry at Z = 0, the truck facing +Z), high enough to
+    // ray-cast down; kept off the Z of the road mesh's edges (multiples of 4 m).
     public const float AlturaMarcador = 10f;
     public const float ZCaminhao = 62f;
     public const float ZSemiReboque01 = 46f;
-    public const float ZSemiReboque02 = 28f;
-    public const float ZCarretaGigante = 36f;
+    public const float ZSemiReboque02 = 30f;
+    public const float ZCarretaGigante = 38f;
 
     /// <summary>The recipe of any stage: stages past the third of a group reuse the first three in turn.</summary>
     public static string Receita(int estagio) => Receitas[(Math.Clamp(estagio, 1, 30) - 1) % 10 % Receitas.Length];
@@ -83,7 +84,10 @@ public static class Percursos
         var seeds = new List<string>();
         for (int k = 0; k < 10; k++) seeds.Add(Receita(grupo * 10 + k + 1));
 
+        // Pickups spread from the generator's Z; a hair past the start keeps the last fuel can off the
+        // exact seam between two blocks, where a ray straight down runs along triangle edges.
         var geradorGo = new GameObject("GeradorCenario");
+        geradorGo.Transform.Position = new Vector3(0f, 0f, 0.29f);
         var gerador = geradorGo.AddComponent<GeradorCenario>(g =>
         {
             g._bloco = blocos;
