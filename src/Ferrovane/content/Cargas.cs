@@ -39,7 +39,7 @@ public static class Cargas
         new("Gerador", new Vector3(2.2f, 2.0f, 2.8f), 0f, 3000f, 1600, 100, 30f, Gerador),
         new("Madeira", new Vector3(2.2f, 1.2f, 2.8f), 0f, 2000f, 1000, 120, 30f, Madeira),
         new("Tanque", new Vector3(2.4f, 2.5f, 5.6f), -1.4f, 6000f, 2500, 100, 30f, Tanque),
-        new("Pa", new Vector3(2.0f, 1.6f, 20f), 0f, 6000f, 4500, 60, 35f, Pa),
+        new("Pa", new Vector3(2.0f, 1.6f, 20f), 0f, 6000f, 4500, 60, 80f, Pa), // long: its weld takes the pitching of 20 m as torque
     ];
 
     private static readonly Lazy<Mesh>[] Malhas = [.. Lista.Select(t => new Lazy<Mesh>(t.Malha))];

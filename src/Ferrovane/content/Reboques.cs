@@ -131,13 +131,14 @@ public static class Reboques
         centro.Transform.LocalPosition = f.CentroMassa;
 
         // Landing gear: legs that slide up when coupled, and feet the parked trailer stands on. The feet
-        // are fixed a little above the ground line: parked, the trailer sinks onto them; coupled, the
-        // fifth wheel carries them clear. (Moving a collider of a towed body would rebuild its shapes.)
+        // stand on the ground line, so a trailer dropped there does not sink and jolt its freshly fixed
+        // load; coupled, a fifth wheel a little above the kingpin carries them clear. (They stay put:
+        // moving a collider of a towed body would rebuild its shapes.)
         var macaco = new GameObject("MacacoHidraulico", root.Transform);
         macaco.Transform.LocalPosition = new Vector3(0f, 0f, f.Macaco);
         MeshRenderer.Add(macaco, MacacoSemi.Value, Pintura);
         var pe = new GameObject("PeMacaco", root.Transform) { Tag = CargoRules.TagSemireboque };
-        pe.Transform.LocalPosition = new Vector3(0f, 0.06f + 0.12f, f.Macaco);
+        pe.Transform.LocalPosition = new Vector3(0f, 0.12f, f.Macaco);
         pe.AddComponent<BoxCollider>(c =>
         {
             c.size = new Vector3(2.0f, 0.24f, 0.45f);

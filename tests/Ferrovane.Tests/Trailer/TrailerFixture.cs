@@ -28,7 +28,7 @@ internal sealed class TrailerScene : IDisposable
     public int Couplings, Breaks;
 
     /// <param name="tractorZ">Where the tractor's hitch starts along the course; null for no tractor.</param>
-    public TrailerScene(float? tractorZ = 12f, bool trailer = true, Action<Reboque>? setup = null, Action? extra = null)
+    public TrailerScene(float? tractorZ = 12f, bool trailer = true, Action<Reboque>? setup = null, Action? extra = null, Template? template = null)
     {
         ResetStatics();
         Reboque.SomEngate = () => Couplings++;
@@ -45,7 +45,7 @@ internal sealed class TrailerScene : IDisposable
         World.Frame();
         if (trailer)
         {
-            var go = GameObject.Instantiate(Reboques.SemiReboque, Vector3.Zero, Quaternion.Identity);
+            var go = GameObject.Instantiate(template ?? Reboques.SemiReboque, Vector3.Zero, Quaternion.Identity);
             Trailer = go.GetComponent<Reboque>()!;
             Trailer._quantidade = 0;
             setup?.Invoke(Trailer);
