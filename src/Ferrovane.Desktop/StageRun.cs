@@ -18,6 +18,9 @@ internal static class StageRun
     /// <summary>Seconds a loss panel must stay up before a headless run counts the stage as lost (the fuel loss can be undone).</summary>
     public const double LossSettleSeconds = 5;
 
+    /// <summary>Prints the rig's state once a second to stderr (FERROVANE_TRACE=1), for tuning the built-in driver.</summary>
+    private static readonly bool Trace = Environment.GetEnvironmentVariable("FERROVANE_TRACE") == "1";
+
     /// <summary>Asks the menu scene's controller to start the stage; call after the menu's first frame.</summary>
     public static bool Begin(int stage, int? config, int truck)
     {
@@ -51,6 +54,16 @@ internal static class StageRun
             var gm = GameManager._gameManager!;
             if (runtime.ActiveScene.BuildIndex != cenario) continue;
             spawned = Math.Max(spawned, UIManager._uiManager?.cargas.Count ?? 0);
+            if (Trace && Ferrovane.Vehicle.Truck._truck is { } tk0 && tk0.GetComponent<ContatosDebug>() is null) { tk0.GameObject.AddComponent<ContatosDebug>(); Ferrovane.Trailer.Reboque._reboque?.GameObject.AddComponent<ContatosDebug>(); }
+            if (Trace && runtime.Clock.FrameCount % 60 == 0 && Ferrovane.Vehicle.Truck._truck is { } tk)
+            {
+                var pil = Component.FindObjectOfType<PilotoAutomatico>();
+                var tr = Ferrovane.Trailer.Reboque._reboque;
+                var sb = new System.Text.StringBuilder();
+                foreach (var wh in tk._rodas) { wh.GetGroundHit(out var gh); sb.Append($"[{(wh.isGrounded ? "G" : "-")} F={gh.force / 1000:F0}k rpm={wh.rpm:F0} T={wh.motorTorque:F0}] "); }
+                Console.Error.WriteLine($"  truck rot={tk.Transform.EulerAngles} trailer rot={tr?.Transform.EulerAngles} {sb}");
+                Console.Error.WriteLine($"t={driver.SimulatedSeconds:F0} truck={tk.Transform.Position} v={tk._corpo?.velocity.Z:F2} fuel={tk._combustivel:F0} cap={tk._capotado} eng={Ferrovane.Trailer.Reboque._engatado} fase={pil?._fase} trailer={tr?.Transform.Position} pausado={Menu._menu?._pausado} ts={Time.TimeScale} acel={Ferrovane.Vehicle.Comandos._comandos?.acelerar} re={Ferrovane.Vehicle.Comandos._comandos?.machaRe} freio={Ferrovane.Vehicle.Comandos._comandos?.freio} P={Ferrovane.Vehicle.Comandos._comandos?._smoothPressed:F2} w2={tk._rodas[2].motorTorque:F0}/{tk._rodas[2].brakeTorque:F0}/{tk._rodas[2].rpm:F1}/{tk._rodas[2].isGrounded} w0={tk._rodas[0].isGrounded} tw={(tr is null || tr._rodas.Count == 0 ? "" : $"{tr._rodas[0].brakeTorque:F0}/{tr._rodas[0].isGrounded}/{tr._rodas[0].motorTorque}")}");
+            }
             if (gm._venceu) { result = "won"; break; }
             bool lossShown = UIManager._uiManager?._vocePerdeu?.ActiveSelf == true;
             lossShownFor = lossShown ? lossShownFor + driver.FrameTime : 0;
@@ -86,6 +99,14 @@ internal static class StageRun
                 configs,
             });
         }
+    }
+
+    private sealed class ContatosDebug : Component
+    {
+        public override void OnCollisionEnter(Ferrovane.Platform.Physics.Collision c) =>
+            Console.Error.WriteLine($"  contact+ {Name} with {c.GameObject?.Name} ({c.GameObject?.Tag}) at {(c.ContactPoints.Count > 0 ? c.ContactPoints[0] : default)} t={Time.GameTime:F1}");
+        public override void OnCollisionExit(Ferrovane.Platform.Physics.Collision c) =>
+            Console.Error.WriteLine($"  contact- {Name} with {c.GameObject?.Name} t={Time.GameTime:F1}");
     }
 
     public static string Seconds(double s) => s.ToString("0.##", CultureInfo.InvariantCulture);

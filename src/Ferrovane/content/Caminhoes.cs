@@ -29,7 +29,7 @@ public static class Caminhoes
     public const float EixoTraseiro2 = -2.65f;
     public const float CursoSuspensao = 0.3f;
     public const float AlturaMontagem = 0.68f;     // wheel mount: the wheel centre hangs half the travel below it
-    public static readonly Vector3 PosicaoEngate = new(0f, 1.32f, -1.85f);
+    public static readonly Vector3 PosicaoEngate = new(0f, 1.45f, -1.85f);
 
     private static readonly Color Pintura = Color.White; // the paint is the material's colour
     private static readonly Color Cromo = new(0.78f, 0.8f, 0.83f);
@@ -66,7 +66,10 @@ public static class Caminhoes
 
         // Solid shapes: the cab and the chassis with its tanks. None reaches down to the wheels' rays.
         Caixa(root, "ColisorCabine", new Vector3(0f, 2.32f, 2.38f), new Vector3(2.46f, 2.5f, 1.9f));
-        Caixa(root, "ColisorChassi", new Vector3(0f, 1.0f, -0.3f), new Vector3(1.9f, 0.5f, 6.6f));
+        // Behind the fifth wheel the chassis collider sits low, so a trailer pitched over a crest or a
+        // dip swings above it instead of levering the truck's rear axles off the road.
+        Caixa(root, "ColisorChassi", new Vector3(0f, 1.0f, 0.85f), new Vector3(1.9f, 0.5f, 4.3f));
+        Caixa(root, "ColisorChassiTraseiro", new Vector3(0f, 0.82f, -2.45f), new Vector3(1.9f, 0.36f, 2.3f));
 
         // The hitch volume over the fifth wheel; the trailer's kingpin volume meets it.
         var engate = new GameObject("EngateCaminhao", root.Transform) { Tag = "EngateCaminhao" };

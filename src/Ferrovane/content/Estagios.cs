@@ -42,15 +42,16 @@ public static class Estagios
     public static readonly string[] NomesGrupos = ["river", "canyon", "mountains"];
 
     /// <summary>Authored cargo kinds of the single or front trailer, per configuration (0, 1 and the random ones keep their length).</summary>
+    /// <remarks>Two short pieces (crates, pipes, machinery): the list also loads the front trailer of a B-double, whose slots take pieces under 3 m.</remarks>
     public static List<int> CargaID01(int estagio) => (estagio % 3) switch
     {
-        1 => [0, 0],
-        2 => [2, 2, 2],
-        _ => [1],
+        1 => [2, 3],
+        2 => [3, 4],
+        _ => [4, 2],
     };
 
     /// <summary>Authored cargo kinds of the rear trailer of a B-double.</summary>
-    public static List<int> CargaID02(int estagio) => (estagio % 2) == 1 ? [2, 2, 2] : [0, 0];
+    public static List<int> CargaID02(int estagio) => (estagio % 2) == 1 ? [0, 0] : [1];
 
     /// <summary>Authored cargo kinds of the long trailer.</summary>
     public static List<int> CargaID03(int estagio) => [7];

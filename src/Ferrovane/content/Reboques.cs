@@ -80,6 +80,10 @@ public static class Reboques
     private static readonly Lazy<Mesh> CorpoSemi = new(() => MalhaCorpo(FormaSemi));
     private static readonly Lazy<Mesh> CorpoBitrem = new(() => MalhaCorpo(FormaBitrem));
     private static readonly Lazy<Mesh> CorpoGigante = new(() => MalhaCorpo(FormaGigante));
+    // The landing-gear foot: its ray reaches the road with the trailer standing level on it.
+    private const float RaioApoio = 0.15f;
+    private const float CursoApoio = 0.3f;
+
     private static readonly Lazy<Mesh> MacacoSemi = new(MalhaMacaco);
 
     /// <summary>The flatbed semi-trailer (13 m, three axles, 6 t). Two slots, for pieces up to 6.2 m (or one 40 ft container in slot 0).</summary>
@@ -130,19 +134,23 @@ public static class Reboques
         var centro = new GameObject("CentroMassa", root.Transform);
         centro.Transform.LocalPosition = f.CentroMassa;
 
-        // Landing gear: legs that slide up when coupled, and feet the parked trailer stands on. The feet
-        // stand on the ground line, so a trailer dropped there does not sink and jolt its freshly fixed
-        // load; coupled, a fifth wheel a little above the kingpin carries them clear. (They stay put:
-        // moving a collider of a towed body would rebuild its shapes.)
+        // Landing gear: legs that slide up when coupled, and a foot that holds the parked trailer's
+        // front up. The foot is a braked ray support rather than a collider: once the trailer is
+        // coupled it is switched off, so nothing under the bed can snag on a crest (switching a
+        // collider of a towed body would rebuild its shapes mid-tow).
         var macaco = new GameObject("MacacoHidraulico", root.Transform);
         macaco.Transform.LocalPosition = new Vector3(0f, 0f, f.Macaco);
         MeshRenderer.Add(macaco, MacacoSemi.Value, Pintura);
-        var pe = new GameObject("PeMacaco", root.Transform) { Tag = CargoRules.TagSemireboque };
-        pe.Transform.LocalPosition = new Vector3(0f, 0.12f, f.Macaco);
-        pe.AddComponent<BoxCollider>(c =>
+        var pe = new GameObject("PeMacaco", root.Transform);
+        pe.Transform.LocalPosition = new Vector3(0f, RaioApoio + CursoApoio * 0.5f, f.Macaco);
+        var apoio = pe.AddComponent<WheelCollider>(w =>
         {
-            c.size = new Vector3(2.0f, 0.24f, 0.45f);
-            c.material = new PhysicsMaterial { name = "pe", staticFriction = 0.9f };
+            w.radius = RaioApoio;
+            w.suspensionDistance = CursoApoio;
+            w.suspensionSpring = new JointSpring(2500000f, 120000f, 0.5f);
+            w.mass = 30f;
+            w.brakeTorque = 1e6f;
+            w.sprungMass = (f.Massa + f.CargaTipica) * (1f - FracaoTraseira(f));
         });
 
         var seta = new GameObject("Seta", root.Transform);
@@ -198,6 +206,7 @@ public static class Reboques
             r._MeshRodas = malhas;
             r._corpo = body;
             r._seta = seta;
+            r.GameObject.AddComponent<PeDeApoio>(a => { a._reboque = r; a._apoio = apoio; });
             r._freioMao = true;
         });
         return root;
