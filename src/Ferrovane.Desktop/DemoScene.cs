@@ -105,7 +105,7 @@ internal static class DemoScene
                 b.AddBox(new Vector3(-36f, -0.9f, BlockLength / 2), new Vector3(64f, 1f, BlockLength), i % 2 == 0 ? Grass : GrassDark, 0f);
                 b.AddBox(new Vector3(36f, -0.9f, BlockLength / 2), new Vector3(64f, 1f, BlockLength), i % 2 == 0 ? GrassDark : Grass, 0f);
             }
-            Add(block, "Ground", b.Build("ground"), world, ref meshes);
+            Add(block, "Ground", b.Build("ground"), world, ref meshes, castShadows: false);
 
             // Props: pines, willows, rocks and crates, each its own object as a placed prop would be.
             int props = 17;

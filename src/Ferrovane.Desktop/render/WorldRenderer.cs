@@ -97,18 +97,26 @@ internal sealed unsafe class WorldRenderer : IDisposable
         _shadowsReady = true;
     }
 
+    /// <summary>Milliseconds the last merge of static geometry took.</summary>
+    public double LastBatchMs { get; private set; }
+
     private void RebuildBatches()
     {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
         _batchVersion = MeshRenderer.StaticVersion;
-        foreach (var b in _batches) _gpu.Release(b.Mesh);
-        _batches.Clear();
         var rt = Runtime.Current;
         var all = MeshRenderer.All;
         var list = new List<MeshRenderer>(all.Count);
         for (int i = 0; i < all.Count; i++)
             if (all[i].IsStatic && all[i].Runtime == rt) list.Add(all[i]);
-        _batches.AddRange(StaticBatcher.Build(list));
+        var next = StaticBatcher.Build(list, _batches);
+        var kept = new HashSet<Ferrovane.Platform.Render.Mesh>(next.Select(b => b.Mesh), ReferenceEqualityComparer.Instance);
+        foreach (var b in _batches)
+            if (!kept.Contains(b.Mesh)) _gpu.Release(b.Mesh);
+        _batches.Clear();
+        _batches.AddRange(next);
         StaticSourceCount = list.Count;
+        LastBatchMs = watch.Elapsed.TotalMilliseconds;
     }
 
     private void EnsureShadowMap(int size)
@@ -344,8 +352,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
         var systems = ParticleSystem.All;
         if (systems.Count == 0) return;
         var rot = cam.Transform.Rotation;
-        var right = Vector3.Transform(Vector3.UnitX, rot);
         var up = Vector3.Transform(Vector3.UnitY, rot);
+        // Screen right in a right-handed world: forward × up (the object's +X points to the screen's left).
+        var right = Vector3.Normalize(Vector3.Cross(Vector3.Transform(Vector3.UnitZ, rot), up));
         var (fs, fe) = FogRange();
         var fog = RenderSettings.FogColor;
         Raylib.BeginBlendMode(BlendMode.Alpha);

@@ -1,6 +1,6 @@
 namespace Ferrovane.Platform.App;
 
-/// <summary>One rendering quality level.</summary>
+/// <summary>One rendering quality level. <see cref="AntiAliasing"/> is the multisample count (taken when the window opens).</summary>
 public sealed record QualityLevel(
     string Name,
     float ResolutionScale,
@@ -19,7 +19,7 @@ public static class QualitySettings
     [
         new("Baixo", 0.75f, 0, false, 0, 250f, false),
         new("Médio", 1f, 0, false, 0, 400f, false),
-        new("Alto", 1f, 2, true, 1024, 600f, false),
+        new("Alto", 1f, 0, true, 1024, 600f, false),
         new("Ultra", 1f, 4, true, 2048, 900f, true),
     ];
 

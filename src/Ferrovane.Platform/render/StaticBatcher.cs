@@ -23,11 +23,18 @@ public static class StaticBatcher
         public Vector3 BoundsMax => Mesh.BoundsMax;
         public int SourceCount { get; init; }
         public bool CastShadows { get; init; }
+
+        /// <summary>Identifies the renderers merged into the group, so an unchanged group is reused on the next rebuild.</summary>
+        public long Signature { get; init; }
     }
 
     public static int CellOf(float z) => (int)MathF.Floor(z / CellLength);
 
-    public static List<Batch> Build(IEnumerable<MeshRenderer> renderers)
+    /// <summary>
+    /// Merges the static renderers; groups (slice, material) whose renderers are the same as in
+    /// <paramref name="previous"/> keep their old merged meshes, so hiding one prop re-merges only its slice.
+    /// </summary>
+    public static List<Batch> Build(IEnumerable<MeshRenderer> renderers, IReadOnlyList<Batch>? previous = null)
     {
         var groups = new Dictionary<(int cell, int material, bool shadows), List<MeshRenderer>>();
         var materials = new Dictionary<int, Material>();
@@ -40,17 +47,32 @@ public static class StaticBatcher
             list.Add(r);
             materials[r.Material.Id] = r.Material;
         }
+        var old = new Dictionary<(int, int, bool), List<Batch>>();
+        if (previous is not null)
+            foreach (var b in previous)
+            {
+                var k = (b.Cell, b.Material.Id, b.CastShadows);
+                if (!old.TryGetValue(k, out var l)) old[k] = l = [];
+                l.Add(b);
+            }
         var batches = new List<Batch>();
         var builder = new MeshBuilder();
         foreach (var ((cell, matId, shadows), list) in groups.OrderBy(g => g.Key.cell).ThenBy(g => g.Key.material))
         {
+            long sig = list.Count;
+            foreach (var r in list) sig = sig * 1_000_003L + r.Serial * 31 + r.Mesh!.Id * 7919L + r.Mesh.Version;
+            if (old.TryGetValue((cell, matId, shadows), out var same) && same[0].Signature == sig)
+            {
+                batches.AddRange(same);
+                continue;
+            }
             builder.Clear();
             int count = 0;
             foreach (var r in list)
             {
                 if (builder.VertexCount > 0 && builder.VertexCount + r.Mesh!.VertexCount > MaxVertices)
                 {
-                    batches.Add(new Batch { Material = materials[matId], Mesh = builder.Build($"static {cell}/{matId}"), Cell = cell, SourceCount = count, CastShadows = shadows });
+                    batches.Add(new Batch { Material = materials[matId], Mesh = builder.Build($"static {cell}/{matId}"), Cell = cell, SourceCount = count, CastShadows = shadows, Signature = sig });
                     builder.Clear();
                     count = 0;
                 }
@@ -58,7 +80,7 @@ public static class StaticBatcher
                 count++;
             }
             if (builder.VertexCount > 0)
-                batches.Add(new Batch { Material = materials[matId], Mesh = builder.Build($"static {cell}/{matId}"), Cell = cell, SourceCount = count, CastShadows = shadows });
+                batches.Add(new Batch { Material = materials[matId], Mesh = builder.Build($"static {cell}/{matId}"), Cell = cell, SourceCount = count, CastShadows = shadows, Signature = sig });
         }
         return batches;
     }

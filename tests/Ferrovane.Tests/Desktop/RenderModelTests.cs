@@ -88,6 +88,14 @@ public sealed class RenderModelTests
         var far = batches.Single(b => b.Cell == 2 && b.Material == props);
         Assert.Equal(new Vector3(0.5f, -0.5f, 2 * StaticBatcher.CellLength + 9.5f), far.BoundsMin);
         Assert.Equal(new Vector3(4.5f, 0.5f, 2 * StaticBatcher.CellLength + 10.5f), far.BoundsMax);
+
+        // Hiding one prop re-merges only its own slice and material.
+        renderers[6].GameObject.SetActive(false);
+        var again = StaticBatcher.Build(renderers, batches);
+        Assert.Equal(14, again.Sum(b => b.SourceCount));
+        var changed = again.Where(b => !batches.Any(old => ReferenceEquals(old.Mesh, b.Mesh))).ToList();
+        Assert.Equal((1, props), (changed[0].Cell, changed[0].Material));
+        Assert.Single(changed);
     }
 
     [Fact]

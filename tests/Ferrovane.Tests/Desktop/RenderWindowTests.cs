@@ -17,7 +17,7 @@ public sealed class RenderWindowTests(ITestOutputHelper output)
         DemoScene.Built? built = null;
         using var world = new TestWorld(("demo", _ => built = DemoScene.Build(24, 0, driving: false)));
 
-        int code = DesktopApp.Run(world.Runtime, new DesktopOptions { ScreenshotPath = path, ScreenshotAfterSeconds = 0.3, Audio = false, VSync = false });
+        int code = DesktopApp.Run(world.Runtime, new DesktopOptions { ScreenshotPath = path, ScreenshotAfterSeconds = 0.3, Audio = true, VSync = false });
 
         output.WriteLine($"render test picture: {path}");
         Assert.Equal(0, code);
