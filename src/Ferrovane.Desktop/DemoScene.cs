@@ -157,7 +157,15 @@ internal static class DemoScene
         // The rig: truck and a trailer with a container, moving parts dynamic.
         var rig = new GameObject("Rig");
         rig.Transform.Position = new Vector3(0, 0, 8f);
-        var truckPaint = new Material("paint") { Color = new Color(0.85f, 0.16f, 0.12f) };
+        // The paint as the paint shop sets a sticker job: white colour, a sticker picture as the main texture.
+        var sticker = new Texture2D(64, 64) { Name = "sticker" };
+        for (int y = 0; y < 64; y++)
+            for (int x = 0; x < 64; x++)
+                sticker.SetPixel(x, y, MathF.Abs(y - 40 + x * 0.25f) < 4f ? new Color(1f, 0.82f, 0.15f) : new Color(0.85f, 0.16f, 0.12f));
+        sticker.Apply();
+        var truckPaint = new Material("paint");
+        truckPaint.SetColor(Material.ColorProperty, Color.White);
+        truckPaint.SetTexture(Material.MainTextureProperty, sticker);
         var wheels = new List<Transform>();
         b.Clear();
         b.AddBox(new Vector3(0, 1.15f, 0.5f), new Vector3(2.3f, 0.5f, 11f), new Color(0.25f, 0.25f, 0.27f), 0.05f); // chassis

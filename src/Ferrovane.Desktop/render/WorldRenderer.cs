@@ -261,7 +261,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         if (_transparent.Count > 0)
         {
             _transparent.Sort(BackToFront);
-            Raylib.BeginBlendMode(BlendMode.Alpha);
+            BeginBlend();
             Rlgl.DisableDepthMask();
             foreach (var r in _transparent) DrawRenderer(r);
             Rlgl.EnableDepthMask();
@@ -357,7 +357,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         var right = Vector3.Normalize(Vector3.Cross(Vector3.Transform(Vector3.UnitZ, rot), up));
         var (fs, fe) = FogRange();
         var fog = RenderSettings.FogColor;
-        Raylib.BeginBlendMode(BlendMode.Alpha);
+        BeginBlend();
         Rlgl.DisableDepthMask();
         Rlgl.SetTexture(_soft.Id);
         Rlgl.Begin(0x0007);
@@ -392,6 +392,14 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         Raylib.EndBlendMode();
+    }
+
+    /// <summary>Alpha blending that leaves the target opaque, so a picture drawn off-screen composes without holes.</summary>
+    private static void BeginBlend()
+    {
+        const int srcAlpha = 0x0302, oneMinusSrcAlpha = 0x0303, zero = 0, one = 1, add = 0x8006;
+        Rlgl.SetBlendFactorsSeparate(srcAlpha, oneMinusSrcAlpha, zero, one, add, add);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
     }
 
     private static void DrawDebugLines()

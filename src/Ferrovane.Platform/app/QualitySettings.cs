@@ -17,9 +17,9 @@ public static class QualitySettings
 {
     private static readonly QualityLevel[] Levels =
     [
-        new("Baixo", 0.75f, 0, false, 0, 250f, false),
-        new("Médio", 1f, 0, false, 0, 400f, false),
-        new("Alto", 1f, 0, true, 1024, 600f, false),
+        new("Baixo", 0.75f, 0, false, 0, 350f, false),
+        new("Médio", 1f, 0, false, 0, 500f, false),
+        new("Alto", 1f, 0, true, 1024, 700f, false),
         new("Ultra", 1f, 4, true, 2048, 900f, true),
     ];
 

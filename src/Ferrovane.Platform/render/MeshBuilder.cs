@@ -83,8 +83,32 @@ public sealed class MeshBuilder
     {
         Span<Vector3> w = ring.Length <= 64 ? stackalloc Vector3[ring.Length] : new Vector3[ring.Length];
         for (int k = 0; k < ring.Length; k++) w[k] = P(ring[k]);
-        FaceWorld(w, P(inside), color, uvs);
+        if (uvs.Length == 0 && _boxUvHalf is Vector3 half)
+        {
+            Span<Vector2> proj = ring.Length <= 64 ? stackalloc Vector2[ring.Length] : new Vector2[ring.Length];
+            BoxProject(ring, inside, half, proj);
+            FaceWorld(w, P(inside), color, proj);
+        }
+        else FaceWorld(w, P(inside), color, uvs);
         return this;
+    }
+
+    // While a box is being built: its half size, so every face gets 0..1 texture coordinates across the box.
+    private Vector3? _boxUvHalf;
+
+    private static void BoxProject(ReadOnlySpan<Vector3> ring, Vector3 inside, Vector3 half, Span<Vector2> uv)
+    {
+        var centre = Vector3.Zero;
+        foreach (var p in ring) centre += p;
+        var n = Vector3.Abs(centre / ring.Length - inside);
+        static float U(float v, float h) => h > 0f ? v / h * 0.5f + 0.5f : 0.5f;
+        for (int k = 0; k < ring.Length; k++)
+        {
+            var p = ring[k];
+            uv[k] = n.X >= n.Y && n.X >= n.Z ? new Vector2(U(p.Z, half.Z), 1f - U(p.Y, half.Y))
+                  : n.Y >= n.Z ? new Vector2(U(p.X, half.X), U(p.Z, half.Z))
+                  : new Vector2(U(p.X, half.X), 1f - U(p.Y, half.Y));
+        }
     }
 
     public MeshBuilder AddTriangle(Vector3 a, Vector3 b, Vector3 c, Color color)
@@ -116,6 +140,7 @@ public sealed class MeshBuilder
         var h = Vector3.Abs(size) * 0.5f;
         float c = MathF.Max(0f, MathF.Min(chamfer, MathF.Min(h.X, MathF.Min(h.Y, h.Z)) * 0.9f));
         var top = topColor ?? color;
+        _boxUvHalf = h;
         if (c <= 1e-5f)
         {
             Box6(h, color, top);
@@ -145,6 +170,7 @@ public sealed class MeshBuilder
                     for (int sz = -1; sz <= 1; sz += 2)
                         AddFace([PX(sx, sy, sz), PY(sx, sy, sz), PZ(sx, sy, sz)], o, sy > 0 ? top : color);
         }
+        _boxUvHalf = null;
         Transform = saved;
         return this;
     }
@@ -152,13 +178,12 @@ public sealed class MeshBuilder
     private void Box6(Vector3 h, Color color, Color top)
     {
         var o = Vector3.Zero;
-        Vector2[] uv = [new(0, 1), new(1, 1), new(1, 0), new(0, 0)];
-        AddFace([new(h.X, -h.Y, h.Z), new(h.X, -h.Y, -h.Z), new(h.X, h.Y, -h.Z), new(h.X, h.Y, h.Z)], o, color, uv);
-        AddFace([new(-h.X, -h.Y, -h.Z), new(-h.X, -h.Y, h.Z), new(-h.X, h.Y, h.Z), new(-h.X, h.Y, -h.Z)], o, color, uv);
-        AddFace([new(-h.X, h.Y, h.Z), new(h.X, h.Y, h.Z), new(h.X, h.Y, -h.Z), new(-h.X, h.Y, -h.Z)], o, top, uv);
-        AddFace([new(-h.X, -h.Y, -h.Z), new(h.X, -h.Y, -h.Z), new(h.X, -h.Y, h.Z), new(-h.X, -h.Y, h.Z)], o, color, uv);
-        AddFace([new(-h.X, -h.Y, h.Z), new(h.X, -h.Y, h.Z), new(h.X, h.Y, h.Z), new(-h.X, h.Y, h.Z)], o, color, uv);
-        AddFace([new(h.X, -h.Y, -h.Z), new(-h.X, -h.Y, -h.Z), new(-h.X, h.Y, -h.Z), new(h.X, h.Y, -h.Z)], o, color, uv);
+        AddFace([new(h.X, -h.Y, h.Z), new(h.X, -h.Y, -h.Z), new(h.X, h.Y, -h.Z), new(h.X, h.Y, h.Z)], o, color);
+        AddFace([new(-h.X, -h.Y, -h.Z), new(-h.X, -h.Y, h.Z), new(-h.X, h.Y, h.Z), new(-h.X, h.Y, -h.Z)], o, color);
+        AddFace([new(-h.X, h.Y, h.Z), new(h.X, h.Y, h.Z), new(h.X, h.Y, -h.Z), new(-h.X, h.Y, -h.Z)], o, top);
+        AddFace([new(-h.X, -h.Y, -h.Z), new(h.X, -h.Y, -h.Z), new(h.X, -h.Y, h.Z), new(-h.X, -h.Y, h.Z)], o, color);
+        AddFace([new(-h.X, -h.Y, h.Z), new(h.X, -h.Y, h.Z), new(h.X, h.Y, h.Z), new(-h.X, h.Y, h.Z)], o, color);
+        AddFace([new(h.X, -h.Y, -h.Z), new(-h.X, -h.Y, -h.Z), new(-h.X, h.Y, -h.Z), new(h.X, h.Y, -h.Z)], o, color);
     }
 
     /// <summary>A cylinder of <paramref name="segments"/> flat sides along local axis <paramref name="axis"/> (X, Y or Z unit), centred at <paramref name="centre"/>.</summary>

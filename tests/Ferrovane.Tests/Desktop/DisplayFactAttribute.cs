@@ -45,3 +45,12 @@ internal static class PngReader
         return (w, h, rgba);
     }
 }
+
+/// <summary>A table of window tests: skipped, with the reason, when there is no display.</summary>
+public sealed class DisplayTheoryAttribute : TheoryAttribute
+{
+    public DisplayTheoryAttribute()
+    {
+        if (new DisplayFactAttribute().Skip is { } reason) Skip = reason;
+    }
+}

@@ -57,6 +57,15 @@ public sealed class RenderModelTests
         Assert.Equal(plain.BoundsMax, cut.BoundsMax);
         Assert.Equal(12, plain.TriangleCount);
         Assert.Equal(12 + 24 + 8, cut.TriangleCount);
+
+        // Both carry texture coordinates across each side, so a sticker covers the side of a chamfered cab.
+        foreach (var m in new[] { plain, cut })
+        {
+            Assert.All(m.UVs!, uv => Assert.True(uv.X is >= 0f and <= 1f && uv.Y is >= 0f and <= 1f, $"{uv}"));
+            var side = Enumerable.Range(0, m.VertexCount).Where(i => m.Normals[i].X > 0.99f).Select(i => m.UVs![i].X).ToArray();
+            Assert.Equal(1f, side.Min() + side.Max(), 4);
+            Assert.True(side.Max() > 0.9f);
+        }
     }
 
     [Fact]
