@@ -53,10 +53,13 @@ internal sealed class RaylibInput : IInputBackend
         return map;
     }
 
+    // Keys pressed since the last frame, even if already released: a quick tap still counts as one frame held.
+    private readonly bool[] _tapped = new bool[512];
+
     public bool IsKeyDown(Key key)
     {
         var k = (uint)key < (uint)KeyMap.Length ? KeyMap[(int)key] : KeyboardKey.Null;
-        return k != KeyboardKey.Null && Raylib.IsKeyDown(k);
+        return k != KeyboardKey.Null && (Raylib.IsKeyDown(k) || ((uint)k < (uint)_tapped.Length && _tapped[(int)k]));
     }
 
     public bool IsMouseButtonDown(PMouseButton button) => button switch
@@ -109,5 +112,14 @@ internal sealed class RaylibInput : IInputBackend
 
     public (int width, int height) ScreenSize => (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
-    public void Poll() { }
+    public void Poll()
+    {
+        Array.Clear(_tapped);
+        for (int guard = 0; guard < 64; guard++)
+        {
+            int k = Raylib.GetKeyPressed();
+            if (k <= 0) break;
+            if (k < _tapped.Length) _tapped[k] = true;
+        }
+    }
 }

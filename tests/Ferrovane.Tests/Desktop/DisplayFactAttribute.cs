@@ -9,6 +9,27 @@ public sealed class DisplayFactAttribute : FactAttribute
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             Skip = "no display (DISPLAY is not set): run the tests under xvfb-run to draw the window";
     }
+
+    /// <summary>Also needs the xdotool program to move the pointer and type into the window.</summary>
+    public bool NeedsXdotool
+    {
+        get => false;
+        init
+        {
+            if (value && Skip is null && !OperatingSystem.IsLinux()) Skip = "pointer and key injection is set up for X11 only";
+            else if (value && Skip is null && XdotoolPath() is null) Skip = "xdotool is not installed: it types and clicks into the window";
+        }
+    }
+
+    internal static string? XdotoolPath()
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
+        {
+            var p = Path.Combine(dir, "xdotool");
+            if (dir.Length > 0 && File.Exists(p)) return p;
+        }
+        return null;
+    }
 }
 
 /// <summary>Reads the PNG files our encoder writes (8-bit RGBA, unfiltered rows) back into pixels.</summary>
