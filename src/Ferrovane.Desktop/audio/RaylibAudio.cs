@@ -4,11 +4,26 @@ using Raylib_cs;
 
 namespace Ferrovane.Desktop.Audio;
 
-/// <summary>Sound through raylib: one loaded sound per clip, one alias per voice (so each source has its own volume and pitch).</summary>
+/// <summary>
+/// Sound through raylib: one loaded sound per clip, one alias per voice (so each source has its own volume
+/// and pitch). A looping voice plays a copy of its clip repeated to several seconds, so the restart at its
+/// end (which the source does) comes seldom instead of once per short clip.
+/// </summary>
 internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 {
-    private readonly Dictionary<AudioClip, Sound> _sounds = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<int, Sound> _voices = [];
+    private const float LoopSeconds = 8f;
+
+    private sealed class Voice
+    {
+        public required AudioClip Clip;
+        public Sound Alias;
+        public bool HasAlias, AliasLoops, Looping;
+        public float Volume = 1f, Pitch = 1f;
+    }
+
+    private readonly Dictionary<AudioClip, Sound> _plain = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<AudioClip, Sound> _looped = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<int, Voice> _voices = [];
     private int _next = 1;
 
     private RaylibAudio() { }
@@ -31,52 +46,110 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 
     public bool Available => true;
 
+    private static Sound Load(float[] samples, int rate)
+    {
+        fixed (float* data = samples)
+        {
+            var wave = new Wave { SampleCount = (uint)samples.Length, SampleRate = (uint)rate, SampleSize = 32, Channels = 1, Data = data };
+            return Raylib.LoadSoundFromWave(wave);
+        }
+    }
+
+    private Sound SoundFor(AudioClip clip, bool loop)
+    {
+        var cache = loop ? _looped : _plain;
+        if (cache.TryGetValue(clip, out var s)) return s;
+        var samples = clip.Samples;
+        if (loop && clip.Length > 0f && clip.Length < LoopSeconds)
+        {
+            int copies = (int)MathF.Ceiling(LoopSeconds / clip.Length);
+            samples = new float[clip.Samples.Length * copies];
+            for (int i = 0; i < copies; i++) clip.Samples.CopyTo(samples, i * clip.Samples.Length);
+        }
+        s = Load(samples, clip.SampleRate);
+        cache[clip] = s;
+        return s;
+    }
+
     public int CreateVoice(AudioClip clip)
     {
-        if (!_sounds.TryGetValue(clip, out var sound))
-        {
-            fixed (float* data = clip.Samples)
-            {
-                var wave = new Wave
-                {
-                    SampleCount = (uint)clip.Samples.Length,
-                    SampleRate = (uint)clip.SampleRate,
-                    SampleSize = 32,
-                    Channels = 1,
-                    Data = data,
-                };
-                sound = Raylib.LoadSoundFromWave(wave);
-            }
-            _sounds[clip] = sound;
-        }
         int id = _next++;
-        _voices[id] = Raylib.LoadSoundAlias(sound);
+        _voices[id] = new Voice { Clip = clip };
         return id;
     }
 
     public void DestroyVoice(int voice)
     {
-        if (_voices.Remove(voice, out var s))
+        if (_voices.Remove(voice, out var v) && v.HasAlias)
         {
-            Raylib.StopSound(s);
-            Raylib.UnloadSoundAlias(s);
+            Raylib.StopSound(v.Alias);
+            Raylib.UnloadSoundAlias(v.Alias);
         }
     }
 
-    public void Play(int voice) { if (_voices.TryGetValue(voice, out var s)) Raylib.PlaySound(s); }
-    public void Stop(int voice) { if (_voices.TryGetValue(voice, out var s)) Raylib.StopSound(s); }
-    public void Pause(int voice) { if (_voices.TryGetValue(voice, out var s)) Raylib.PauseSound(s); }
-    public void Resume(int voice) { if (_voices.TryGetValue(voice, out var s)) Raylib.ResumeSound(s); }
-    public void SetVolume(int voice, float volume) { if (_voices.TryGetValue(voice, out var s)) Raylib.SetSoundVolume(s, volume); }
-    public void SetPitch(int voice, float pitch) { if (_voices.TryGetValue(voice, out var s)) Raylib.SetSoundPitch(s, pitch); }
-    public bool IsPlaying(int voice) => _voices.TryGetValue(voice, out var s) && Raylib.IsSoundPlaying(s);
+    public void SetLooping(int voice, bool loop)
+    {
+        if (_voices.TryGetValue(voice, out var v)) v.Looping = loop;
+    }
+
+    public void Play(int voice)
+    {
+        if (!_voices.TryGetValue(voice, out var v)) return;
+        if (!v.HasAlias || v.AliasLoops != v.Looping)
+        {
+            if (v.HasAlias)
+            {
+                Raylib.StopSound(v.Alias);
+                Raylib.UnloadSoundAlias(v.Alias);
+            }
+            v.Alias = Raylib.LoadSoundAlias(SoundFor(v.Clip, v.Looping));
+            v.HasAlias = true;
+            v.AliasLoops = v.Looping;
+            Raylib.SetSoundVolume(v.Alias, v.Volume);
+            Raylib.SetSoundPitch(v.Alias, v.Pitch);
+        }
+        Raylib.PlaySound(v.Alias);
+    }
+
+    public void Stop(int voice) { if (Alias(voice, out var s)) Raylib.StopSound(s); }
+    public void Pause(int voice) { if (Alias(voice, out var s)) Raylib.PauseSound(s); }
+    public void Resume(int voice) { if (Alias(voice, out var s)) Raylib.ResumeSound(s); }
+    public bool IsPlaying(int voice) => Alias(voice, out var s) && Raylib.IsSoundPlaying(s);
+
+    public void SetVolume(int voice, float volume)
+    {
+        if (!_voices.TryGetValue(voice, out var v)) return;
+        v.Volume = volume;
+        if (v.HasAlias) Raylib.SetSoundVolume(v.Alias, volume);
+    }
+
+    public void SetPitch(int voice, float pitch)
+    {
+        if (!_voices.TryGetValue(voice, out var v)) return;
+        v.Pitch = pitch;
+        if (v.HasAlias) Raylib.SetSoundPitch(v.Alias, pitch);
+    }
+
+    private bool Alias(int voice, out Sound s)
+    {
+        if (_voices.TryGetValue(voice, out var v) && v.HasAlias)
+        {
+            s = v.Alias;
+            return true;
+        }
+        s = default;
+        return false;
+    }
 
     public void Dispose()
     {
-        foreach (var s in _voices.Values) Raylib.UnloadSoundAlias(s);
+        foreach (var v in _voices.Values)
+            if (v.HasAlias) Raylib.UnloadSoundAlias(v.Alias);
         _voices.Clear();
-        foreach (var s in _sounds.Values) Raylib.UnloadSound(s);
-        _sounds.Clear();
+        foreach (var s in _plain.Values) Raylib.UnloadSound(s);
+        foreach (var s in _looped.Values) Raylib.UnloadSound(s);
+        _plain.Clear();
+        _looped.Clear();
         Raylib.CloseAudioDevice();
     }
 }

@@ -27,6 +27,8 @@ public interface IAudioBackend
     bool Available { get; }
     int CreateVoice(AudioClip clip);
     void DestroyVoice(int voice);
+    /// <summary>Whether the next <see cref="Play"/> of this voice repeats its clip.</summary>
+    void SetLooping(int voice, bool loop);
     void Play(int voice);
     void Stop(int voice);
     void Pause(int voice);
@@ -42,6 +44,7 @@ public sealed class NullAudioBackend : IAudioBackend
     public bool Available => false;
     public int CreateVoice(AudioClip clip) => -1;
     public void DestroyVoice(int voice) { }
+    public void SetLooping(int voice, bool loop) { }
     public void Play(int voice) { }
     public void Stop(int voice) { }
     public void Pause(int voice) { }

@@ -70,7 +70,9 @@ public sealed class AudioSource : Component
         _position = 0;
         EnsureVoice();
         Push(force: true);
-        if (_voice >= 0) AudioDevice.Safe(static (b, v, _) => b.Play(v), _voice);
+        if (_voice < 0) return;
+        AudioDevice.Safe(static (b, v, loop) => b.SetLooping(v, loop > 0.5f), _voice, Loop ? 1f : 0f);
+        AudioDevice.Safe(static (b, v, _) => b.Play(v), _voice);
     }
 
     public void Stop()

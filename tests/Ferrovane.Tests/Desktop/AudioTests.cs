@@ -62,6 +62,59 @@ public sealed class AudioTests : IDisposable
         Assert.False(src.IsPlaying);
     }
 
+    private sealed class RecordingDevice : IAudioBackend
+    {
+        public readonly List<string> Calls = [];
+        public readonly Dictionary<int, bool> Playing = [];
+        public bool Available => true;
+        public int CreateVoice(AudioClip clip) { Calls.Add($"create {clip.Name}"); return 7; }
+        public void DestroyVoice(int voice) => Calls.Add("destroy");
+        public void SetLooping(int voice, bool loop) => Calls.Add($"loop {loop}");
+        public void Play(int voice) { Calls.Add("play"); Playing[voice] = true; }
+        public void Stop(int voice) { Calls.Add("stop"); Playing[voice] = false; }
+        public void Pause(int voice) => Calls.Add("pause");
+        public void Resume(int voice) => Calls.Add("resume");
+        public void SetVolume(int voice, float volume) => Calls.Add($"volume {volume:0.###}");
+        public void SetPitch(int voice, float pitch) => Calls.Add($"pitch {pitch:0.###}");
+        public bool IsPlaying(int voice) => Playing.TryGetValue(voice, out var p) && p;
+    }
+
+    [Fact]
+    public void A_source_drives_the_device_with_its_group_gain_and_loop_flag()
+    {
+        var device = new RecordingDevice();
+        AudioDevice.Backend = device;
+        try
+        {
+            using var w = new TestWorld();
+            var src = new GameObject("engine").AddComponent<AudioSource>();
+            src.Clip = Sounds.Engine;
+            src.Loop = true;
+            src.Volume = 0.8f;
+            src.Play();
+            Assert.Equal(["create diesel engine", "volume 0.8", "pitch 1", "loop True", "play"], device.Calls);
+
+            device.Calls.Clear();
+            AudioMixer.Main.SetFloat("SFXVolume", -80f);
+            src.Pitch = 1.5f;
+            w.Frame();
+            Assert.Equal(["volume 0", "pitch 1.5"], device.Calls);
+
+            device.Calls.Clear();
+            device.Playing[7] = false; // the device reached the end of its copy: the loop goes on
+            w.Frames(4);
+            Assert.Contains("play", device.Calls);
+
+            device.Calls.Clear();
+            src.GameObject.SetActive(false);
+            Assert.Equal(["stop"], device.Calls);
+        }
+        finally
+        {
+            AudioDevice.Backend = NullAudioBackend.Instance;
+        }
+    }
+
     [Fact]
     public void Every_sound_is_synthesised_as_clean_samples()
     {
