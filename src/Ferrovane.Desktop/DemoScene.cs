@@ -272,6 +272,18 @@ internal static class DemoScene
         Ui.Button("Voltar", panel.Transform, "Voltar", new Vector2(0.5f, 0), new Vector2(0, 34), new Vector2(392, 76), new Color(0.30f, 0.33f, 0.38f));
         events.SetSelectedGameObject(start.GameObject);
 
+        // A stage strip that scrolls inside its frame: the last buttons are clipped by the mask.
+        var strip = Ui.Panel("Cenarios", canvas.Transform, new Vector2(0, 0), new Vector2(24, 24), new Vector2(560, 112));
+        strip.GameObject.AddComponent<RectMask>();
+        var content = Ui.Element("Conteudo", strip.Transform, new Vector2(0, 0.5f), new Vector2(16, 0), new Vector2(800, 80));
+        content.GetComponent<RectTransform>()!.Pivot = new Vector2(0, 0.5f);
+        for (int k = 0; k < 7; k++)
+        {
+            var sb = Ui.Button($"Cenario {k + 1}", content.Transform, (k + 1).ToString("00"), new Vector2(0, 0.5f), new Vector2(k * 112, 0), new Vector2(96, 80),
+                k < 3 ? new Color(0.16f, 0.62f, 0.36f) : new Color(0.35f, 0.37f, 0.42f), 34f);
+            sb.Interactable = k < 3;
+        }
+
         return new Built { Camera = cam, LabelText = label, Bar = bar, Selected = start, MeshCount = meshes };
     }
 

@@ -101,6 +101,8 @@ internal sealed class UiRenderer : IFontMetrics, IDisposable
             if (canvas.Runtime != rt || !canvas.IsActiveAndEnabled) continue;
             _graphics.Clear();
             canvas.CollectGraphics(_graphics);
+            bool clipping = false;
+            UiRect current = default;
             for (int i = 0; i < _graphics.Count; i++)
             {
                 var g = _graphics[i];
@@ -108,10 +110,21 @@ internal sealed class UiRenderer : IFontMetrics, IDisposable
                 var rtf = g.GameObject.GetComponent<RectTransform>();
                 if (rtf is null) continue;
                 var r = rtf.Rect;
+                bool clip = RectMask.ClipFor(g.GameObject, out var c);
+                if (clip != clipping || (clip && c != current))
+                {
+                    if (clipping) Raylib.EndScissorMode();
+                    if (clip)
+                        Raylib.BeginScissorMode((int)MathF.Floor(c.X * scale), (int)MathF.Floor(h - c.YMax * scale),
+                            (int)MathF.Ceiling(c.Width * scale), (int)MathF.Ceiling(c.Height * scale));
+                    clipping = clip;
+                    current = c;
+                }
                 var screen = new Rectangle(r.X * scale, h - (r.Y + r.Height) * scale, r.Width * scale, r.Height * scale);
                 if (g is Image img) DrawImage(img, screen, scale);
                 else if (g is Text t) DrawText(t, r, screen, scale);
             }
+            if (clipping) Raylib.EndScissorMode();
         }
     }
 
@@ -161,7 +174,7 @@ internal sealed class UiRenderer : IFontMetrics, IDisposable
         else Raylib.DrawRectangleRec(r, c);
     }
 
-    private void DrawText(Text t, Ferrovane.Platform.UI.UiRect box, Rectangle screen, float scale)
+    private void DrawText(Text t, UiRect box, Rectangle screen, float scale)
     {
         if (t.text.Length == 0 || t.Color.A <= 0.002f) return;
         var layout = t.Layout(box.Width, box.Height);

@@ -64,7 +64,7 @@ public sealed class EventSystem : Component
         float bestScore = float.NegativeInfinity;
         foreach (var s in Selectable.All)
         {
-            if (s == from || !s.IsUsable || s.Runtime != from.Runtime || s.RectTransform is not { } srt) continue;
+            if (s == from || !s.IsUsable || !s.Navigable || s.Runtime != from.Runtime || s.RectTransform is not { } srt) continue;
             var d = srt.Rect.Center - origin;
             float along = Vector2.Dot(d, direction);
             if (along <= 0.5f) continue;
@@ -129,6 +129,7 @@ internal sealed class UiSystem : IFrameSystem
             if (!g.RaycastTarget || !g.IsActiveAndEnabled) continue;
             var rt = g.GameObject.GetComponent<RectTransform>();
             if (rt is null || !rt.Rect.Contains(p)) continue;
+            if (RectMask.ClipFor(g.GameObject, out var clip) && !clip.Contains(p)) continue;
             var s = g.GameObject.GetComponentInParent<Selectable>();
             if (s is null) return null;
             return s.IsUsable ? s : null;
@@ -204,7 +205,7 @@ internal sealed class UiSystem : IFrameSystem
             for (int i = 0; i < _graphics.Count; i++)
             {
                 var s = _graphics[i].GameObject.GetComponent<Selectable>();
-                if (s is not null && s.IsUsable)
+                if (s is not null && s.IsUsable && s.Navigable)
                 {
                     es.SetSelectedGameObject(s.GameObject);
                     return;

@@ -24,6 +24,9 @@ public abstract class Selectable : Component
 
     public bool interactable { get => _interactable; set => _interactable = value; }
 
+    /// <summary>Whether arrows and the d-pad may move the selection onto it (off for an invisible drag area).</summary>
+    public bool Navigable = true;
+
     /// <summary>The graphic that shows its state; by default the image on the same object.</summary>
     public Graphic? TargetGraphic;
 

@@ -157,6 +157,23 @@ public sealed class UiTests : IDisposable
         Assert.False(startSeen);
     }
 
+    [Fact]
+    public void A_button_scrolled_out_of_its_masked_list_takes_no_taps()
+    {
+        var w = World();
+        // The panel (400 × 500 around the centre) clips its content; push the first button above it.
+        _panel.AddComponent<RectMask>();
+        var rt = _buttons[0].RectTransform!;
+        rt.AnchoredPosition = new Vector2(0, 200);
+        int clicks = 0;
+        _buttons[0].onClick.AddListener(() => clicks++);
+        Tap(w, WindowPoint(_buttons[0]));
+        Assert.Equal(0, clicks);
+        rt.AnchoredPosition = new Vector2(0, -40);
+        Tap(w, WindowPoint(_buttons[0]));
+        Assert.Equal(1, clicks);
+    }
+
     [Theory]
     [InlineData(0f, 1f, false, 0.3f, 0.3f)]
     [InlineData(0f, 1f, false, 1.7f, 1f)]
