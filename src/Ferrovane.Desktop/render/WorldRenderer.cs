@@ -31,6 +31,10 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private int _shadowSize;
     private Matrix4x4 _lightVP;
     private bool _shadowsReady;
+    private bool _shadowFresh;
+    private int _shadowAge;
+    private Vector3 _shadowCamPos;
+    private PCamera? _shadowCam;
 
     private readonly List<StaticBatcher.Batch> _batches = [];
     private int _batchVersion = -1;
@@ -89,11 +93,26 @@ internal sealed unsafe class WorldRenderer : IDisposable
         var sun = Light.Sun;
         bool wantShadows = q.Shadows && q.ShadowMapSize > 0 && (sun?.Shadows ?? true);
         _shadowsReady = false;
-        ShadowDrawCalls = 0;
-        if (!wantShadows) return;
+        if (!wantShadows)
+        {
+            ShadowDrawCalls = 0;
+            _shadowFresh = false;
+            return;
+        }
         EnsureShadowMap(q.ShadowMapSize);
         if (_shadowSize == 0) return;
-        RenderShadowMap(cam, q);
+        // The sun's picture is redrawn every other frame (a one-frame lag on moving shadows is not visible)
+        // unless the view jumped; it keeps the light matrix it was drawn with, so static shadows stay exact.
+        var pos = cam.Transform.Position;
+        bool jumped = Vector3.DistanceSquared(pos, _shadowCamPos) > 4f || cam != _shadowCam;
+        if (jumped || !_shadowFresh || ++_shadowAge >= 2)
+        {
+            RenderShadowMap(cam, q);
+            _shadowAge = 0;
+            _shadowCamPos = pos;
+            _shadowCam = cam;
+            _shadowFresh = true;
+        }
         _shadowsReady = true;
     }
 
@@ -145,6 +164,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         }
         _shadow = rt;
         _shadowSize = size;
+        _shadowFresh = false;
     }
 
     private static (Vector3 dir, Vector3 color) SunLight()
@@ -158,6 +178,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     private void RenderShadowMap(PCamera cam, QualityLevel q)
     {
+        ShadowDrawCalls = 0;
         var (dir, _) = SunLight();
         float extent = q.SoftShadows ? 110f : 80f;
         var camPos = cam.Transform.Position;
