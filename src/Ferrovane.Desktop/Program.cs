@@ -120,7 +120,20 @@ internal static class Program
             return 0;
         }
 
-        Console.Error.WriteLine("ferrovane: the window is not available yet; use --headless");
-        return 2;
+        var desktop = new DesktopOptions
+        {
+            ScreenshotPath = options.Screenshot is null ? null : Path.GetFullPath(options.Screenshot),
+            ScreenshotAfterSeconds = options.After ?? 0,
+            MaxSeconds = options.MaxSeconds ?? 0,
+        };
+        if (options.Stage is int windowStage)
+        {
+            // The menu scene wakes the game manager first; the stage starts from it on the second frame.
+            runtime.RunFrame(1f / 60f);
+            StageRun.Begin(windowStage, options.Config, options.Truck ?? 0);
+        }
+        int code = DesktopApp.Run(runtime, desktop);
+        runtime.RunApplicationQuit();
+        return code;
     }
 }

@@ -77,7 +77,7 @@ public static class Input
         var b = Backend;
         b.Poll();
         (_prevKeys, _keys) = (_keys, _prevKeys);
-        for (int k = 1; k < KeyCount; k++) _keys[k] = b.IsKeyDown((Key)k);
+        for (int k = 1; k < KeyCount; k++) _keys[k] = b.IsKeyDown((Key)k) || _simulated[k];
         Array.Clear(_consumed);
         (_prevPad, _pad) = (_pad, _prevPad);
         bool padOn = b.IsGamepadAvailable;
@@ -173,6 +173,11 @@ public static class Input
     }
 
     // ---------------------------------------------------------------- keys
+
+    private static readonly bool[] _simulated = new bool[KeyCount];
+
+    /// <summary>Holds a key down as if pressed (the built-in driver presses the brake this way); it joins the device's keys at the next sample.</summary>
+    public static void SetSimulatedKey(Key key, bool down) => _simulated[(int)key] = down;
 
     public static bool GetKey(Key key) { EnsureSampled(); return _keys[(int)key] && !_consumed[(int)key]; }
     public static bool GetKeyDown(Key key) { EnsureSampled(); return _keys[(int)key] && !_prevKeys[(int)key] && !_consumed[(int)key]; }

@@ -76,8 +76,7 @@ public static class Hud
         var painelBaixo = Ui.Panel("Painel", root, BottomCentre, new Vector2(0, 16), new Vector2(360, 92), Ui.PanelColor, 18);
         hud._velocimetro = Ui.Label("Velocimetro", painelBaixo.Transform, "0 km/h", TopCentre, new Vector2(0, -6), new Vector2(340, 44), 34, TextAnchor.MiddleCenter, Color.White);
         hud._velocimetro.Bold = true;
-        Ui.Label("CombustivelIcone", painelBaixo.Transform, "⛽", BottomLeft, new Vector2(14, 10), new Vector2(30, 26), 20, TextAnchor.MiddleCenter, Caption);
-        var combustivel = Ui.Slider("Combustivel", painelBaixo.Transform, BottomCentre, new Vector2(16, 14), new Vector2(280, 18), 0f, 100f, 100f, false, false, new Color(0.95f, 0.62f, 0.15f));
+        var combustivel = Ui.Slider("Combustivel", painelBaixo.Transform, BottomCentre, new Vector2(0, 14), new Vector2(300, 18), 0f, 100f, 100f, false, false, new Color(0.95f, 0.62f, 0.15f));
         combustivel.interactable = false;
         hud._indicadorCombustivel = combustivel;
 
@@ -85,7 +84,7 @@ public static class Hud
         var re = Pedal("BotaoRe", root, "R", BottomLeft, new Vector2(24, 24), Calm);
         re.onPress.AddListener(() => Comandos._comandos?.MachaRe(true));
         re.onRelease.AddListener(() => Comandos._comandos?.MachaRe(false));
-        var acel = Pedal("BotaoAcelerar", root, "▲", BottomRight, new Vector2(-24, 24), new Color(0.22f, 0.7f, 0.3f));
+        var acel = Pedal("BotaoAcelerar", root, "↑", BottomRight, new Vector2(-24, 24), new Color(0.22f, 0.7f, 0.3f));
         acel.onPress.AddListener(() => Comandos._comandos?.Acelerar(true));
         acel.onRelease.AddListener(() => Comandos._comandos?.Acelerar(false));
         var turbo = Pedal("BotaoTurbo", root, "TURBO", BottomRight, new Vector2(-190, 24), Danger, 22, 110);
@@ -93,7 +92,7 @@ public static class Hud
         turbo.onRelease.AddListener(() => Comandos._comandos?.Turbo(false));
 
         // Suspension panel, sliding in from the right.
-        var abrirSusp = Ui.Button("BotaoSuspensao", root, "⇕", Right, new Vector2(-16, 60), new Vector2(64, 64), null, 30);
+        var abrirSusp = Ui.Button("BotaoSuspensao", root, "↑↓", Right, new Vector2(-16, 60), new Vector2(64, 64), null, 26);
         abrirSusp.onClick.AddListener(() => Comandos._comandos?.ShowAjusteSuspensao());
         var susp = Ui.Panel("AjusteSuspensao", root, Right, new Vector2(420, 0), new Vector2(380, 230), Ui.PanelColor, 18);
         var animador = susp.GameObject.AddComponent<Animator>();
@@ -115,9 +114,9 @@ public static class Hud
         // Keys, the first time a stage is played (no record yet).
         if (PlayerPrefs.GetFloat("cenario_" + estagio.ToString("00") + "_melhor_tempo") == 0f)
         {
-            var dica = Ui.Panel("Teclas", root, new Vector2(0.5f, 0.78f), Vector2.Zero, new Vector2(760, 64), new Color(0f, 0f, 0f, 0.55f), 14);
+            var dica = Ui.Panel("Teclas", root, new Vector2(0.5f, 0.78f), Vector2.Zero, new Vector2(960, 56), new Color(0f, 0f, 0f, 0.55f), 14);
             Ui.Label("TeclasTexto", dica.Transform, "W / ↑  accelerate    S / ↓  reverse    Space  brake    Ctrl  turbo    Esc  pause    C  camera",
-                Centre, Vector2.Zero, new Vector2(740, 56), 20, TextAnchor.MiddleCenter, Color.White);
+                Centre, Vector2.Zero, new Vector2(940, 48), 20, TextAnchor.MiddleCenter, Color.White);
             dica.GameObject.AddComponent<SomeDepois>()._segundos = 12f;
         }
 

@@ -25,7 +25,10 @@ public class CameraTests
         GameObject? reboque = null;
         using var f = new RigFixture(extra: _ => reboque = TruckTests.Trailer(new Vector3(0f, 1.2f, -14f)).GameObject);
         var c = f.Cam;
+        // The trailer picks its own view when it starts; this test then drives the views itself.
+        f.Frame();
         c._camera01 = true;
+        c._camera02 = false;
         f.Run(4f);
         Assert.True(Vector3.Distance(c.Transform.Position, f.Truck.Transform.Position + c._position) < 1f);
         Assert.True(Vector3.Dot(c.Transform.Forward, Vector3.Normalize(c._rotacaoAtual - c.Transform.Position)) > 0.99f);
