@@ -85,17 +85,30 @@ internal static class Program
             return 3;
         }
 
-        if (options.List || options.Stage is not null)
+        if (options.List)
         {
-            Console.Error.WriteLine("ferrovane: stages are not available yet");
-            return 2;
+            foreach (var line in StageRun.List()) Console.WriteLine(line);
+            return 0;
         }
+        if (options.Seed is int seed) GameRandom.Seed(seed);
+        Telas.Cheats = options.Cheats;
+        Scenes.Autopilot = options.Autopilot;
 
         using var store = PreferenceStore.Open(DataFolder.PathOf("prefs.db"));
         PlayerPrefs.Store = store;
         using var services = FerrovaneServices.CreateLocalClient(folder);
         GameServices.Client = services;
         using var runtime = new Runtime(Scenes.All());
+
+        if (options.Headless && options.Stage is int stage)
+        {
+            // Headless stage runs print their outcome as the one line on stdout; the log keeps to the file.
+            Log.ToStderr = false;
+            var report = StageRun.RunHeadless(runtime, stage, options.Config, options.Truck ?? 0, options.MaxSeconds ?? 900);
+            Console.WriteLine(StageRun.ToJson(report));
+            runtime.RunApplicationQuit();
+            return 0;
+        }
 
         if (options.Headless)
         {
@@ -107,7 +120,20 @@ internal static class Program
             return 0;
         }
 
-        Console.Error.WriteLine("ferrovane: the window is not available yet; use --headless");
-        return 2;
+        var desktop = new DesktopOptions
+        {
+            ScreenshotPath = options.Screenshot is null ? null : Path.GetFullPath(options.Screenshot),
+            ScreenshotAfterSeconds = options.After ?? 0,
+            MaxSeconds = options.MaxSeconds ?? 0,
+        };
+        if (options.Stage is int windowStage)
+        {
+            // The menu scene wakes the game manager first; the stage starts from it on the second frame.
+            runtime.RunFrame(1f / 60f);
+            StageRun.Begin(windowStage, options.Config, options.Truck ?? 0);
+        }
+        int code = DesktopApp.Run(runtime, desktop);
+        runtime.RunApplicationQuit();
+        return code;
     }
 }

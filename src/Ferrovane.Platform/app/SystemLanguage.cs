@@ -19,7 +19,8 @@ public static class SystemLanguage
         Language.English => CultureInfo.GetCultureInfo("en-US"),
         Language.Spanish => CultureInfo.GetCultureInfo("es-ES"),
         Language.French => CultureInfo.GetCultureInfo("fr-FR"),
-        _ => CultureInfo.CurrentCulture,
+        // A machine with no regional settings would show money with the placeholder sign "¤".
+        _ => CultureInfo.CurrentCulture.Name.Length == 0 ? CultureInfo.GetCultureInfo("en-US") : CultureInfo.CurrentCulture,
     };
 
     public static Language FromCulture(CultureInfo c) => c.TwoLetterISOLanguageName switch

@@ -646,15 +646,28 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     {
         _rayIgnore = ignore;
         _rayWheel = wheel;
-        bool hit = float.IsPositiveInfinity(maxDistance)
-            ? J.DynamicTree.RayCast(origin, unitDir, _rayPre, _rayPost, out proxy, out JVector n, out lambda)
-            : J.DynamicTree.RayCast(origin, unitDir, maxDistance, _rayPre, _rayPost, out proxy, out n, out lambda);
+        bool hit = Cast(origin, unitDir, maxDistance, out proxy, out JVector n, out lambda);
+        if (!hit)
+        {
+            // A ray running exactly along a triangle edge of a mesh slips between the two triangles;
+            // a second ray a couple of millimetres aside finds the surface.
+            var side = Vector3.Cross(unitDir, new Vector3(0.577f, 0.577f, 0.577f));
+            if (side.LengthSquared() < 1e-6f) side = Vector3.Cross(unitDir, Vector3.UnitX);
+            side = Vector3.Normalize(side) * 0.002f;
+            hit = Cast(origin + side, unitDir, maxDistance, out proxy, out n, out lambda)
+                  || Cast(origin - side, unitDir, maxDistance, out proxy, out n, out lambda);
+        }
         normal = n;
         _rayIgnore = null;
         if (!hit) return false;
         if (normal.LengthSquared() > 1e-12f) normal = Vector3.Normalize(normal);
         return true;
     }
+
+    private bool Cast(Vector3 origin, Vector3 unitDir, float maxDistance, out IDynamicTreeProxy? proxy, out JVector n, out float lambda) =>
+        float.IsPositiveInfinity(maxDistance)
+            ? J.DynamicTree.RayCast(origin, unitDir, _rayPre, _rayPost, out proxy, out n, out lambda)
+            : J.DynamicTree.RayCast(origin, unitDir, maxDistance, _rayPre, _rayPost, out proxy, out n, out lambda);
 
     private bool RayPre(IDynamicTreeProxy p)
     {

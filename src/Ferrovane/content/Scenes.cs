@@ -1,13 +1,82 @@
+using System.Numerics;
+using Ferrovane.Game;
+using Ferrovane.Platform.Render;
 using Ferrovane.Platform.Scene;
+using Ferrovane.Vehicle;
 
 namespace Ferrovane.Content;
 
-/// <summary>The game's scenes in build order: 0 "menu", 1 "loading", then the courses.</summary>
+/// <summary>The game's scenes in build order: 0 "menu", 1 "loading", then "cenario_01" … "cenario_30" (stage NN at build index NN + 1).</summary>
 public static class Scenes
 {
-    public static IReadOnlyList<SceneDefinition> All() =>
-    [
-        new SceneDefinition("menu", _ => { }),
-        new SceneDefinition("loading", _ => { }),
-    ];
+    /// <summary>Adds the built-in driver to every course (the command line's --autopilot).</summary>
+    public static bool Autopilot { get; set; }
+
+    public static IReadOnlyList<SceneDefinition> All()
+    {
+        var list = new List<SceneDefinition>
+        {
+            new("menu", Telas.Menu),
+            new("loading", Telas.Loading),
+        };
+        for (int n = 1; n <= Estagios.Quantidade; n++)
+        {
+            int estagio = n;
+            list.Add(new SceneDefinition(Estagios.Cenas[n + 1], s => Curso(s, estagio)));
+        }
+        return list;
+    }
+
+    /// <summary>A course scene: the course, the level set-up, the chase camera, the HUD and its controllers.</summary>
+    public static void Curso(Scene scene, int estagio)
+    {
+        var sol = new GameObject("Sol").AddComponent<Light>();
+        sol.Transform.Rotation = MathEx.LookRotation(RenderSettings.DefaultSunDirection);
+
+        var curso = Percursos.Construir(estagio);
+
+        new GameObject("InstanciarCaminhao").AddComponent<InstanciarCaminhao>(i =>
+        {
+            i.Caminhao = [.. Caminhoes.Lista];
+            i._instanciadorTruck = curso.MarcadorCaminhao;
+            i._semiReboque = [Reboques.SemiReboque];
+            i.idSemireboque = 0;
+            i._instanciadorSemiReboque_01 = curso.MarcadorSemiReboque01;
+            i._cargaID_01 = Estagios.CargaID01(estagio);
+            i._biTrem = [Reboques.BitremDianteiro];
+            i.idBitrem = 0;
+            i._instanciadorSemiReboque_02 = curso.MarcadorSemiReboque02;
+            i._cargaID_02 = Estagios.CargaID02(estagio);
+            i._carretaGigante = [Reboques.CarretaGigante];
+            i.idCarretaGigante = 0;
+            i._instanciadorCarretaGigante = curso.MarcadorCarretaGigante;
+            i._cargaID_03 = Estagios.CargaID03(estagio);
+        });
+
+        var (_, _, menu, _) = Hud.Build(estagio);
+        menu._reboque = [.. Estagios.Reboque];
+        menu._ordenarBotoes = [.. Estagios.OrdenarBotoes];
+
+        var cam = new GameObject("Camera");
+        cam.Transform.Position = curso.MarcadorCaminhao.Position + new Vector3(-22f, 4f, -8f);
+        cam.AddComponent<Camera>(c =>
+        {
+            c.FieldOfView = 45f;
+            c.FarClipPlane = 1600f;
+        });
+        cam.AddComponent<CameraPosition>(c =>
+        {
+            c._position = new Vector3(-18f, 6f, 2f);
+            c._targetRotation01 = new Vector3(0f, 1.5f, 2f);
+            c._position2 = new Vector3(-26f, 8f, 0f);
+            c._targetRotation02 = new Vector3(0f, 1.5f, 0f);
+            c._position3 = new Vector3(-34f, 10f, -2f);
+            c._targetRotation03 = new Vector3(0f, 1.5f, -2f);
+            c._position4 = new Vector3(-36f, 11f, -4f);
+            c._targetRotation04 = new Vector3(0f, 1.5f, -4f);
+            c._speed = 3f;
+        });
+
+        if (Autopilot) new GameObject("PilotoAutomatico").AddComponent<PilotoAutomatico>();
+    }
 }

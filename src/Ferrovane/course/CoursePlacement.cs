@@ -57,6 +57,25 @@ public static class CoursePlacement
         return true;
     }
 
+    /// <summary>
+    /// The entries of a recipe up to (not including) its first invalid one, so a broken recipe
+    /// still builds the course as far as it is sound. Block 0 is always there.
+    /// </summary>
+    public static Recipe ValidPrefix(string? recipe, int blockCount)
+    {
+        var blocks = new List<int> { 0 };
+        if (recipe is null) return new Recipe(blocks);
+        string[] entries = recipe.Split(',');
+        for (int k = 1; k < entries.Length; k++)
+        {
+            if (!int.TryParse(entries[k].Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int index) ||
+                index < 1 || index >= blockCount)
+                break;
+            blocks.Add(index);
+        }
+        return new Recipe(blocks);
+    }
+
     /// <summary>A new block goes where its entry point meets the previous block's exit point.</summary>
     public static Vector3 BlockPosition(Vector3 previousSnapFim, Vector3 newSnapInicio) =>
         previousSnapFim - newSnapInicio;

@@ -110,15 +110,25 @@ public static class TruckRules
     public static PedalOutput Pedals(IReadOnlyList<WheelInput> wheels, in PedalInput p)
     {
         var result = new WheelTorque[wheels.Count];
+        var (freio, torqueReal) = Pedals(wheels, p, result);
+        return new PedalOutput(result, freio, torqueReal);
+    }
+
+    /// <summary>
+    /// The same step written into <paramref name="result"/> (at least as long as the wheel list),
+    /// so the per-frame drive needs no new array; returns the brake flag and engine torque it left.
+    /// </summary>
+    public static (bool Freio, float TorqueReal) Pedals(IReadOnlyList<WheelInput> wheels, in PedalInput p, Span<WheelTorque> result)
+    {
         bool freio = p.Freio;
         float torqueReal = p.TorqueReal;
 
         if (!p.MachaRe && !p.Acelerar)
         {
             // Neither pedal: everything released, whatever the brake key says.
-            for (int i = 0; i < result.Length; i++)
+            for (int i = 0; i < wheels.Count; i++)
                 result[i] = new WheelTorque(0f, 0f);
-            return new PedalOutput(result, false, 0f);
+            return (false, 0f);
         }
 
         for (int i = 0; i < wheels.Count; i++)
@@ -175,7 +185,7 @@ public static class TruckRules
             }
             result[i] = new WheelTorque(motor, brake);
         }
-        return new PedalOutput(result, freio, torqueReal);
+        return (freio, torqueReal);
     }
 
     /// <summary>

@@ -1,0 +1,144 @@
+using Ferrovane.Desktop.Audio;
+using Ferrovane.Desktop.Input;
+using Ferrovane.Desktop.Render;
+using Ferrovane.Platform.App;
+using Ferrovane.Platform.Audio;
+using Ferrovane.Platform.Render;
+using Ferrovane.Platform.Scene;
+using Raylib_cs;
+using PInput = Ferrovane.Platform.Input.Input;
+
+namespace Ferrovane.Desktop;
+
+/// <summary>How the desktop window runs.</summary>
+public sealed record DesktopOptions
+{
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public bool Fullscreen { get; init; }
+    public bool VSync { get; init; } = true;
+
+    /// <summary>Frame cap when vertical sync is not honoured (0 = none).</summary>
+    public int MaxFps { get; init; }
+
+    /// <summary>Open the sound device (off: everything plays silently).</summary>
+    public bool Audio { get; init; } = true;
+
+    /// <summary>Save a PNG of the window here after <see cref="ScreenshotAfterSeconds"/> of game time, then quit with 0.</summary>
+    public string? ScreenshotPath { get; init; }
+    public double ScreenshotAfterSeconds { get; init; }
+
+    /// <summary>Quit after this many seconds of game time (0 = never).</summary>
+    public double MaxSeconds { get; init; }
+}
+
+/// <summary>
+/// The desktop shell: opens the window, runs the runtime's frames in real time and draws them,
+/// with raylib behind the input, audio and render services. F11 toggles fullscreen, F3 the physics lines.
+/// </summary>
+public static class DesktopApp
+{
+    /// <summary>Runs until the window closes, the game quits or the screenshot is taken. Returns the exit code (0 when fine).</summary>
+    public static int Run(Runtime runtime, DesktopOptions options)
+    {
+        using var session = DesktopSession.Open(runtime, options);
+        if (session is null) return 1;
+        while (true)
+        {
+            var r = session.Step();
+            if (r is not null) return r.Value;
+        }
+    }
+}
+
+/// <summary>An open window driving one runtime; <see cref="Step"/> runs and draws one frame.</summary>
+internal sealed class DesktopSession : IDisposable
+{
+    private readonly Runtime _runtime;
+    private readonly DesktopOptions _options;
+    private readonly RaylibAudio? _audio;
+    private readonly System.Diagnostics.Stopwatch _wall = System.Diagnostics.Stopwatch.StartNew();
+    private bool _first = true;
+    private bool _disposed;
+
+    public DesktopRenderer Renderer { get; }
+
+    private DesktopSession(Runtime runtime, DesktopOptions options, RaylibAudio? audio, DesktopRenderer renderer)
+    {
+        _runtime = runtime;
+        _options = options;
+        _audio = audio;
+        Renderer = renderer;
+    }
+
+    public static DesktopSession? Open(Runtime runtime, DesktopOptions options)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        // Multisampling can only be chosen when the window opens; it roughly halves the frame rate of software GL.
+        if (QualitySettings.Current.AntiAliasing >= 4) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(Math.Max(320, options.Width), Math.Max(240, options.Height), "Ferrovane");
+        if (!Raylib.IsWindowReady())
+        {
+            Log.Error("the window could not be opened (is there a display?)");
+            return null;
+        }
+        Raylib.SetWindowMinSize(640, 360);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(Math.Max(0, options.MaxFps));
+        if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+
+        var audio = options.Audio ? RaylibAudio.TryOpen() : null;
+        if (audio is not null) AudioDevice.Backend = audio;
+        var renderer = new DesktopRenderer();
+        Graphics.Backend = renderer;
+        PInput.Install(runtime, new RaylibInput());
+        runtime.AnnounceFirstScene();
+        return new DesktopSession(runtime, options, audio, renderer);
+    }
+
+    /// <summary>One frame: input, the runtime's frame, drawing. Returns an exit code when the run is over, else null.</summary>
+    public int? Step()
+    {
+        if (Raylib.WindowShouldClose() || _runtime.QuitRequested) return 0;
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        if (Raylib.IsKeyPressed(KeyboardKey.F3)) DebugLines.Visible = !DebugLines.Visible;
+
+        float dt = _first ? 0f : Raylib.GetFrameTime();
+        _first = false;
+        _runtime.RunFrame(dt);
+
+        double gameTime = _runtime.Clock.GameTime;
+        if (_options.ScreenshotPath is { } shot &&
+            (gameTime >= _options.ScreenshotAfterSeconds || _wall.Elapsed.TotalSeconds > _options.ScreenshotAfterSeconds + 60))
+        {
+            var (rgba, w, h) = Renderer.CaptureFrame();
+            if (!RenderCapture.WritePng(shot, w, h, rgba))
+            {
+                Log.Error($"screenshot {shot} could not be written");
+                return 1;
+            }
+            Log.Info($"screenshot saved to {shot} ({w}x{h})");
+            return 0;
+        }
+        Renderer.DrawFrame();
+        Raylib.EndDrawing();
+        if (_options.MaxSeconds > 0 && gameTime >= _options.MaxSeconds) return 0;
+        return null;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _runtime.RunApplicationQuit();
+        Graphics.Backend = NullRenderBackend.Instance;
+        AudioDevice.Backend = NullAudioBackend.Instance;
+        PInput.SetBackend(new Ferrovane.Platform.Input.NullInputBackend());
+        Renderer.Dispose();
+        _audio?.Dispose();
+        Raylib.CloseWindow();
+    }
+}

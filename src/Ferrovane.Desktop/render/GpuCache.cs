@@ -1,0 +1,143 @@
+using System.Numerics;
+using Raylib_cs;
+using PColor = Ferrovane.Platform.Render.Color;
+using PMesh = Ferrovane.Platform.Render.Mesh;
+using PTexture = Ferrovane.Platform.Render.Texture2D;
+using RMesh = Raylib_cs.Mesh;
+using RTexture = Raylib_cs.Texture2D;
+
+namespace Ferrovane.Desktop.Render;
+
+/// <summary>Graphics-card copies of meshes and textures, re-uploaded when their version changes and dropped when unused for a while.</summary>
+internal sealed unsafe class GpuCache : IDisposable
+{
+    private sealed class MeshEntry
+    {
+        public RMesh Mesh;
+        public int Version;
+        public long LastUsed;
+    }
+
+    private sealed class TextureEntry
+    {
+        public RTexture Texture;
+        public int Version;
+        public long LastUsed;
+    }
+
+    private readonly Dictionary<PMesh, MeshEntry> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<PTexture, TextureEntry> _textures = new(ReferenceEqualityComparer.Instance);
+    private readonly List<PMesh> _dropMeshes = [];
+    private readonly List<PTexture> _dropTextures = [];
+    private long _frame;
+
+    public int MeshCount => _meshes.Count;
+
+    public void NextFrame()
+    {
+        _frame++;
+        if (_frame % 600 != 0) return;
+        _dropMeshes.Clear();
+        foreach (var (m, e) in _meshes)
+            if (_frame - e.LastUsed > 600) _dropMeshes.Add(m);
+        foreach (var m in _dropMeshes) Release(m);
+        _dropTextures.Clear();
+        foreach (var (t, e) in _textures)
+            if (_frame - e.LastUsed > 600) _dropTextures.Add(t);
+        foreach (var t in _dropTextures)
+        {
+            Raylib.UnloadTexture(_textures[t].Texture);
+            _textures.Remove(t);
+        }
+    }
+
+    /// <summary>The uploaded mesh, or false for an empty or malformed one.</summary>
+    public bool TryGet(PMesh mesh, out RMesh gpu)
+    {
+        if (_meshes.TryGetValue(mesh, out var e) && e.Version == mesh.Version)
+        {
+            e.LastUsed = _frame;
+            gpu = e.Mesh;
+            return true;
+        }
+        if (e is not null) Release(mesh);
+        gpu = default;
+        if (mesh.VertexCount == 0 || mesh.Indices.Length == 0 || !mesh.IsValid()) return false;
+        gpu = Upload(mesh);
+        _meshes[mesh] = new MeshEntry { Mesh = gpu, Version = mesh.Version, LastUsed = _frame };
+        return true;
+    }
+
+    public void Release(PMesh mesh)
+    {
+        if (_meshes.Remove(mesh, out var e)) Raylib.UnloadMesh(e.Mesh);
+    }
+
+    private static RMesh Upload(PMesh src)
+    {
+        // Expanded to one vertex per index: no 65 535-vertex limit and flat faces stay flat.
+        int n = src.Indices.Length;
+        var m = new RMesh { VertexCount = n, TriangleCount = n / 3 };
+        m.Vertices = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
+        m.Normals = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
+        m.TexCoords = (float*)Raylib.MemAlloc((uint)(n * 2 * sizeof(float)));
+        m.Colors = (byte*)Raylib.MemAlloc((uint)(n * 4));
+        var uvs = src.UVs;
+        for (int k = 0; k < n; k++)
+        {
+            int i = src.Indices[k];
+            var v = src.Vertices[i];
+            var nr = src.Normals[i];
+            m.Vertices[k * 3] = v.X; m.Vertices[k * 3 + 1] = v.Y; m.Vertices[k * 3 + 2] = v.Z;
+            m.Normals[k * 3] = nr.X; m.Normals[k * 3 + 1] = nr.Y; m.Normals[k * 3 + 2] = nr.Z;
+            var uv = uvs is not null && i < uvs.Length ? uvs[i] : Vector2.Zero;
+            m.TexCoords[k * 2] = uv.X; m.TexCoords[k * 2 + 1] = uv.Y;
+            var c = src.Colors[i];
+            m.Colors[k * 4] = c.R8; m.Colors[k * 4 + 1] = c.G8; m.Colors[k * 4 + 2] = c.B8b; m.Colors[k * 4 + 3] = c.A8;
+        }
+        Raylib.UploadMesh(ref m, false);
+        return m;
+    }
+
+    public RTexture GetTexture(PTexture tex)
+    {
+        if (_textures.TryGetValue(tex, out var e) && e.Version == tex.Version)
+        {
+            e.LastUsed = _frame;
+            return e.Texture;
+        }
+        if (e is not null) Raylib.UnloadTexture(e.Texture);
+        var img = new Image
+        {
+            Width = tex.Width,
+            Height = tex.Height,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+            Data = Raylib.MemAlloc((uint)(tex.Width * tex.Height * 4)),
+        };
+        var px = (byte*)img.Data;
+        for (int i = 0; i < tex.Pixels.Length; i++)
+        {
+            PColor c = tex.Pixels[i];
+            px[i * 4] = c.R8; px[i * 4 + 1] = c.G8; px[i * 4 + 2] = c.B8b; px[i * 4 + 3] = c.A8;
+        }
+        var t = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        if (tex.Smooth)
+        {
+            Raylib.GenTextureMipmaps(ref t);
+            Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
+        }
+        else Raylib.SetTextureFilter(t, TextureFilter.Point);
+        _textures[tex] = new TextureEntry { Texture = t, Version = tex.Version, LastUsed = _frame };
+        return t;
+    }
+
+    public void Dispose()
+    {
+        foreach (var e in _meshes.Values) Raylib.UnloadMesh(e.Mesh);
+        _meshes.Clear();
+        foreach (var e in _textures.Values) Raylib.UnloadTexture(e.Texture);
+        _textures.Clear();
+    }
+}

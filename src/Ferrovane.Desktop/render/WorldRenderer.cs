@@ -1,0 +1,505 @@
+using System.Numerics;
+using Ferrovane.Platform.App;
+using Ferrovane.Platform.Render;
+using Ferrovane.Platform.Scene;
+using Raylib_cs;
+using PCamera = Ferrovane.Platform.Render.Camera;
+using PColor = Ferrovane.Platform.Render.Color;
+using PMaterial = Ferrovane.Platform.Render.Material;
+using RColor = Raylib_cs.Color;
+using RMaterial = Raylib_cs.Material;
+using RTexture = Raylib_cs.Texture2D;
+
+namespace Ferrovane.Desktop.Render;
+
+/// <summary>
+/// Draws the 3D world with raylib: sky gradient, static batches and moving meshes through the lit,
+/// fogged shader, the sun's shadow map at the higher quality levels, billboard particles and debug lines.
+/// </summary>
+internal sealed unsafe class WorldRenderer : IDisposable
+{
+    private const int ShadowSlot = 10;
+
+    private readonly GpuCache _gpu = new();
+    private Shader _lit, _depth;
+    private RMaterial _litMat, _depthMat;
+    private RTexture _white, _soft;
+    private int _locSunDir, _locSunColor, _locAmbSky, _locAmbGround, _locFogColor, _locFogRange, _locViewPos,
+        _locLightVP, _locShadowMap, _locShadowMode, _locShadowTexel, _locUnlit, _locEmission;
+
+    private RenderTexture2D _shadow;
+    private int _shadowSize;
+    private Matrix4x4 _lightVP;
+    private bool _shadowsReady;
+    private bool _shadowFresh;
+    private int _shadowAge;
+    private Vector3 _shadowCamPos;
+    private PCamera? _shadowCam;
+
+    private readonly List<StaticBatcher.Batch> _batches = [];
+    private int _batchVersion = -1;
+    private readonly List<MeshRenderer> _transparent = [];
+
+    private float _lastUnlit = -1f, _lastEmission = -1f;
+    private Matrix4x4 _viewProj;
+    private Vector3 _viewPos;
+    private float _drawDistance;
+
+    public int DrawCalls { get; private set; }
+    public int ShadowDrawCalls { get; private set; }
+    public int StaticBatchCount => _batches.Count;
+    public int StaticSourceCount { get; private set; }
+
+    public WorldRenderer()
+    {
+        BackToFront = CompareDistance;
+        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
+        if (!Raylib.IsShaderValid(_lit)) Log.Error("the world shader did not compile; drawing with raylib's default shader");
+        _locSunDir = Raylib.GetShaderLocation(_lit, "sunDir");
+        _locSunColor = Raylib.GetShaderLocation(_lit, "sunColor");
+        _locAmbSky = Raylib.GetShaderLocation(_lit, "ambSky");
+        _locAmbGround = Raylib.GetShaderLocation(_lit, "ambGround");
+        _locFogColor = Raylib.GetShaderLocation(_lit, "fogColor");
+        _locFogRange = Raylib.GetShaderLocation(_lit, "fogRange");
+        _locViewPos = Raylib.GetShaderLocation(_lit, "viewPos");
+        _locLightVP = Raylib.GetShaderLocation(_lit, "lightVP");
+        _locShadowMap = Raylib.GetShaderLocation(_lit, "shadowMap");
+        _locShadowMode = Raylib.GetShaderLocation(_lit, "shadowMode");
+        _locShadowTexel = Raylib.GetShaderLocation(_lit, "shadowTexel");
+        _locUnlit = Raylib.GetShaderLocation(_lit, "unlit");
+        _locEmission = Raylib.GetShaderLocation(_lit, "emission");
+        _litMat = Raylib.LoadMaterialDefault();
+        _litMat.Shader = _lit;
+        _depthMat = Raylib.LoadMaterialDefault();
+        _depthMat.Shader = _depth;
+        _white = _litMat.Maps[0].Texture;
+        var img = Raylib.GenImageGradientRadial(32, 32, 0.1f, new RColor(255, 255, 255, 255), new RColor(255, 255, 255, 0));
+        _soft = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        Raylib.SetTextureFilter(_soft, TextureFilter.Bilinear);
+    }
+
+    public GpuCache Gpu => _gpu;
+
+    // ---------------------------------------------------------------- per-frame preparation
+
+    /// <summary>Rebuilds static batches when needed and draws the shadow map for <paramref name="cam"/>. Call outside any drawing target.</summary>
+    public void Prepare(PCamera cam)
+    {
+        _gpu.NextFrame();
+        if (_batchVersion != MeshRenderer.StaticVersion) RebuildBatches();
+        var q = QualitySettings.Current;
+        var sun = Light.Sun;
+        bool wantShadows = q.Shadows && q.ShadowMapSize > 0 && (sun?.Shadows ?? true);
+        _shadowsReady = false;
+        if (!wantShadows)
+        {
+            ShadowDrawCalls = 0;
+            _shadowFresh = false;
+            return;
+        }
+        EnsureShadowMap(q.ShadowMapSize);
+        if (_shadowSize == 0) return;
+        // The sun's picture is redrawn every other frame (a one-frame lag on moving shadows is not visible)
+        // unless the view jumped; it keeps the light matrix it was drawn with, so static shadows stay exact.
+        var pos = cam.Transform.Position;
+        bool jumped = Vector3.DistanceSquared(pos, _shadowCamPos) > 4f || cam != _shadowCam;
+        if (jumped || !_shadowFresh || ++_shadowAge >= 2)
+        {
+            RenderShadowMap(cam, q);
+            _shadowAge = 0;
+            _shadowCamPos = pos;
+            _shadowCam = cam;
+            _shadowFresh = true;
+        }
+        _shadowsReady = true;
+    }
+
+    /// <summary>Milliseconds the last merge of static geometry took.</summary>
+    public double LastBatchMs { get; private set; }
+
+    private void RebuildBatches()
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        _batchVersion = MeshRenderer.StaticVersion;
+        var rt = Runtime.Current;
+        var all = MeshRenderer.All;
+        var list = new List<MeshRenderer>(all.Count);
+        for (int i = 0; i < all.Count; i++)
+            if (all[i].IsStatic && all[i].Runtime == rt) list.Add(all[i]);
+        var next = StaticBatcher.Build(list, _batches);
+        var kept = new HashSet<Ferrovane.Platform.Render.Mesh>(next.Select(b => b.Mesh), ReferenceEqualityComparer.Instance);
+        foreach (var b in _batches)
+            if (!kept.Contains(b.Mesh)) _gpu.Release(b.Mesh);
+        _batches.Clear();
+        _batches.AddRange(next);
+        StaticSourceCount = list.Count;
+        LastBatchMs = watch.Elapsed.TotalMilliseconds;
+    }
+
+    private void EnsureShadowMap(int size)
+    {
+        if (_shadowSize == size) return;
+        if (_shadowSize != 0)
+        {
+            Rlgl.UnloadFramebuffer(_shadow.Id);
+            Rlgl.UnloadTexture(_shadow.Depth.Id);
+        }
+        _shadowSize = 0;
+        var rt = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        if (rt.Id == 0) return;
+        Rlgl.EnableFramebuffer(rt.Id);
+        rt.Depth = new RTexture { Id = Rlgl.LoadTextureDepth(size, size, false), Width = size, Height = size, Format = (PixelFormat)19, Mipmaps = 1 };
+        rt.Texture = new RTexture { Id = 0, Width = size, Height = size };
+        Rlgl.FramebufferAttach(rt.Id, rt.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        bool ok = Rlgl.FramebufferComplete(rt.Id);
+        Rlgl.DisableFramebuffer();
+        if (!ok)
+        {
+            Log.WarnOnce("shadowmap", "shadow map framebuffer is not complete; drawing without shadows");
+            Rlgl.UnloadFramebuffer(rt.Id);
+            Rlgl.UnloadTexture(rt.Depth.Id);
+            return;
+        }
+        _shadow = rt;
+        _shadowSize = size;
+        _shadowFresh = false;
+    }
+
+    private static (Vector3 dir, Vector3 color) SunLight()
+    {
+        var sun = Light.Sun;
+        if (sun is null) return (RenderSettings.DefaultSunDirection, V(RenderSettings.DefaultSunColor));
+        var d = sun.Direction;
+        if (!MathEx.IsFinite(d) || d.LengthSquared() < 1e-6f) d = RenderSettings.DefaultSunDirection;
+        return (Vector3.Normalize(d), V(sun.Color) * sun.Intensity);
+    }
+
+    private void RenderShadowMap(PCamera cam, QualityLevel q)
+    {
+        ShadowDrawCalls = 0;
+        var (dir, _) = SunLight();
+        float extent = q.SoftShadows ? 110f : 80f;
+        var camPos = cam.Transform.Position;
+        var fwd = cam.Transform.Forward;
+        var flat = new Vector3(fwd.X, 0, fwd.Z);
+        flat = flat.LengthSquared() > 1e-4f ? Vector3.Normalize(flat) : Vector3.UnitZ;
+        var focus = camPos + flat * (extent * 0.35f);
+        // Snap the focus to whole shadow texels so edges do not crawl as the camera moves.
+        var up = MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+        var lv = Matrix4x4.CreateLookAt(Vector3.Zero, dir, up);
+        var f = Vector3.Transform(focus, lv);
+        float texel = extent / _shadowSize;
+        f.X = MathF.Round(f.X / texel) * texel;
+        f.Y = MathF.Round(f.Y / texel) * texel;
+        Matrix4x4.Invert(lv, out var inv);
+        focus = Vector3.Transform(f, inv);
+
+        var lightCam = new Camera3D(focus - dir * 250f, focus, up, extent, CameraProjection.Orthographic);
+        Raylib.BeginTextureMode(_shadow);
+        Raylib.ClearBackground(new RColor(255, 255, 255, 255));
+        Rlgl.SetClipPlanes(1.0, 600.0);
+        Raylib.BeginMode3D(lightCam);
+        _lightVP = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+        Rlgl.DisableBackfaceCulling();
+        float reach = extent * 1.2f;
+        var min = focus - new Vector3(reach, 200f, reach);
+        var max = focus + new Vector3(reach, 200f, reach);
+        foreach (var b in _batches)
+        {
+            if (!b.CastShadows || b.Material.Transparent) continue;
+            if (b.BoundsMax.X < min.X || b.BoundsMin.X > max.X || b.BoundsMax.Z < min.Z || b.BoundsMin.Z > max.Z) continue;
+            if (_gpu.TryGet(b.Mesh, out var gm))
+            {
+                Raylib.DrawMesh(gm, _depthMat, Matrix4x4.Identity);
+                ShadowDrawCalls++;
+            }
+        }
+        var all = MeshRenderer.All;
+        var rt = Runtime.Current;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var r = all[i];
+            if (r.IsStatic || !r.CastShadows || r.Mesh is null || r.Material is null || r.Material.Transparent || r.Runtime != rt) continue;
+            var world = r.Transform.LocalToWorld;
+            var c = world.Translation;
+            if (c.X < min.X || c.X > max.X || c.Z < min.Z || c.Z > max.Z) continue;
+            if (_gpu.TryGet(r.Mesh, out var gm))
+            {
+                Raylib.DrawMesh(gm, _depthMat, Matrix4x4.Transpose(world));
+                ShadowDrawCalls++;
+            }
+        }
+        Rlgl.EnableBackfaceCulling();
+        Raylib.EndMode3D();
+        Raylib.EndTextureMode();
+    }
+
+    // ---------------------------------------------------------------- main pass
+
+    /// <summary>Draws the sky and the world seen by <paramref name="cam"/> into the current target of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
+    public void Draw(PCamera cam, int width, int height)
+    {
+        DrawCalls = 0;
+        var q = QualitySettings.Current;
+        _drawDistance = MathF.Min(q.DrawDistance, MathF.Max(cam.FarClipPlane, cam.NearClipPlane + 1f));
+        DrawSky(cam, width, height);
+
+        var pos = cam.Transform.Position;
+        var rot = cam.Transform.Rotation;
+        var fwd = Vector3.Transform(Vector3.UnitZ, rot);
+        var up = Vector3.Transform(Vector3.UnitY, rot);
+        float fov = MathEx.Clamp(cam.FieldOfView, 1f, 170f);
+        var rc = new Camera3D(pos, pos + fwd, up, fov, CameraProjection.Perspective);
+        float near = MathF.Max(cam.NearClipPlane, 0.01f);
+        Rlgl.SetClipPlanes(near, _drawDistance);
+        _viewPos = pos;
+        float aspect = width / MathF.Max(1f, height);
+        _viewProj = Matrix4x4.CreateLookAt(pos, pos + fwd, up) *
+                    Matrix4x4.CreatePerspectiveFieldOfView(fov * MathEx.Deg2Rad, aspect, near, _drawDistance);
+
+        SetFrameUniforms();
+        Raylib.BeginMode3D(rc);
+
+        // Opaque static batches, then moving meshes.
+        for (int i = 0; i < _batches.Count; i++)
+        {
+            var b = _batches[i];
+            if (b.Material.Transparent || !Visible(b.BoundsMin, b.BoundsMax)) continue;
+            if (_gpu.TryGet(b.Mesh, out var gm)) DrawOne(gm, b.Material, Matrix4x4.Identity);
+        }
+        _transparent.Clear();
+        var all = MeshRenderer.All;
+        var rt = Runtime.Current;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var r = all[i];
+            if (r.IsStatic || r.Mesh is null || r.Material is null || r.Runtime != rt) continue;
+            if (r.Material.Transparent) { _transparent.Add(r); continue; }
+            DrawRenderer(r);
+        }
+        if (_transparent.Count > 0)
+        {
+            _transparent.Sort(BackToFront);
+            BeginBlend();
+            Rlgl.DisableDepthMask();
+            foreach (var r in _transparent) DrawRenderer(r);
+            Rlgl.EnableDepthMask();
+            Raylib.EndBlendMode();
+        }
+        DrawParticles(cam);
+        DrawDebugLines();
+        Raylib.EndMode3D();
+    }
+
+    private readonly Comparison<MeshRenderer> BackToFront;
+
+    private int CompareDistance(MeshRenderer a, MeshRenderer b) =>
+        Vector3.DistanceSquared(b.Transform.Position, _viewPos).CompareTo(Vector3.DistanceSquared(a.Transform.Position, _viewPos));
+
+    private void DrawRenderer(MeshRenderer r)
+    {
+        var world = r.Transform.LocalToWorld;
+        var mesh = r.Mesh!;
+        if (!VisibleTransformed(mesh.BoundsMin, mesh.BoundsMax, world)) return;
+        if (_gpu.TryGet(mesh, out var gm)) DrawOne(gm, r.Material!, Matrix4x4.Transpose(world));
+    }
+
+    private void DrawOne(Raylib_cs.Mesh gm, PMaterial m, Matrix4x4 rlTransform)
+    {
+        var c = m.Color;
+        _litMat.Maps[0].Color = new RColor(c.R8, c.G8, c.B8b, c.A8);
+        var tex = m.MainTexture;
+        _litMat.Maps[0].Texture = tex is null ? _white : _gpu.GetTexture(tex);
+        float unlit = m.Unlit ? 1f : 0f;
+        if (unlit != _lastUnlit) { _lastUnlit = unlit; Raylib.SetShaderValue(_lit, _locUnlit, unlit, ShaderUniformDataType.Float); }
+        if (m.Emission != _lastEmission) { _lastEmission = m.Emission; Raylib.SetShaderValue(_lit, _locEmission, m.Emission, ShaderUniformDataType.Float); }
+        Raylib.DrawMesh(gm, _litMat, rlTransform);
+        DrawCalls++;
+    }
+
+    private void SetFrameUniforms()
+    {
+        var (dir, col) = SunLight();
+        Raylib.SetShaderValue(_lit, _locSunDir, dir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _locSunColor, col, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _locAmbSky, V(RenderSettings.AmbientSky), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _locAmbGround, V(RenderSettings.AmbientGround), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _locFogColor, V(RenderSettings.FogColor), ShaderUniformDataType.Vec3);
+        var (fs, fe) = FogRange();
+        Raylib.SetShaderValue(_lit, _locFogRange, new Vector2(fs, fe), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(_lit, _locViewPos, _viewPos, ShaderUniformDataType.Vec3);
+        int mode = _shadowsReady ? (QualitySettings.Current.SoftShadows ? 2 : 1) : 0;
+        Raylib.SetShaderValue(_lit, _locShadowMode, mode, ShaderUniformDataType.Int);
+        if (_shadowsReady)
+        {
+            Raylib.SetShaderValueMatrix(_lit, _locLightVP, _lightVP);
+            Raylib.SetShaderValue(_lit, _locShadowTexel, 1f / _shadowSize, ShaderUniformDataType.Float);
+            Rlgl.ActiveTextureSlot(ShadowSlot);
+            Rlgl.EnableTexture(_shadow.Depth.Id);
+            Rlgl.ActiveTextureSlot(0);
+            Raylib.SetShaderValue(_lit, _locShadowMap, ShadowSlot, ShaderUniformDataType.Int);
+        }
+        _lastUnlit = -1f;
+        _lastEmission = -1f;
+    }
+
+    private (float start, float end) FogRange()
+    {
+        if (!RenderSettings.Fog) return (1e6f, 1e6f + 1f);
+        // Fog always closes in before the draw distance, so nothing pops at the far edge.
+        float end = MathF.Min(RenderSettings.FogEnd, _drawDistance * 0.98f);
+        float start = MathF.Min(RenderSettings.FogStart, end * 0.6f);
+        return (start, end);
+    }
+
+    private void DrawSky(PCamera cam, int width, int height)
+    {
+        var fwd = cam.Transform.Forward;
+        float pitch = MathF.Asin(Math.Clamp(fwd.Y, -1f, 1f)) * MathEx.Rad2Deg;
+        float half = cam.FieldOfView * 0.5f;
+        float topElevation = pitch + half;
+        // Screen row of the horizon: where a level view ray meets the screen.
+        float t = MathF.Tan(-pitch * MathEx.Deg2Rad) / MathF.Tan(half * MathEx.Deg2Rad);
+        int horizonY = (int)Math.Clamp(height * 0.5f * (1f + t), 0f, height);
+        var top = PColor.Lerp(RenderSettings.SkyHorizon, RenderSettings.SkyZenith, MathEx.Clamp01(topElevation / 55f));
+        Raylib.ClearBackground(R(RenderSettings.SkyHorizon));
+        if (horizonY > 0) Raylib.DrawRectangleGradientV(0, 0, width, horizonY, R(top), R(RenderSettings.SkyHorizon));
+    }
+
+    private void DrawParticles(PCamera cam)
+    {
+        var systems = ParticleSystem.All;
+        if (systems.Count == 0) return;
+        var rot = cam.Transform.Rotation;
+        var up = Vector3.Transform(Vector3.UnitY, rot);
+        // Screen right in a right-handed world: forward × up (the object's +X points to the screen's left).
+        var right = Vector3.Normalize(Vector3.Cross(Vector3.Transform(Vector3.UnitZ, rot), up));
+        var (fs, fe) = FogRange();
+        var fog = RenderSettings.FogColor;
+        BeginBlend();
+        Rlgl.DisableDepthMask();
+        Rlgl.SetTexture(_soft.Id);
+        Rlgl.Begin(0x0007);
+        var rt = Runtime.Current;
+        for (int s = 0; s < systems.Count; s++)
+        {
+            var ps = systems[s];
+            if (ps.Runtime != rt) continue;
+            var parts = ps.Particles;
+            for (int i = 0; i < parts.Length; i++)
+            {
+                ref readonly var p = ref parts[i];
+                var (c, size) = ps.Look(p);
+                if (c.A <= 0.003f) continue;
+                float d = Vector3.Distance(p.Position, _viewPos);
+                if (d > _drawDistance) continue;
+                float f = MathEx.Clamp01((d - fs) / MathF.Max(fe - fs, 1f));
+                c = PColor.Lerp(c, fog.WithAlpha(c.A), f);
+                var r = right * (size * 0.5f);
+                var u = up * (size * 0.5f);
+                Rlgl.CheckRenderBatchLimit(4);
+                Rlgl.Color4ub(c.R8, c.G8, c.B8b, c.A8);
+                var a = p.Position - r - u; var b = p.Position + r - u; var cc = p.Position + r + u; var dd = p.Position - r + u;
+                Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(a.X, a.Y, a.Z);
+                Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(b.X, b.Y, b.Z);
+                Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(cc.X, cc.Y, cc.Z);
+                Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(dd.X, dd.Y, dd.Z);
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Raylib.EndBlendMode();
+    }
+
+    /// <summary>Alpha blending that leaves the target opaque, so a picture drawn off-screen composes without holes.</summary>
+    private static void BeginBlend()
+    {
+        const int srcAlpha = 0x0302, oneMinusSrcAlpha = 0x0303, zero = 0, one = 1, add = 0x8006;
+        Rlgl.SetBlendFactorsSeparate(srcAlpha, oneMinusSrcAlpha, zero, one, add, add);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+    }
+
+    private static void DrawDebugLines()
+    {
+        if (DebugLines.Visible)
+        {
+            DebugLines.RunCollect();
+            var lines = DebugLines.Lines;
+            for (int i = 0; i < lines.Count; i++)
+            {
+                var (a, b, c) = lines[i];
+                Raylib.DrawLine3D(a, b, R(c));
+            }
+        }
+        DebugLines.Lines.Clear();
+    }
+
+    // ---------------------------------------------------------------- culling
+
+    private bool Visible(Vector3 min, Vector3 max)
+    {
+        // Beyond the draw distance?
+        var nearest = Vector3.Clamp(_viewPos, min, max);
+        if (Vector3.DistanceSquared(nearest, _viewPos) > _drawDistance * _drawDistance) return false;
+        Span<Vector3> corners = stackalloc Vector3[8];
+        for (int i = 0; i < 8; i++)
+            corners[i] = new Vector3((i & 1) != 0 ? max.X : min.X, (i & 2) != 0 ? max.Y : min.Y, (i & 4) != 0 ? max.Z : min.Z);
+        return InFrustum(corners);
+    }
+
+    private bool VisibleTransformed(Vector3 min, Vector3 max, Matrix4x4 world)
+    {
+        Span<Vector3> corners = stackalloc Vector3[8];
+        var wmin = new Vector3(float.MaxValue);
+        var wmax = new Vector3(float.MinValue);
+        for (int i = 0; i < 8; i++)
+        {
+            var c = Vector3.Transform(new Vector3((i & 1) != 0 ? max.X : min.X, (i & 2) != 0 ? max.Y : min.Y, (i & 4) != 0 ? max.Z : min.Z), world);
+            corners[i] = c;
+            wmin = Vector3.Min(wmin, c);
+            wmax = Vector3.Max(wmax, c);
+        }
+        var nearest = Vector3.Clamp(_viewPos, wmin, wmax);
+        if (Vector3.DistanceSquared(nearest, _viewPos) > _drawDistance * _drawDistance) return false;
+        return InFrustum(corners);
+    }
+
+    private bool InFrustum(ReadOnlySpan<Vector3> corners)
+    {
+        int left = 0, right = 0, below = 0, above = 0, behind = 0;
+        foreach (var c in corners)
+        {
+            var p = Vector4.Transform(new Vector4(c, 1f), _viewProj);
+            if (p.X < -p.W) left++;
+            if (p.X > p.W) right++;
+            if (p.Y < -p.W) below++;
+            if (p.Y > p.W) above++;
+            if (p.W < 0.01f) behind++;
+        }
+        return left < 8 && right < 8 && below < 8 && above < 8 && behind < 8;
+    }
+
+    // ---------------------------------------------------------------- helpers
+
+    public static RColor R(PColor c) => new(c.R8, c.G8, c.B8b, c.A8);
+    private static Vector3 V(PColor c) => new(c.R, c.G, c.B);
+
+    public void Dispose()
+    {
+        foreach (var b in _batches) _gpu.Release(b.Mesh);
+        _batches.Clear();
+        _gpu.Dispose();
+        if (_shadowSize != 0)
+        {
+            Rlgl.UnloadFramebuffer(_shadow.Id);
+            Rlgl.UnloadTexture(_shadow.Depth.Id);
+        }
+        Raylib.UnloadTexture(_soft);
+        Raylib.UnloadShader(_lit);
+        Raylib.UnloadShader(_depth);
+    }
+}

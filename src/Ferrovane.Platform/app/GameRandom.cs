@@ -1,0 +1,15 @@
+namespace Ferrovane.Platform.App;
+
+/// <summary>The one source of random draws of a run; <c>--seed</c> makes a run repeatable.</summary>
+public static class GameRandom
+{
+    private static Random _random = new();
+
+    public static void Seed(int seed) => _random = new Random(seed);
+
+    /// <summary>A whole number in [min, maxExclusive).</summary>
+    public static int Range(int min, int maxExclusive) => _random.Next(min, maxExclusive);
+
+    /// <summary>A number in [min, max].</summary>
+    public static float Range(float min, float max) => min + (float)_random.NextDouble() * (max - min);
+}

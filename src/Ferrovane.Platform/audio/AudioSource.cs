@@ -1,0 +1,161 @@
+using Ferrovane.Platform.Scene;
+
+namespace Ferrovane.Platform.Audio;
+
+/// <summary>
+/// Plays a clip on the effects or music group. Timing is kept here (so it works without a device):
+/// a non-looping clip stops after its length divided by the pitch, in real time (pause does not stop sound).
+/// Disabling the component stops it; enabling plays it again when <see cref="PlayOnAwake"/> is set.
+/// </summary>
+public sealed class AudioSource : Component
+{
+    private enum State { Stopped, Playing, Paused }
+
+    private State _state;
+    private AudioClip? _clip;
+    private AudioClip? _voiceClip;
+    private int _voice = -1;
+    private double _position;
+    private float _sentVolume = -1f, _sentPitch = -1f;
+
+    public float Volume = 1f;
+    public float Pitch = 1f;
+    public bool Loop;
+    public bool PlayOnAwake;
+    public AudioGroup Output = AudioGroup.Effects;
+
+    public float volume { get => Volume; set => Volume = value; }
+    public float pitch { get => Pitch; set => Pitch = value; }
+    public bool loop { get => Loop; set => Loop = value; }
+
+    public AudioClip? Clip
+    {
+        get => _clip;
+        set
+        {
+            if (_clip == value) return;
+            Stop();
+            _clip = value;
+        }
+    }
+
+    public AudioClip? clip { get => Clip; set => Clip = value; }
+
+    public bool IsPlaying => _state == State.Playing;
+    public bool isPlaying => IsPlaying;
+    public bool IsPaused => _state == State.Paused;
+
+    /// <summary>Seconds into the clip.</summary>
+    public float Time => (float)_position;
+
+    public override void OnEnable()
+    {
+        if (PlayOnAwake) Play();
+    }
+
+    public override void OnDisable() => Stop();
+
+    public override void OnDestroy()
+    {
+        Stop();
+        if (_voice >= 0) AudioDevice.Safe(static (b, v, _) => b.DestroyVoice(v), _voice);
+        _voice = -1;
+    }
+
+    /// <summary>Plays from the start (restarts a playing clip).</summary>
+    public void Play()
+    {
+        if (_clip is null || !IsActiveAndEnabled) return;
+        _state = State.Playing;
+        _position = 0;
+        EnsureVoice();
+        Push(force: true);
+        if (_voice < 0) return;
+        AudioDevice.Safe(static (b, v, loop) => b.SetLooping(v, loop > 0.5f), _voice, Loop ? 1f : 0f);
+        AudioDevice.Safe(static (b, v, _) => b.Play(v), _voice);
+    }
+
+    public void Stop()
+    {
+        if (_state == State.Stopped) return;
+        _state = State.Stopped;
+        _position = 0;
+        if (_voice >= 0) AudioDevice.Safe(static (b, v, _) => b.Stop(v), _voice);
+    }
+
+    public void Pause()
+    {
+        if (_state != State.Playing) return;
+        _state = State.Paused;
+        if (_voice >= 0) AudioDevice.Safe(static (b, v, _) => b.Pause(v), _voice);
+    }
+
+    /// <summary>Resumes a paused clip where it stopped; a stopped source starts from the beginning.</summary>
+    public void UnPause()
+    {
+        if (_state == State.Paused)
+        {
+            _state = State.Playing;
+            if (_voice >= 0) AudioDevice.Safe(static (b, v, _) => b.Resume(v), _voice);
+        }
+    }
+
+    /// <summary>The gain the device plays this source with: volume × its group's gain.</summary>
+    public float EffectiveVolume => Math.Clamp(Volume, 0f, 1f) * AudioMixer.Main.GroupGain(Output);
+
+    public override void Update()
+    {
+        if (_state != State.Playing || _clip is null) return;
+        float p = Math.Clamp(Pitch, 0.05f, 3f);
+        _position += Scene.Time.UnscaledDeltaTime * p;
+        if (_position >= _clip.Length)
+        {
+            if (Loop)
+            {
+                _position %= Math.Max(_clip.Length, 1e-3f);
+                // The device plays a clip once; restart it when it ends so the loop goes on.
+                if (_voice >= 0)
+                    AudioDevice.Safe(static (b, v, _) => { if (!b.IsPlaying(v)) b.Play(v); }, _voice);
+            }
+            else
+            {
+                _state = State.Stopped;
+                _position = 0;
+                return;
+            }
+        }
+        else if (Loop && _voice >= 0 && _position > 0.05)
+        {
+            AudioDevice.Safe(static (b, v, _) => { if (!b.IsPlaying(v)) b.Play(v); }, _voice);
+        }
+        Push(force: false);
+    }
+
+    private void EnsureVoice()
+    {
+        if (_voiceClip == _clip && _voice >= 0) return;
+        if (_voice >= 0) AudioDevice.Safe(static (b, v, _) => b.DestroyVoice(v), _voice);
+        _voice = -1;
+        _voiceClip = _clip;
+        if (_clip is not null && AudioDevice.Backend.Available)
+            AudioDevice.Safe(() => _voice = AudioDevice.Backend.CreateVoice(_clip));
+        _sentVolume = _sentPitch = -1f;
+    }
+
+    private void Push(bool force)
+    {
+        if (_voice < 0) return;
+        float v = EffectiveVolume;
+        float p = Math.Clamp(Pitch, 0.05f, 3f);
+        if (force || MathF.Abs(v - _sentVolume) > 1e-4f)
+        {
+            _sentVolume = v;
+            AudioDevice.Safe(static (b, voice, x) => b.SetVolume(voice, x), _voice, v);
+        }
+        if (force || MathF.Abs(p - _sentPitch) > 1e-4f)
+        {
+            _sentPitch = p;
+            AudioDevice.Safe(static (b, voice, x) => b.SetPitch(voice, x), _voice, p);
+        }
+    }
+}

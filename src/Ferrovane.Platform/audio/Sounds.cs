@@ -1,0 +1,306 @@
+namespace Ferrovane.Platform.Audio;
+
+/// <summary>
+/// The game's sounds, synthesised in code the first time they are asked for (or all at once by
+/// <see cref="Preload"/>). Loops are built from whole periods and cross-faded so they repeat without a click.
+/// </summary>
+public static class Sounds
+{
+    public const int Rate = 22050;
+
+    private static readonly Lazy<AudioClip> _engine = new(MakeEngine);
+    private static readonly Lazy<AudioClip> _airBrake = new(MakeAirBrake);
+    private static readonly Lazy<AudioClip> _reverse = new(MakeReverseBeeper);
+    private static readonly Lazy<AudioClip> _couple = new(() => MakeClunk("coupling clunk", 1f, 0.42f, 7));
+    private static readonly Lazy<AudioClip> _uncouple = new(() => MakeClunk("uncoupling clunk", 0.55f, 0.3f, 11));
+    private static readonly Lazy<AudioClip> _coin = new(MakeCoin);
+    private static readonly Lazy<AudioClip> _fuel = new(MakeFuel);
+    private static readonly Lazy<AudioClip> _squeal = new(MakeSqueal);
+    private static readonly Lazy<AudioClip> _alarm = new(MakeAlarm);
+    private static readonly Lazy<AudioClip> _music = new(MakeMusic);
+    private static readonly Lazy<AudioClip> _click = new(MakeClick);
+
+    /// <summary>Diesel idle loop; the game moves its pitch with speed and pedal.</summary>
+    public static AudioClip Engine => _engine.Value;
+    public static AudioClip AirBrake => _airBrake.Value;
+    public static AudioClip ReverseBeeper => _reverse.Value;
+    public static AudioClip Coupling => _couple.Value;
+    public static AudioClip Uncoupling => _uncouple.Value;
+    public static AudioClip Coin => _coin.Value;
+    public static AudioClip Fuel => _fuel.Value;
+    public static AudioClip TyreSqueal => _squeal.Value;
+    public static AudioClip Alarm => _alarm.Value;
+    public static AudioClip Music => _music.Value;
+    public static AudioClip Click => _click.Value;
+
+    public static IEnumerable<AudioClip> All =>
+        [Engine, AirBrake, ReverseBeeper, Coupling, Uncoupling, Coin, Fuel, TyreSqueal, Alarm, Music, Click];
+
+    public static void Preload()
+    {
+        foreach (var _ in All) { }
+    }
+
+    // ---------------------------------------------------------------- helpers
+
+    private static float[] Buffer(float seconds) => new float[(int)(seconds * Rate)];
+
+    private static void Normalise(float[] s, float peak = 0.9f)
+    {
+        float max = 1e-6f;
+        foreach (var v in s) max = MathF.Max(max, MathF.Abs(v));
+        float k = peak / max;
+        for (int i = 0; i < s.Length; i++) s[i] *= k;
+    }
+
+    /// <summary>Blends the tail into the head so the clip loops without a step.</summary>
+    private static float[] CrossfadeLoop(float[] s, float fadeSeconds)
+    {
+        int f = Math.Min((int)(fadeSeconds * Rate), s.Length / 4);
+        var o = new float[s.Length - f];
+        Array.Copy(s, o, o.Length);
+        for (int i = 0; i < f; i++)
+        {
+            float t = i / (float)f;
+            o[i] = s[i] * t + s[o.Length + i] * (1f - t);
+        }
+        return o;
+    }
+
+    private sealed class Noise(int seed)
+    {
+        private uint _x = (uint)seed * 2654435761u + 1u;
+
+        public float Next()
+        {
+            _x ^= _x << 13; _x ^= _x >> 17; _x ^= _x << 5;
+            return (_x & 0xFFFFFF) / 8388608f - 1f;
+        }
+    }
+
+    /// <summary>One-pole low-pass coefficient for a cut-off frequency.</summary>
+    private static float Lp(float hz) => 1f - MathF.Exp(-MathF.Tau * hz / Rate);
+
+    // ---------------------------------------------------------------- clips
+
+    private static AudioClip MakeEngine()
+    {
+        // A low firing pulse at 36 Hz with harmonics, a lumpy half-rate beat and breathy filtered noise.
+        var s = Buffer(1.05f);
+        var n = new Noise(3);
+        float lp = 0f, lp2 = 0f;
+        const float f0 = 36f;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)Rate;
+            float ph = MathF.Tau * f0 * t;
+            float tone = 0.9f * MathF.Sin(ph) + 0.55f * MathF.Sin(2 * ph + 0.6f) + 0.4f * MathF.Sin(3 * ph + 1.7f)
+                         + 0.22f * MathF.Sin(4 * ph + 0.2f) + 0.15f * MathF.Sin(6 * ph + 2.1f) + 0.08f * MathF.Sin(9 * ph);
+            float pulse = MathF.Pow(0.5f + 0.5f * MathF.Sin(ph), 6f);
+            float beat = 0.8f + 0.2f * MathF.Sin(MathF.Tau * f0 * 0.5f * t);
+            lp += (n.Next() - lp) * Lp(900f);
+            lp2 += (lp - lp2) * Lp(500f);
+            s[i] = (tone * 0.6f + pulse * 0.5f + lp2 * 2.2f * (0.4f + pulse)) * beat;
+        }
+        s = CrossfadeLoop(s, 0.05f);
+        Normalise(s, 0.7f);
+        return new AudioClip("diesel engine", s, Rate);
+    }
+
+    private static AudioClip MakeAirBrake()
+    {
+        var s = Buffer(0.9f);
+        var n = new Noise(5);
+        float prev = 0f, lp = 0f;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)Rate;
+            float x = n.Next();
+            float hp = x - prev; // high-passed hiss
+            prev = x;
+            lp += (hp - lp) * Lp(6000f);
+            float env = MathF.Min(1f, t / 0.015f) * MathF.Exp(-t * 3.2f);
+            s[i] = lp * env;
+        }
+        Normalise(s, 0.6f);
+        return new AudioClip("air-brake hiss", s, Rate);
+    }
+
+    private static AudioClip MakeReverseBeeper()
+    {
+        // One beep and one silence: a looping source repeats it.
+        var s = Buffer(1.0f);
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)Rate;
+            if (t > 0.45f) break;
+            float env = MathF.Min(1f, t / 0.01f) * MathF.Min(1f, (0.45f - t) / 0.01f);
+            float ph = MathF.Tau * 1100f * t;
+            s[i] = (MathF.Sin(ph) + 0.3f * MathF.Sin(3 * ph)) * env;
+        }
+        Normalise(s, 0.55f);
+        return new AudioClip("reverse beeper", s, Rate);
+    }
+
+    private static AudioClip MakeClunk(string name, float strength, float seconds, int seed)
+    {
+        var s = Buffer(seconds);
+        var n = new Noise(seed);
+        float lp = 0f;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)Rate;
+            float thump = MathF.Sin(MathF.Tau * (70f - 30f * t) * t) * MathF.Exp(-t * 18f);
+            float ring = (0.5f * MathF.Sin(MathF.Tau * 523f * t) + 0.35f * MathF.Sin(MathF.Tau * 1347f * t) + 0.2f * MathF.Sin(MathF.Tau * 2213f * t))
+                         * MathF.Exp(-t * (10f / strength));
+            lp += (n.Next() - lp) * Lp(2500f);
+            float click = lp * MathF.Exp(-t * 60f);
+            s[i] = thump * 1.2f + ring * 0.5f * strength + click * 1.5f;
+        }
+        Normalise(s, 0.9f * strength);
+        return new AudioClip(name, s, Rate);
+    }
+
+    private static AudioClip MakeCoin()
+    {
+        var s = Buffer(0.55f);
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)Rate;
+            float f = t < 0.08f ? 988f : 1319f;
+            float tt = t < 0.08f ? t : t - 0.08f;
+            float env = MathF.Min(1f, tt / 0.004f) * MathF.Exp(-tt * (t < 0.08f ? 20f : 7f));
+            float ph = MathF.Tau * f * t;
+            s[i] = (MathF.Sin(ph) + 0.4f * MathF.Sin(2 * ph) + 0.15f * MathF.Sin(4.2f * ph)) * env;
+        }
+        Normalise(s, 0.6f);
+        return new AudioClip("coin chime", s, Rate);
+    }
+
+    private static AudioClip MakeFuel()
+    {
+        // Three bubbles rising in pitch: glug, glug, glug.
+        var s = Buffer(0.62f);
+        float phase = 0f;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)Rate;
+            int k = (int)(t / 0.2f);
+            float bt = t - k * 0.2f;
+            float f = 140f + k * 30f + 500f * bt;
+            phase += MathF.Tau * f / Rate;
+            float env = bt < 0.14f ? MathF.Min(1f, bt / 0.01f) * MathF.Exp(-bt * 22f) : 0f;
+            s[i] = MathF.Sin(phase) * env;
+        }
+        Normalise(s, 0.7f);
+        return new AudioClip("fuel glug", s, Rate);
+    }
+
+    private static AudioClip MakeSqueal()
+    {
+        var s = Buffer(1.05f);
+        var n = new Noise(9);
+        float bp1 = 0f, bp2 = 0f;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)Rate;
+            // Band-passed noise around 1.8 kHz with a wavering tone over it.
+            float x = n.Next();
+            bp1 += (x - bp1) * Lp(2400f);
+            bp2 += (bp1 - bp2) * Lp(1300f);
+            float band = bp1 - bp2;
+            float tone = MathF.Sin(MathF.Tau * (1250f * t + 6f * MathF.Sin(MathF.Tau * 5f * t)));
+            s[i] = band * 2.5f + tone * 0.35f;
+        }
+        s = CrossfadeLoop(s, 0.05f);
+        Normalise(s, 0.5f);
+        return new AudioClip("tyre squeal", s, Rate);
+    }
+
+    private static AudioClip MakeAlarm()
+    {
+        var s = Buffer(1.0f);
+        float phase = 0f;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)Rate;
+            float f = t < 0.5f ? 660f : 880f;
+            phase += MathF.Tau * f / Rate;
+            float sq = MathF.Sin(phase) + MathF.Sin(3 * phase) / 3f + MathF.Sin(5 * phase) / 5f;
+            float local = t % 0.5f;
+            float env = MathF.Min(1f, local / 0.01f) * MathF.Min(1f, (0.5f - local) / 0.01f);
+            s[i] = sq * env;
+        }
+        Normalise(s, 0.5f);
+        return new AudioClip("alarm", s, Rate);
+    }
+
+    private static AudioClip MakeClick()
+    {
+        var s = Buffer(0.06f);
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)Rate;
+            s[i] = MathF.Sin(MathF.Tau * 1800f * t) * MathF.Exp(-t * 90f);
+        }
+        Normalise(s, 0.4f);
+        return new AudioClip("click", s, Rate);
+    }
+
+    private static float Midi(int note) => 440f * MathF.Pow(2f, (note - 69) / 12f);
+
+    private static AudioClip MakeMusic()
+    {
+        // Four bars at 120 beats a minute in C major: C, G, A minor, F, twice (16 s) with a bouncy bass,
+        // off-beat chords, a pentatonic tune and a light hi-hat.
+        const float beat = 0.5f;
+        const int bars = 8;
+        var s = Buffer(bars * 4 * beat);
+        int[][] chords = [[60, 64, 67], [55, 59, 62], [57, 60, 64], [53, 57, 60]];
+        int[] roots = [48, 43, 45, 41];
+        int[] tune = [76, 74, 72, 74, 76, 76, 76, -1, 74, 74, 74, -1, 76, 79, 79, -1,
+                      76, 74, 72, 74, 76, 76, 76, 76, 74, 74, 76, 74, 72, -1, -1, -1];
+        var n = new Noise(17);
+        for (int bar = 0; bar < bars; bar++)
+        {
+            int c = bar % 4;
+            for (int b = 0; b < 8; b++) // eighth notes
+            {
+                float start = (bar * 4 + b * 0.5f) * beat;
+                // Bass on the beats, octave jump on the off-beats.
+                AddNote(s, start, beat * 0.45f, Midi(roots[c] + (b % 2 == 1 ? 12 : 0)), 0.32f, Wave.Triangle, 9f);
+                if (b % 2 == 1)
+                    foreach (var note in chords[c]) AddNote(s, start, beat * 0.35f, Midi(note), 0.09f, Wave.Square, 12f);
+                int ti = (bar % 4) * 8 + b;
+                if (bar >= 2 && tune[ti] > 0) AddNote(s, start, beat * 0.45f, Midi(tune[ti]), 0.16f, Wave.Pulse, 5f);
+                // Hi-hat on every eighth, accented on the off-beat.
+                int h0 = (int)(start * Rate);
+                for (int k = 0; k < Rate / 40 && h0 + k < s.Length; k++)
+                    s[h0 + k] += n.Next() * 0.05f * (b % 2 == 1 ? 1f : 0.5f) * MathF.Exp(-k / (Rate * 0.008f));
+            }
+        }
+        Normalise(s, 0.6f);
+        return new AudioClip("road music", s, Rate);
+    }
+
+    private enum Wave { Triangle, Square, Pulse }
+
+    private static void AddNote(float[] s, float start, float length, float freq, float amp, Wave w, float decay)
+    {
+        int i0 = (int)(start * Rate);
+        int len = (int)(length * Rate);
+        for (int k = 0; k < len && i0 + k < s.Length; k++)
+        {
+            float t = k / (float)Rate;
+            float ph = freq * t % 1f;
+            float v = w switch
+            {
+                Wave.Triangle => 4f * MathF.Abs(ph - 0.5f) - 1f,
+                Wave.Square => ph < 0.5f ? 0.6f : -0.6f,
+                _ => ph < 0.25f ? 0.7f : -0.3f,
+            };
+            float env = MathF.Min(1f, t / 0.005f) * MathF.Exp(-t * decay) * MathF.Min(1f, (length - t) / 0.01f);
+            s[i0 + k] += v * amp * env;
+        }
+    }
+}

@@ -1,0 +1,87 @@
+using System.Numerics;
+
+namespace Ferrovane.Platform.Render;
+
+/// <summary>
+/// Merges static renderers into few meshes: one per material and per slice of the course
+/// (<see cref="CellLength"/> metres along Z), so far slices can be skipped and a road block with its props
+/// costs one draw per material.
+/// </summary>
+public static class StaticBatcher
+{
+    public const float CellLength = 120f;
+
+    /// <summary>Most vertices in one merged mesh (so one batch stays a modest upload).</summary>
+    public const int MaxVertices = 200_000;
+
+    public sealed class Batch
+    {
+        public required Material Material { get; init; }
+        public required Mesh Mesh { get; init; }
+        public int Cell { get; init; }
+        public Vector3 BoundsMin => Mesh.BoundsMin;
+        public Vector3 BoundsMax => Mesh.BoundsMax;
+        public int SourceCount { get; init; }
+        public bool CastShadows { get; init; }
+
+        /// <summary>Identifies the renderers merged into the group, so an unchanged group is reused on the next rebuild.</summary>
+        public long Signature { get; init; }
+    }
+
+    public static int CellOf(float z) => (int)MathF.Floor(z / CellLength);
+
+    /// <summary>
+    /// Merges the static renderers; groups (slice, material) whose renderers are the same as in
+    /// <paramref name="previous"/> keep their old merged meshes, so hiding one prop re-merges only its slice.
+    /// </summary>
+    public static List<Batch> Build(IEnumerable<MeshRenderer> renderers, IReadOnlyList<Batch>? previous = null)
+    {
+        var groups = new Dictionary<(int cell, int material, bool shadows), List<MeshRenderer>>();
+        var materials = new Dictionary<int, Material>();
+        foreach (var r in renderers)
+        {
+            if (!r.IsStatic || r.Mesh is null || r.Material is null || !r.IsActiveAndEnabled || r.Mesh.VertexCount == 0) continue;
+            var centre = Vector3.Transform((r.Mesh.BoundsMin + r.Mesh.BoundsMax) * 0.5f, r.Transform.LocalToWorld);
+            var key = (CellOf(centre.Z), r.Material.Id, r.CastShadows);
+            if (!groups.TryGetValue(key, out var list)) groups[key] = list = [];
+            list.Add(r);
+            materials[r.Material.Id] = r.Material;
+        }
+        var old = new Dictionary<(int, int, bool), List<Batch>>();
+        if (previous is not null)
+            foreach (var b in previous)
+            {
+                var k = (b.Cell, b.Material.Id, b.CastShadows);
+                if (!old.TryGetValue(k, out var l)) old[k] = l = [];
+                l.Add(b);
+            }
+        var batches = new List<Batch>();
+        var builder = new MeshBuilder();
+        foreach (var ((cell, matId, shadows), list) in groups.OrderBy(g => g.Key.cell).ThenBy(g => g.Key.material))
+        {
+            long sig = list.Count;
+            foreach (var r in list) sig = sig * 1_000_003L + r.Serial * 31 + r.Mesh!.Id * 7919L + r.Mesh.Version;
+            if (old.TryGetValue((cell, matId, shadows), out var same) && same[0].Signature == sig)
+            {
+                batches.AddRange(same);
+                continue;
+            }
+            builder.Clear();
+            int count = 0;
+            foreach (var r in list)
+            {
+                if (builder.VertexCount > 0 && builder.VertexCount + r.Mesh!.VertexCount > MaxVertices)
+                {
+                    batches.Add(new Batch { Material = materials[matId], Mesh = builder.Build($"static {cell}/{matId}"), Cell = cell, SourceCount = count, CastShadows = shadows, Signature = sig });
+                    builder.Clear();
+                    count = 0;
+                }
+                builder.AddMesh(r.Mesh!, r.Transform.LocalToWorld);
+                count++;
+            }
+            if (builder.VertexCount > 0)
+                batches.Add(new Batch { Material = materials[matId], Mesh = builder.Build($"static {cell}/{matId}"), Cell = cell, SourceCount = count, CastShadows = shadows, Signature = sig });
+        }
+        return batches;
+    }
+}

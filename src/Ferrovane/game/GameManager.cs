@@ -1,0 +1,347 @@
+using Ferrovane.Platform.App;
+using Ferrovane.Platform.Audio;
+using Ferrovane.Platform.Input;
+using Ferrovane.Platform.Scene;
+using Ferrovane.Platform.Storage;
+using Ferrovane.Platform.UI;
+using Ferrovane.Services;
+using Ferrovane.Trailer;
+using Ferrovane.UI;
+using Ferrovane.Vehicle;
+
+namespace Ferrovane.Game;
+
+/// <summary>
+/// The one game manager of a run: which stage is played and how, the counters of the stage under
+/// way, the stage timer, starting a stage, going back to the menu, banking the points and the
+/// three outcome routines. It wakes with the first menu and survives every scene load.
+/// </summary>
+public sealed class GameManager : Component
+{
+    public static GameManager? _gameManager;
+
+    public bool _menu;
+    public int _modo;
+    public bool _modoSimples;
+    public bool _modoBitrem;
+    public bool _modoLongo;
+    public float _toleranciaDano = 0.5f;
+    public int _primeiraVez;
+    public bool _primeiravezAbrindo;
+    public bool _cheats;
+    public int _cenarioID = 2;
+    public List<string> _cenario = [];
+    public List<Text?> _melhorTempo = [];
+    public List<bool> _cenarioLiberado = [];
+    public int _caminhaoID;
+    public string _caminhaoName = "";
+    public AudioSource? _musica;
+    public AudioSource? _moedas;
+    public AudioSource? _combustivel;
+    public bool _venceu;
+    public bool _perdeu;
+    public List<string> _leaderboardCode = [];
+    public int _cargasEntregue;
+    public int _danoGeral;
+    public int _recompensa;
+    public int _prejuizo;
+    public int _bonus;
+    public int _dinheiroTotal;
+    public float _tempo;
+    public static bool _acelerou;
+    public bool _chegouNoDestino;
+
+    /// <summary>Level applied on the very first run of an installation.</summary>
+    public const int PrimeiraQualidade = 3;
+
+    public override void Awake()
+    {
+        _menu = true;
+
+        _primeiraVez = PlayerPrefs.GetInt("PrimeiraVez");
+        if (_primeiraVez == 0)
+        {
+            _primeiraVez = 1;
+            PlayerPrefs.SetInt("PrimeiraVez", 1);
+            _primeiravezAbrindo = true;
+        }
+        else
+        {
+            _primeiravezAbrindo = false;
+        }
+
+        if (_gameManager is null || _gameManager.IsDestroyed) _gameManager = this;
+        else if (_gameManager != this) Destroy(GameObject);
+        DontDestroyOnLoad(GameObject);
+
+        if (_primeiravezAbrindo)
+        {
+            // The first run stores the level it applies, so the next run starts at the same level
+            // instead of falling back to the lowest one.
+            QualitySettings.SetQualityLevel(PrimeiraQualidade, true);
+            PlayerPrefs.SetInt("QualityLevel", PrimeiraQualidade);
+        }
+        else
+        {
+            QualitySettings.SetQualityLevel(PlayerPrefs.GetInt("QualityLevel"), true);
+        }
+
+        int salvo = PlayerPrefs.GetInt("cenarioID");
+        if (salvo != 0) _cenarioID = salvo;
+        _caminhaoID = PlayerPrefs.GetInt("CaminhaoID");
+
+        if (SceneManager.GetActiveScene().BuildIndex == 0) MostrarRecordes();
+    }
+
+    /// <summary>The menu's best-time labels: "Record: 12.50s" for a stage with a record, hidden otherwise.</summary>
+    public void MostrarRecordes()
+    {
+        for (int j = 0; j + 2 < _cenario.Count; j++)
+        {
+            if (j >= _melhorTempo.Count || _melhorTempo[j] is not Text label) continue;
+            float t = PlayerPrefs.GetFloat(_cenario[j + 2] + "_melhor_tempo");
+            if (t != 0f)
+            {
+                label.text = TextoRecorde(t);
+                label.GameObject.SetActive(true);
+            }
+            else
+            {
+                label.GameObject.SetActive(false);
+            }
+        }
+    }
+
+    public static string TextoRecorde(float tempo) => "Record: " + tempo.ToString("f2", SystemLanguage.Culture) + "s";
+
+    public override void Start()
+    {
+        Log.Debug("Start()");
+        _acelerou = false;
+    }
+
+    public override void Update()
+    {
+        if (_cheats) Cheats();
+
+        int b = SceneManager.GetActiveScene().BuildIndex;
+        if (!_venceu && b >= 2 && b <= _cenario.Count)
+        {
+            var c = Comandos._comandos;
+            if (c is not null && (c.acelerar || c.machaRe)) _acelerou = true;
+            if (_acelerou) _tempo += Time.DeltaTime;
+            if (UIManager._uiManager?._tempo is Text label) label.text = _tempo.ToString("F2", SystemLanguage.Culture);
+        }
+        else
+        {
+            _acelerou = false;
+        }
+    }
+
+    private void Cheats()
+    {
+        int touches = Input.TouchCount;
+        if (Input.GetKeyDown(Key.Alpha0) || touches == 5)
+        {
+            PlayerPrefs.DeleteAll();
+            Menu._menu?.Start();
+        }
+        if (Input.GetKey(Key.Equals) || touches == 4)
+        {
+            PlayerPrefs.SetInt("dinheiro", PlayerPrefs.GetInt("dinheiro") + 10000);
+            Menu._menu?.Start();
+        }
+        if (Input.GetKeyDown(Key.Alpha9) || touches == 3)
+        {
+            int configs = Menu._menu?._btnConfigCarga.Count ?? 0;
+            for (int a = 1; a <= _cenarioLiberado.Count; a++)
+            {
+                PlayerPrefs.SetInt("cenario_" + a.ToString("00"), 1);
+                for (int k = 0; k < configs; k++) PlayerPrefs.SetInt("cenario_" + a.ToString("00") + "_Modo_" + k, 1);
+            }
+            Menu._menu?.Start();
+        }
+    }
+
+    public void Iniciar()
+    {
+        Time.TimeScale = 1f;
+        _venceu = false;
+        _perdeu = false;
+        _recompensa = 0;
+        _prejuizo = 0;
+        _bonus = 0;
+        _dinheiroTotal = 0;
+        _cargasEntregue = 0;
+        _danoGeral = 0;
+        _tempo = 0f;
+        _chegouNoDestino = false;
+        _ultimaPerdaContada = null;
+        UltimaMensagem = null;
+        // A rear trailer must always be able to couple at the start of a stage, whatever the last one left behind.
+        Reboque._engatadoBitrem = false;
+        PlayerPrefs.SetInt("CaminhaoID", _caminhaoID);
+        SceneManager.LoadScene("loading");
+    }
+
+    public void MenuPrincipal()
+    {
+        SalvarPontos();
+        SceneManager.LoadScene("menu");
+        _menu = true;
+    }
+
+    public void SalvarPontos()
+    {
+        PlayerPrefs.SetInt("carga", _cargasEntregue);
+        PlayerPrefs.SetInt("dinheiro", PlayerPrefs.GetInt("dinheiro") + _dinheiroTotal);
+        PlayerPrefs.SetFloat("tempo", _tempo);
+        PlayServices.PostEvents(ToUnsigned(_dinheiroTotal), FerrovaneServices.event_moedas_coletadas);
+        PlayServices.PostEvents(ToUnsigned(_prejuizo), FerrovaneServices.event_prejuzo_total);
+        PlayServices.PostEvents(ToUnsigned(_cargasEntregue), FerrovaneServices.event_total_de_cargas_entregues);
+        PlayServices.PostEvents(ToUnsigned((int)_tempo), FerrovaneServices.event_tempo_de_jogo);
+        _cargasEntregue = 0;
+        _dinheiroTotal = 0;
+        _tempo = 0f;
+    }
+
+    /// <summary>Event counts are unsigned; a negative counter (never expected) counts as nothing rather than wrapping.</summary>
+    private static uint ToUnsigned(int v) => v <= 0 ? 0u : (uint)v;
+
+    public void FecharJogo() => Application.Quit();
+
+    public override void OnApplicationQuit()
+    {
+        if (_gameManager != this) return;
+        _cargasEntregue = 0;
+        _dinheiroTotal = 0;
+        _tempo = 0f;
+        SalvarPontos();
+    }
+
+    // ------------------------------------------------------------------ outcome
+
+    public void CalculandoPontos()
+    {
+        _dinheiroTotal = _recompensa > _prejuizo ? _recompensa - _prejuizo + _bonus : 0;
+        if (_cargasEntregue != 0) VoceGanhou();
+        else VocePerdeu();
+    }
+
+    public void VoceGanhou()
+    {
+        var ui = UIManager._uiManager;
+        var culture = SystemLanguage.Culture;
+        int b = SceneManager.GetActiveScene().BuildIndex;
+
+        Log.Debug("Você ganhou");
+        _venceu = true;
+        _chegouNoDestino = true;
+
+        if (Truck._truck is Truck truck) truck._freioMao = true;
+        if (Reboque._reboque is Reboque reboque) reboque._freioMao = true;
+
+        float dano = ui?._danoCarga?.value ?? 0f;
+        float danoMax = ui?._danoCarga?.maxValue ?? 0f;
+        if (ui is not null)
+        {
+            ui._voceganhou?.SetActive(true);
+            SetText(ui._tempoRecord, _tempo.ToString("F2", culture) + "s");
+            SetText(ui._recompensaUI_final, _recompensa.ToString("c2", culture));
+            SetText(ui._prejuizoUI_final, _prejuizo.ToString("c2", culture));
+            SetText(ui._bonusUI_final, _bonus.ToString("c2", culture));
+            SetText(ui._dinheiroTotalUI_final, _dinheiroTotal.ToString("c2", culture));
+            if (ui._voceganhou is GameObject painel) EventSystem.Current?.SelectFirstButtonUnder(painel);
+        }
+
+        if (b < _cenario.Count - 1 && dano <= danoMax * _toleranciaDano)
+        {
+            if (b - 1 >= 0 && b - 1 < _cenarioLiberado.Count) _cenarioLiberado[b - 1] = true;
+            PlayerPrefs.SetInt("cenario_" + b.ToString("00"), 1);
+            ui?._buttonProximo?.SetActive(true);
+            PlayServices.PostEvents(1, FerrovaneServices.event_fases_concludas);
+        }
+        else
+        {
+            ui?._buttonProximo?.SetActive(false);
+        }
+
+        Time.TimeScale = 0f;
+        Menu._menu?._MasterMixer.SetFloat("SFXVolume", AudioMixer.SilentDb);
+
+        if (dano <= 5f)
+            PlayerPrefs.SetInt("cenario_" + (_cenarioID - 1).ToString("00") + "_Modo_" + (_modo + 1), 1);
+
+        if (b >= 2 && b < _cenario.Count)
+        {
+            float melhor = PlayerPrefs.GetFloat(_cenario[b] + "_melhor_tempo");
+            int entrada;
+            if (_tempo < melhor || melhor == 0f)
+            {
+                PlayerPrefs.SetFloat("cenario_" + (b - 1).ToString("00") + "_melhor_tempo", _tempo);
+                entrada = 5;
+            }
+            else
+            {
+                entrada = 4;
+            }
+            UltimaMensagem = entrada;
+            if (ui is not null) SetText(ui._mensagemTXT2, Idioma.Mensagem(entrada));
+        }
+
+        if (_cenarioID >= 0 && _cenarioID < _leaderboardCode.Count)
+            PlayServices.PostScore((long)_tempo, _leaderboardCode[_cenarioID]);
+
+        if (_cenarioID == 11) PlayServices.UnlockAchievment(FerrovaneServices.achievement_complete_o_cenrio_the_river);
+        if (_cenarioID == 21) PlayServices.UnlockAchievment(FerrovaneServices.achievement_complete_o_cenrio_canyon);
+        if (_cenarioID == 31) PlayServices.UnlockAchievment(FerrovaneServices.achievement_complete_o_cenrio_cordilheira);
+        if (_prejuizo == 0) PlayServices.UnlockAchievment(FerrovaneServices.achievement_extreme_driver);
+    }
+
+    private int? _ultimaPerdaContada;
+
+    /// <summary>The outcome message entry shown last in this stage (win or loss), for scripts and the headless report.</summary>
+    public int? UltimaMensagem { get; private set; }
+
+    public void VocePerdeu()
+    {
+        var ui = UIManager._uiManager;
+        var truck = Truck._truck;
+        bool painelJaVisivel = ui?._vocePerdeu?.ActiveSelf == true;
+        int? entrada = null;
+
+        if (truck is not null)
+        {
+            if (truck._capotado && !_chegouNoDestino) { entrada = 0; _perdeu = true; }
+            if (truck._combustivel == 0f && !_chegouNoDestino) entrada = 1;
+            if (!truck._engatado && !truck._capotado && _chegouNoDestino) { entrada = 2; _perdeu = true; }
+            if (truck._engatado && _cargasEntregue == 0 && _chegouNoDestino) { entrada = 3; _perdeu = true; }
+        }
+        float dano = ui?._danoCarga?.value ?? 0f;
+        float danoMax = ui?._danoCarga?.maxValue ?? 0f;
+        if (_cargasEntregue == 0 && !_chegouNoDestino && ui?._danoCarga is not null && dano == danoMax) { entrada = 7; _perdeu = true; }
+        if (truck is not null && truck._estouCaindo) { entrada = 6; _perdeu = true; }
+
+        // One game-over per loss the player is shown: a loss that is already on screen (the trailer
+        // standing in the unloading zone re-checks every physics step) is not counted again.
+        bool mostra = entrada is not null;
+        if (mostra && (!painelJaVisivel || entrada != _ultimaPerdaContada))
+        {
+            _ultimaPerdaContada = entrada;
+            PlayServices.PostEvents(1, FerrovaneServices.event_quantidade_de_game_over);
+        }
+
+        if (mostra) UltimaMensagem = entrada;
+        if (mostra && ui is not null)
+        {
+            SetText(ui._mensagemTXT, Idioma.Mensagem(entrada!.Value));
+            ui._vocePerdeu?.SetActive(true);
+            if (ui._vocePerdeu is GameObject painel && !painelJaVisivel) EventSystem.Current?.SelectFirstButtonUnder(painel);
+        }
+    }
+
+    private static void SetText(Text? t, string s)
+    {
+        if (t is not null) t.text = s;
+    }
+}

@@ -1,0 +1,154 @@
+using System.Numerics;
+using Ferrovane.Game;
+using Ferrovane.Platform.Physics;
+using Ferrovane.Platform.Scene;
+using Ferrovane.Platform.Storage;
+using Ferrovane.Services;
+using Ferrovane.UI;
+
+namespace Ferrovane.Trailer;
+
+/// <summary>A cargo piece: fixes itself to the bed, takes impact damage once loose, is lost on the ground, delivered at the finish.</summary>
+public sealed class Carga : Component
+{
+    public bool _alinharComChao = true;
+    public int _valorRecompensa;
+    public int _prejuizo;
+    public int _integridade = 100;
+    public int _dano;
+    public int _resistencia = 100;
+    public bool _quebrado;
+    public bool _caiuNoChao;
+    public bool _cargaEntregue;
+    public float _breakforce;
+    public float _breakforceAplicavel;
+    public bool _fixadorInquebravel;
+    public bool _fixadorQuebrado;
+    public int _fixadorUpgrade;
+    public ConfigurableJoint? _fixador;
+    public Transform? _centerMass;
+    public Rigidbody? _corpo;
+    public bool _centralizar;
+
+    private static readonly string[] Conquistas =
+    [
+        FerrovaneServices.achievement_entregue_2_contineres,
+        FerrovaneServices.achievement_entregue_10_contineres,
+        FerrovaneServices.achievement_entregue_50_contineres,
+        FerrovaneServices.achievement_entregue_100_contineres,
+        FerrovaneServices.achievement_entregue_500_contineres,
+        FerrovaneServices.achievement_entregue_1000_contineres,
+    ];
+
+    public override void Start()
+    {
+        var proprio = GetComponent<Rigidbody>();
+        if (_alinharComChao && Physics.Raycast(Transform.Position, -Vector3.UnitY, out var hit, float.PositiveInfinity, proprio))
+        {
+            Transform.Rotation = MathEx.FromToRotation(Vector3.UnitY, hit.normal);
+            Transform.Position = hit.point;
+        }
+        _corpo = proprio;
+
+        var gm = GameManager._gameManager;
+        if (gm is not null) gm._recompensa += _valorRecompensa;
+        _fixadorUpgrade = PlayerPrefs.GetInt(SaveKeys.FixadorCarga(gm?._caminhaoName ?? ""));
+        _breakforceAplicavel = CargoRules.AppliedBreakForce(_breakforce, _corpo?.mass ?? 0f);
+        if (_corpo is not null && _centerMass is not null)
+            _corpo.centerOfMass = Transform.InverseTransformPoint(_centerMass.Position);
+    }
+
+    public override void OnCollisionEnter(Collision collision)
+    {
+        string? tag = collision.GameObject?.Tag;
+        var gm = GameManager._gameManager;
+        _centralizar = false;
+
+        if (CargoRules.IsFall(tag) && !_caiuNoChao)
+        {
+            if (gm is not null) gm._prejuizo += _valorRecompensa;
+            _integridade = 0;
+            _dano = CargoRules.FullDamage;
+            _caiuNoChao = true;
+            _quebrado = true;
+            UIManager._uiManager?.DanoCarga();
+        }
+
+        if (CargoRules.FixesTo(tag) && _fixador is not { IsDestroyed: false } && !_fixadorQuebrado)
+            Fixar(collision.Rigidbody);
+
+        if (CargoRules.TakesImpact(tag, _fixadorQuebrado, _quebrado))
+        {
+            var r = CargoRules.Impact(_integridade, _dano, _prejuizo, _valorRecompensa,
+                collision.RelativeVelocity.Length(), Time.FixedDeltaTime, _resistencia);
+            _integridade = r.Integridade;
+            _dano = r.Dano;
+            _prejuizo = r.Prejuizo;
+            if (r.Quebrado) _quebrado = true;
+            UIManager._uiManager?.DanoCarga();
+        }
+
+        if (UIManager._uiManager?._danoCarga is { } barra && CargoRules.BarFull(barra.value, barra.maxValue))
+            gm?.VocePerdeu();
+    }
+
+    /// <summary>Welds the piece to what it landed on, as strong as the cargo-fixer level makes it.</summary>
+    private void Fixar(Rigidbody? alvo)
+    {
+        var j = GameObject.AddComponent<ConfigurableJoint>();
+        // Held at the centre of mass, so tipping loads reach the weld as force rather than as leverage.
+        if (_centerMass is not null) j.anchor = Transform.InverseTransformPoint(_centerMass.Position);
+        j.connectedBody = alvo;
+        j.xMotion = j.yMotion = j.zMotion = ConfigurableJointMotion.Locked;
+        j.angularXMotion = j.angularYMotion = j.angularZMotion = ConfigurableJointMotion.Locked;
+        float limite = CargoRules.FixingStrength(_breakforceAplicavel, _fixadorUpgrade, _fixadorInquebravel);
+        j.breakForce = limite;
+        j.breakTorque = limite;
+        _fixador = j;
+    }
+
+    public override void OnCollisionExit(Collision collision) => _centralizar = true;
+
+    public override void OnJointBreak(float breakForce) => _fixadorQuebrado = true;
+
+    public override void LateUpdate()
+    {
+        // A piece still welded rides with the bed; pulling it would only fight its own weld.
+        if (!_centralizar || _fixador is { IsDestroyed: false }) return;
+        float dt = Time.DeltaTime;
+        Transform.SetPositionAndRotation(
+            CargoRules.RecentrePosition(Transform.Position, dt),
+            CargoRules.RecentreRotation(Transform.Rotation, dt));
+    }
+
+    public override void OnTriggerEnter(Collider other)
+    {
+        _centralizar = false;
+        if (!CargoRules.Delivers(other.Tag, _cargaEntregue, _caiuNoChao)) return;
+
+        int total = PlayerPrefs.GetInt(SaveKeys.CargasTotal) + 1;
+        PlayerPrefs.SetInt(SaveKeys.CargasTotal, total);
+        foreach (var id in Conquistas) PlayServices.IncrementAchievment(id, 1);
+        if (CargoRules.PostsDeliveryScore(_dano))
+            PlayServices.PostScore(total, FerrovaneServices.leaderboard_rei_das_entregas);
+
+        _cargaEntregue = true;
+        if (GameManager._gameManager is { } gm)
+        {
+            gm._cargasEntregue += 1;
+            gm._danoGeral += _dano;
+            gm._prejuizo += _prejuizo;
+        }
+    }
+}
+
+/// <summary>Keeps the squared strength of the last impact of its body.</summary>
+public sealed class CalcularImpacto : Component
+{
+    public Rigidbody? _corpo;
+    public float _forcaImpacto;
+
+    public override void Start() => _corpo = GetComponent<Rigidbody>();
+
+    public override void OnCollisionEnter(Collision collision) => _forcaImpacto = collision.RelativeVelocity.LengthSquared();
+}

@@ -1,0 +1,18 @@
+using Ferrovane.Platform.Physics;
+using Ferrovane.Platform.Scene;
+
+namespace Ferrovane.Trailer;
+
+/// <summary>The landing gear's foot: holds the parked trailer's front up, and lets go while the trailer is coupled.</summary>
+public sealed class PeDeApoio : Component
+{
+    public Reboque? _reboque;
+    public WheelCollider? _apoio;
+
+    public override void FixedUpdate()
+    {
+        if (_reboque is null || _apoio is null) return;
+        bool acoplado = _reboque.joint is { IsDestroyed: false };
+        if (_apoio.Enabled == acoplado) _apoio.Enabled = !acoplado;
+    }
+}

@@ -1,0 +1,300 @@
+using System.Numerics;
+using Ferrovane.Game;
+using Ferrovane.Platform.Physics;
+using Ferrovane.Platform.Scene;
+using Ferrovane.Vehicle;
+
+namespace Ferrovane.Trailer;
+
+/// <summary>
+/// A semi-trailer: places itself, spawns its cargo, couples to the truck's (or the front
+/// trailer's) hitch, follows the truck's brakes and rear suspension, works its landing gear and
+/// reports the finish and the stop in the unloading zone.
+/// </summary>
+public sealed class Reboque : Component
+{
+    public const string TagEngateCaminhao = "EngateCaminhao";
+    public const string TagEngateBitrem = "EngateBitrem";
+    public const string TagChegada = "Chegada";
+    public const string TagSoltarCarga = "SoltarCarga";
+
+    public static Reboque? _reboque;
+    public static bool _engatado;
+    public static bool _engatadoBitrem;
+
+    /// <summary>Played when a coupling is made; the engine sound component plugs its clunk in here.</summary>
+    public static Action? SomEngate;
+
+    /// <summary>Played when a coupling breaks; the engine sound component plugs its softer clunk in here.</summary>
+    public static Action? SomDesengate;
+
+    public bool _alinharComChao;
+    public bool _biTrem;
+    public bool _gigante;
+    public int _quantidade;
+    public List<Template> _carga = [];
+    public List<int> _cargaID = [];
+    public List<Transform> _cargaPosition = [];
+    public bool _inquebravel;
+    public ConfigurableJoint? joint;
+    public Transform? _engate;
+    public Transform? _engateCaminhao;
+    public Transform? _engateBitrem;
+    public int _breakeForce;
+    public GameObject? _macacoHidraulico;
+    public float _recolhido;
+    public float _estendido;
+    public bool _freioMao;
+    public Transform? _centerMass;
+    public List<WheelCollider> _rodas = [];
+    public List<GameObject> _MeshRodas = [];
+    public int _freioUpgrade;
+    public int _molaUpgrade;
+    public int _amortecedorUpgrade;
+    public int _atritoPneuUpgrade;
+    public Rigidbody? _corpo;
+    public Vector3 _pos;
+    public Quaternion _quat = Quaternion.Identity;
+    public bool _startTorque;
+    public GameObject? _seta;
+    public WheelFrictionCurve _atritoRodas = WheelFrictionCurve.DefaultForward;
+
+    // The trailer has several colliders; a volume counts as left only when the last of them leaves it.
+    private int _dentroEngate, _dentroBitrem, _dentroChegada;
+    private long _passo, _ultimoPassoDescarga = -1;
+
+    private bool TemJunta => joint is { IsDestroyed: false };
+
+    public override void Start()
+    {
+        _reboque = this;
+        _engatado = false;
+
+        _corpo ??= GetComponent<Rigidbody>();
+        if (_corpo is not null && _centerMass is not null)
+            _corpo.centerOfMass = Transform.InverseTransformPoint(_centerMass.Position);
+
+        var gm = GameManager._gameManager;
+        var cam = CameraPosition._cameraPosition;
+        bool modoBitrem = gm?._modoBitrem ?? false;
+        if (cam is not null)
+        {
+            if (modoBitrem && _biTrem) cam._targetSemiReboque02 = Transform;
+            else cam._targetSemiReboque01 = Transform;
+        }
+
+        if (_alinharComChao && Physics.Raycast(Transform.Position, -Vector3.UnitY, out var hit, float.PositiveInfinity, _corpo))
+        {
+            Transform.Rotation = MathEx.FromToRotation(Vector3.UnitY, hit.normal);
+            Transform.Position = hit.point + new Vector3(0f, 0.1f, 0f);
+        }
+
+        if (cam is not null)
+        {
+            bool c3 = _biTrem, c4 = !_biTrem && _gigante;
+            cam._camera01 = false;
+            cam._camera02 = !c3 && !c4;
+            cam._camera03 = c3;
+            cam._camera04 = c4;
+        }
+    }
+
+    public override void FixedUpdate()
+    {
+        _passo++;
+        _seta?.SetActive(!_engatado);
+
+        bool temJunta = TemJunta;
+        if (_macacoHidraulico is not null)
+        {
+            var lp = _macacoHidraulico.Transform.LocalPosition;
+            float y = TrailerRules.LandingGearY(lp.Y, temJunta, _estendido, _recolhido);
+            if (y != lp.Y) _macacoHidraulico.Transform.LocalPosition = new Vector3(lp.X, y, lp.Z);
+        }
+
+        var cmd = Comandos._comandos;
+        bool sobTracao = TrailerRules.UnderPower(_engatado, _biTrem, _engatadoBitrem, _engateBitrem is not null);
+        var nudge = TrailerRules.StartNudge(sobTracao, cmd?.acelerar ?? false, cmd?.machaRe ?? false, _startTorque);
+        _startTorque = nudge.Armed;
+        if (_rodas.Count > 0 && _rodas[0] is { IsDestroyed: false } primeira) primeira.motorTorque = nudge.MotorTorque;
+
+        var truck = Truck._truck;
+        for (int i = 0; i < _rodas.Count; i++)
+        {
+            var roda = _rodas[i];
+            if (roda is null || roda.IsDestroyed) continue;
+            roda.GetWorldPose(out _pos, out _quat);
+            if (i < _MeshRodas.Count && _MeshRodas[i] is { IsDestroyed: false } malha)
+                malha.Transform.SetPositionAndRotation(_pos, _quat);
+
+            if (_engatado && !_biTrem)
+            {
+                if (truck is not null) truck._engatado = true;
+                AproximarAncora(_engateCaminhao);
+                SeguirCaminhao(roda, truck, cmd);
+            }
+            if (_engatadoBitrem && _biTrem)
+            {
+                if (truck is not null) truck._bitremEngatado = _engatado;
+                AproximarAncora(_engateBitrem);
+                SeguirCaminhao(roda, truck, cmd);
+            }
+        }
+
+        if (_engateCaminhao is not null && !_biTrem && !_engatado && Perto(_engateCaminhao))
+        {
+            Acoplar(_engateCaminhao);
+            _engatado = true;
+            SomEngate?.Invoke();
+        }
+        if (_engateBitrem is not null && _biTrem && !_engatadoBitrem && Perto(_engateBitrem))
+        {
+            Acoplar(_engateBitrem);
+            _engatadoBitrem = true;
+            SomEngate?.Invoke();
+        }
+    }
+
+    private bool Perto(Transform engate) =>
+        _engate is not null && TrailerRules.Couples(Vector3.Distance(_engate.Position, engate.Position), false);
+
+    /// <summary>A ball joint at the kingpin, holding it where it is now; the anchor then eases onto the hitch.</summary>
+    private void Acoplar(Transform engate)
+    {
+        _freioMao = false;
+        var j = GameObject.AddComponent<ConfigurableJoint>();
+        j.connectedBody = engate.GameObject.GetComponentInParent<Rigidbody>();
+        j.anchor = _engate is null ? Vector3.Zero : Transform.InverseTransformPoint(_engate.Position);
+        j.enableCollision = true;
+        j.autoConfigureConnectedAnchor = false;
+        j.xMotion = j.yMotion = j.zMotion = ConfigurableJointMotion.Locked;
+        j.angularXMotion = j.angularYMotion = j.angularZMotion = ConfigurableJointMotion.Free;
+        int quintaRoda = Truck._truck?._quintaRodaUpgrade ?? 0;
+        j.breakForce = TrailerRules.BreakForce(_breakeForce, quintaRoda, _inquebravel);
+        j.breakTorque = float.PositiveInfinity;
+        joint = j;
+    }
+
+    /// <summary>Eases the joint's connected anchor a little toward the hitch (runs once per wheel, as tuned).</summary>
+    private void AproximarAncora(Transform? engate)
+    {
+        if (engate is null || joint is not { IsDestroyed: false } j) return;
+        // The hitch in the towing body's own space: its local position when it is a direct child.
+        var alvo = j.connectedBody is { } corpo ? corpo.Transform.InverseTransformPoint(engate.Position) : engate.LocalPosition;
+        j.connectedAnchor = Slerp(j.connectedAnchor, alvo, Time.FixedDeltaTime / 10f);
+    }
+
+    private static void SeguirCaminhao(WheelCollider roda, Truck? truck, Comandos? cmd)
+    {
+        if (truck is not null && truck._rodas.Count > 0 && truck._rodas[0] is { IsDestroyed: false } rodaCaminhao)
+            roda.brakeTorque = rodaCaminhao.brakeTorque;
+        if (cmd?._suspTras is { } slider)
+        {
+            var mola = roda.suspensionSpring;
+            mola.targetPosition = slider.value;
+            roda.suspensionSpring = mola;
+        }
+    }
+
+    /// <summary>Spherical interpolation of two vectors: the direction turns, the length moves linearly.</summary>
+    internal static Vector3 Slerp(Vector3 a, Vector3 b, float t)
+    {
+        t = MathEx.Clamp01(t);
+        float la = a.Length(), lb = b.Length();
+        if (la < 1e-6f || lb < 1e-6f) return Vector3.Lerp(a, b, t);
+        var da = a / la;
+        var db = b / lb;
+        float dot = Math.Clamp(Vector3.Dot(da, db), -1f, 1f);
+        float angulo = MathF.Acos(dot);
+        float len = la + (lb - la) * t;
+        if (angulo < 1e-4f) return Vector3.Lerp(da, db, t) * len;
+        Vector3 dir;
+        if (MathF.PI - angulo < 1e-4f)
+        {
+            // Opposite directions: turn about any axis square to them.
+            var eixo = Vector3.Cross(da, MathF.Abs(da.X) < 0.9f ? Vector3.UnitX : Vector3.UnitY);
+            dir = Vector3.Transform(da, Quaternion.CreateFromAxisAngle(Vector3.Normalize(eixo), angulo * t));
+        }
+        else
+        {
+            float s = MathF.Sin(angulo);
+            dir = da * (MathF.Sin((1f - t) * angulo) / s) + db * (MathF.Sin(t * angulo) / s);
+        }
+        return dir * len;
+    }
+
+    public override void LateUpdate()
+    {
+        if (_corpo is null || !TrailerRules.NeedsReverseCorrection(_corpo.velocity.Z)) return;
+        Transform.SetPositionAndRotation(
+            TrailerRules.ReverseCorrectionPosition(Transform.Position),
+            TrailerRules.ReverseCorrectionRotation(Transform.Rotation));
+    }
+
+    public override void OnTriggerEnter(Collider other)
+    {
+        switch (other.Tag)
+        {
+            case TagEngateCaminhao:
+                _dentroEngate++;
+                _engateCaminhao = GameObject.FindWithTag(TagEngateCaminhao)?.Transform;
+                break;
+            case TagEngateBitrem:
+                _dentroBitrem++;
+                _engateBitrem = GameObject.FindWithTag(TagEngateBitrem)?.Transform;
+                break;
+            case TagChegada:
+                _dentroChegada++;
+                break;
+        }
+    }
+
+    public override void OnTriggerExit(Collider other)
+    {
+        var truck = Truck._truck;
+        switch (other.Tag)
+        {
+            case TagEngateCaminhao:
+                if (--_dentroEngate > 0) return;
+                _dentroEngate = 0;
+                _engatado = false;
+                if (truck is not null) truck._engatado = _engatado;
+                break;
+            case TagEngateBitrem:
+                if (--_dentroBitrem > 0) return;
+                _dentroBitrem = 0;
+                _engatadoBitrem = false;
+                if (truck is not null) truck._bitremEngatado = _engatadoBitrem;
+                break;
+            case TagChegada:
+                if (--_dentroChegada > 0) return;
+                _dentroChegada = 0;
+                if (TrailerRules.CountsFinish(truck?._temBitrem ?? false, _biTrem) && GameManager._gameManager is { } gm)
+                    gm._chegouNoDestino = true;
+                break;
+        }
+    }
+
+    public override void OnTriggerStay(Collider other)
+    {
+        if (other.Tag != TagSoltarCarga || _corpo is null || GameManager._gameManager is not { } gm) return;
+        // Several colliders of the trailer stand in the zone: one call per physics step.
+        if (_ultimoPassoDescarga == _passo) return;
+        if (!TrailerRules.Unloads(_corpo.velocity.Z, gm._chegouNoDestino)) return;
+        _ultimoPassoDescarga = _passo;
+        gm.CalculandoPontos();
+    }
+
+    public override void OnJointBreak(float breakForce) => SomDesengate?.Invoke();
+
+    /// <summary>Spawns one cargo piece per slot at the slot's world pose.</summary>
+    public void InstanciarCarga()
+    {
+        for (int i = 0; i < _quantidade && i < _cargaID.Count && i < _cargaPosition.Count; i++)
+        {
+            int k = _cargaID[i];
+            if (k < 0 || k >= _carga.Count) continue;
+            Instantiate(_carga[k], _cargaPosition[i].Position, _cargaPosition[i].Rotation);
+        }
+    }
+}

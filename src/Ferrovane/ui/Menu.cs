@@ -1,0 +1,240 @@
+using Ferrovane.Game;
+using Ferrovane.Platform.App;
+using Ferrovane.Platform.Audio;
+using Ferrovane.Platform.Scene;
+using Ferrovane.Platform.Storage;
+using Ferrovane.Platform.UI;
+using Ferrovane.Vehicle;
+
+namespace Ferrovane.UI;
+
+/// <summary>
+/// The controller behind the menu's buttons and the in-play pause, win and loss panels: choosing
+/// the stage, configuration and trailer kind, starting, pausing, restarting, moving on, going back
+/// to the menu, stepping the camera and the two volumes.
+/// </summary>
+public sealed class Menu : Component
+{
+    public static Menu? _menu;
+
+    public GameObject? _principal;
+    public GameObject? _menuCenario;
+    public GameObject? _menuSom;
+    public GameObject? _upgrade;
+    public GameObject? _coreAdesivosUpgrade;
+    public GameObject? _mensagemComprarDinheiro;
+    public GameObject? _configuracao;
+    public GameObject? _menuButton;
+    public Slider? _sliderSFX;
+    public Slider? _sliderMusica;
+    public GameObject[] _botoes = [];
+    public bool _cargaescolhida;
+    public GameObject? _menuConfigCarga;
+    public List<GameObject> _btnConfigCarga = [];
+    public List<GameObject> _btnConfigCargaOrdemPadrao = [];
+    public string[] _ordenarBotoes = [];
+    public string[] _reboque = [];
+    public bool _pausado;
+    public AudioMixer _MasterMixer = AudioMixer.Main;
+    public Text? _dinheiroTotalText;
+
+    public override void Start()
+    {
+        var gm = GameManager._gameManager;
+        if (_menu is { IsDestroyed: false }) _configuracao?.SetActive(false);
+
+        bool noMenu = SceneManager.GetActiveScene().BuildIndex == 0;
+        if (gm is not null) gm._menu = noMenu;
+        _menu = this;
+        _pausado = true;
+        Application.SleepTimeout = -1;
+        if (gm is not null) gm._chegouNoDestino = false;
+
+        if (noMenu)
+        {
+            if (_dinheiroTotalText is not null) _dinheiroTotalText.text = PlayerPrefs.GetInt("dinheiro").ToString("c2", SystemLanguage.Culture);
+            _principal?.SetActive(true);
+            _menuCenario?.SetActive(false);
+            _menuSom?.SetActive(false);
+            _upgrade?.SetActive(false);
+            _coreAdesivosUpgrade?.SetActive(false);
+            _mensagemComprarDinheiro?.SetActive(false);
+        }
+
+        if (gm is { _primeiravezAbrindo: true })
+        {
+            VolumeSFX(1f);
+            VolumeMusica(1f);
+            _sliderSFX?.SetValueWithoutNotify(1f);
+            _sliderMusica?.SetValueWithoutNotify(1f);
+            gm._primeiravezAbrindo = false;
+        }
+        else
+        {
+            float sfx = PlayerPrefs.GetFloat("SFXVolume");
+            float musica = PlayerPrefs.GetFloat("MusicaVolume");
+            _sliderSFX?.SetValueWithoutNotify(sfx);
+            _sliderMusica?.SetValueWithoutNotify(musica);
+            VolumeSFX(sfx);
+            VolumeMusica(musica);
+        }
+
+        PlayerPrefs.SetInt("cenario_01", 1);
+
+        for (int i = 0; i < _botoes.Length; i++)
+        {
+            bool liberado = PlayerPrefs.GetInt("cenario_" + (i + 1).ToString("00")) == 1;
+            if (gm is not null && i < gm._cenarioLiberado.Count) gm._cenarioLiberado[i] = liberado;
+            if (!noMenu || _botoes[i] is not GameObject botao) continue;
+            if (botao.Transform.ChildCount > 2) botao.Transform.GetChild(2).GameObject.SetActive(!liberado);
+            if (botao.GetComponent<Button>() is Button b) b.interactable = liberado;
+            if (botao.GetComponentInChildren<Text>(true) is Text rotulo) rotulo.GameObject.SetActive(liberado);
+        }
+
+        _btnConfigCargaOrdemPadrao.AddRange(_btnConfigCarga);
+        _cargaescolhida = false;
+    }
+
+    /// <summary>Mixer level in decibels for a volume bar position: 40·log10, so 0.5 gives about −12 dB.</summary>
+    public static float Decibeis(float nivel) => nivel <= 0f ? AudioMixer.SilentDb : MathF.Max(AudioMixer.SilentDb, MathF.Log10(nivel) * 40f);
+
+    public void VolumeSFX(float lvlSFX)
+    {
+        _MasterMixer.SetFloat("SFXVolume", Decibeis(lvlSFX));
+        PlayerPrefs.SetFloat("SFXVolume", lvlSFX);
+    }
+
+    public void VolumeMusica(float lvlMusica)
+    {
+        _MasterMixer.SetFloat("MusicaVolume", Decibeis(lvlMusica));
+        PlayerPrefs.SetFloat("MusicaVolume", lvlMusica);
+    }
+
+    public void VerificarReboquePadrao()
+    {
+        int modo = GameManager._gameManager?._modo ?? 0;
+        if (modo >= 0 && modo < _reboque.Length) Invoke(_reboque[modo], 0f);
+    }
+
+    public void ModoSimples() => DefinirModo("Modo Simples", simples: true, bitrem: false, longo: false);
+    public void ModoBitrem() => DefinirModo("Modo Bitrem", simples: false, bitrem: true, longo: false);
+    public void ModoLongoPaEolica() => DefinirModo("Modo Longo", simples: false, bitrem: false, longo: true);
+
+    private static void DefinirModo(string nome, bool simples, bool bitrem, bool longo)
+    {
+        Log.Debug(nome);
+        if (GameManager._gameManager is not GameManager gm) return;
+        gm._modoSimples = simples;
+        gm._modoBitrem = bitrem;
+        gm._modoLongo = longo;
+    }
+
+    public void ModoCarga(int configuracao)
+    {
+        _cargaescolhida = true;
+        if (GameManager._gameManager is GameManager gm) gm._modo = configuracao;
+        VerificarReboquePadrao();
+        GameManager._gameManager?.Iniciar();
+    }
+
+    /// <summary>The stage's default configuration: the first digit of its order string.</summary>
+    private int ConfiguracaoPadrao(int cenarioID)
+    {
+        int i = cenarioID - 2;
+        if (i < 0 || i >= _ordenarBotoes.Length || _ordenarBotoes[i].Length == 0 || !char.IsAsciiDigit(_ordenarBotoes[i][0])) return 0;
+        return _ordenarBotoes[i][0] - '0';
+    }
+
+    public void Iniciar()
+    {
+        var gm = GameManager._gameManager;
+        if (gm is null) return;
+        if (!_cargaescolhida)
+        {
+            gm._modo = ConfiguracaoPadrao(gm._cenarioID);
+            VerificarReboquePadrao();
+        }
+        Reiniciar();
+    }
+
+    public void Reiniciar()
+    {
+        var gm = GameManager._gameManager;
+        if (gm is null) return;
+        gm._chegouNoDestino = false;
+        if (Truck._truck is Truck truck) truck._estouCaindo = false;
+        gm.Iniciar();
+    }
+
+    public void Proximo()
+    {
+        var gm = GameManager._gameManager;
+        if (gm is null) return;
+        gm.SalvarPontos();
+        gm._cenarioID += 1;
+        gm._chegouNoDestino = false;
+        gm._modo = ConfiguracaoPadrao(gm._cenarioID);
+        VerificarReboquePadrao();
+        PlayerPrefs.SetInt("cenarioID", gm._cenarioID);
+        gm.Iniciar();
+    }
+
+    public void MenuPrincipal()
+    {
+        // Banks the stage once; a second banking would post every usage event again.
+        GameManager._gameManager?.MenuPrincipal();
+        Time.TimeScale = 1f;
+        _pausado = false;
+    }
+
+    public void Pausar()
+    {
+        _pausado = !_pausado;
+        var ui = UIManager._uiManager;
+        if (!_pausado)
+        {
+            Time.TimeScale = 1f;
+            _MasterMixer.SetFloat("SFXVolume", Decibeis(_sliderSFX?.value ?? PlayerPrefs.GetFloat("SFXVolume")));
+            ui?._pausaUI?.SetActive(false);
+        }
+        else
+        {
+            Time.TimeScale = 0f;
+            _MasterMixer.SetFloat("SFXVolume", AudioMixer.SilentDb);
+            if (ui?._pausaUI is GameObject painel)
+            {
+                painel.SetActive(true);
+                EventSystem.Current?.SelectFirstButtonUnder(painel);
+            }
+        }
+    }
+
+    public void MudarCamera()
+    {
+        if (CameraPosition._cameraPosition is not CameraPosition c) return;
+        if (c._camera01)
+        {
+            Vistas(c, false, true, false, false);
+        }
+        else if (c._camera02)
+        {
+            if (Truck._truck is { _temBitrem: true }) Vistas(c, false, false, true, false);
+            else if (GameManager._gameManager is { _modoLongo: true }) Vistas(c, false, false, false, true);
+            else Vistas(c, true, false, false, false);
+        }
+        else if (c._camera03 || c._camera04)
+        {
+            Vistas(c, true, false, false, false);
+        }
+    }
+
+    private static void Vistas(CameraPosition c, bool v1, bool v2, bool v3, bool v4)
+    {
+        c._camera01 = v1;
+        c._camera02 = v2;
+        c._camera03 = v3;
+        c._camera04 = v4;
+    }
+
+    public void FecharJogo() => GameManager._gameManager?.FecharJogo();
+}

@@ -1,0 +1,101 @@
+using Ferrovane.Game;
+using Ferrovane.Platform.App;
+using Ferrovane.Platform.Render;
+using Ferrovane.Platform.Scene;
+using Ferrovane.Platform.UI;
+using Ferrovane.Trailer;
+
+namespace Ferrovane.UI;
+
+/// <summary>
+/// The heads-up display of a course: reward, bonus, fuel, speed, clock and the cargo-damage bar
+/// with its tolerance marker, and the pause, win and loss panels the other components fill.
+/// </summary>
+public sealed class UIManager : Component
+{
+    public static UIManager? _uiManager;
+
+    public Text? _recompensaUI;
+    public Text? _bonusUI;
+    public Slider? _indicadorCombustivel;
+    public Text? _velocimetro;
+    public Text? _tempo;
+    public Slider? _danoCarga;
+    public RectTransform? _marcadorLimit;
+    public GameObject? _pausaUI;
+    public GameObject? _vocePerdeu;
+    public float _tempoParaMostrarVocePerdeu = 3f;
+    public Text? _mensagemTXT;
+    public Text? _mensagemTXT2;
+    public GameObject? _voceganhou;
+    public Text? _recompensaUI_final;
+    public Text? _prejuizoUI_final;
+    public Text? _bonusUI_final;
+    public Text? _dinheiroTotalUI_final;
+    public Text? _tempoRecord;
+    public GameObject? _buttonProximo;
+    public List<GameObject> cargas = [];
+
+    /// <summary>The engine's standard yellow, and red, for the damage bar's fill.</summary>
+    public static readonly Color Amarelo = new(1f, 0.92156863f, 0.015686275f, 1f);
+    public static readonly Color Vermelho = new(1f, 0f, 0f, 1f);
+
+    public override void Start()
+    {
+        var gm = GameManager._gameManager;
+        float tolerancia = gm?._toleranciaDano ?? 0f;
+        var culture = SystemLanguage.Culture;
+
+        if (_marcadorLimit is not null && _danoCarga is not null)
+            _marcadorLimit.anchoredPosition = new System.Numerics.Vector2(_danoCarga.maxValue * tolerancia, 0f);
+
+        _uiManager = this;
+
+        cargas = GameObject.FindGameObjectsWithTag("Carga");
+        int soma = 0;
+        foreach (var c in cargas)
+        {
+            soma += c.GetComponent<Carga>()?._valorRecompensa ?? 0;
+            if (_recompensaUI is not null) _recompensaUI.text = soma.ToString("c2", culture);
+        }
+
+        if (_danoCarga is not null) _danoCarga.maxValue *= cargas.Count;
+        DanoCarga();
+        if (_bonusUI is not null) _bonusUI.text = 0.ToString("c2", culture);
+        _voceganhou?.SetActive(false);
+        int cenas = gm?._cenario.Count ?? 0;
+        _buttonProximo?.SetActive(SceneManager.GetActiveScene().BuildIndex < cenas - 1);
+        _vocePerdeu?.SetActive(false);
+        _pausaUI?.SetActive(false);
+    }
+
+    /// <summary>Sums the pieces' damage into the bar and paints it yellow below the tolerance, red from it on.</summary>
+    public void DanoCarga()
+    {
+        if (_danoCarga is null) return;
+        _danoCarga.value = 0f;
+        foreach (var c in cargas)
+            if (c is { IsDestroyed: false } && c.GetComponent<Carga>() is Carga carga)
+                _danoCarga.value += carga._dano;
+        float v = _danoCarga.value;
+        float m = _danoCarga.maxValue;
+        float t = GameManager._gameManager?._toleranciaDano ?? 0f;
+        var cor = v < m * t ? Amarelo : Vermelho;
+        if (Preenchimento() is Image fill) fill.color = cor;
+    }
+
+    /// <summary>The fill image: the second child of the object holding the first image on or under the bar's target graphic.</summary>
+    private Image? Preenchimento()
+    {
+        var alvo = _danoCarga?.TargetGraphic?.GameObject ?? _danoCarga?.GameObject;
+        var primeira = alvo?.GetComponentInChildren<Image>(true);
+        var dono = primeira?.Transform;
+        if (dono is not null && dono.ChildCount > 1) return dono.GetChild(1).GameObject.GetComponent<Image>();
+        return _danoCarga?.FillImage;
+    }
+
+    public void Bonus()
+    {
+        if (_bonusUI is not null) _bonusUI.text = (GameManager._gameManager?._bonus ?? 0).ToString("c2", SystemLanguage.Culture);
+    }
+}

@@ -1,0 +1,95 @@
+using Ferrovane.Platform.Input;
+using Ferrovane.Platform.Render;
+using Ferrovane.Platform.Scene;
+using Ferrovane.Platform.UI;
+
+namespace Ferrovane.Vehicle;
+
+/// <summary>The driver's commands: the pedal, brake and turbo flags the truck, trailers and timer read, and the pedal ramp.</summary>
+public sealed class Comandos : Component
+{
+    public static Comandos? _comandos;
+
+    public bool acelerar;
+    public bool machaRe;
+    public bool freio;
+    public bool turbo;
+    public Animator? _animatorSliding;
+    public GameObject? _slideMenu;
+    public Slider? _suspDiant;
+    public Slider? _suspTras;
+    public bool _ativarSmooth;
+    public float _smoothPressed;
+    public int _speed = 50;
+
+    public const string SlideIn = "SlideIN";
+
+    private Slider? _ligadoDiant, _ligadoTras;
+
+    public override void Awake() => _comandos = this;
+
+    public override void Start()
+    {
+        _comandos = this;
+        // The sliders report their changes here (once each, even if Start runs again).
+        if (_suspDiant is not null && _ligadoDiant != _suspDiant)
+        {
+            _suspDiant.onValueChanged.AddListener(_ => AjustarAlturaSuspensaoDianteira());
+            _ligadoDiant = _suspDiant;
+        }
+        if (_suspTras is not null && _ligadoTras != _suspTras)
+        {
+            _suspTras.onValueChanged.AddListener(_ => AjustarAlturaSuspensaoTraseira());
+            _ligadoTras = _suspTras;
+        }
+    }
+
+    private PedalState Estado => new(acelerar, machaRe, freio, turbo, _ativarSmooth, _smoothPressed);
+
+    private void Aplicar(PedalState s)
+    {
+        acelerar = s.Acelerar;
+        machaRe = s.MachaRe;
+        freio = s.Freio;
+        turbo = s.Turbo;
+        _ativarSmooth = s.AtivarSmooth;
+        _smoothPressed = s.SmoothPressed;
+    }
+
+    public void Acelerar(bool ativo) => Aplicar(PedalRules.Acelerar(Estado, ativo));
+    public void MachaRe(bool ativo) => Aplicar(PedalRules.MachaRe(Estado, ativo));
+    public void Turbo(bool ativo) => Aplicar(PedalRules.Turbo(Estado, ativo));
+
+    public void AjustarAlturaSuspensaoDianteira()
+    {
+        if (_suspDiant is not null) Truck._truck?.AlturaSuspensaoDianteira(_suspDiant.value);
+    }
+
+    public void AjustarAlturaSuspensaoTraseira()
+    {
+        if (_suspTras is not null) Truck._truck?.AlturaSuspensaoTraseira(_suspTras.value);
+    }
+
+    public void ShowAjusteSuspensao()
+    {
+        bool dentro = _animatorSliding?.GetBool(SlideIn) ?? false;
+        _slideMenu?.GetComponent<Animator>()?.SetBool(SlideIn, !dentro);
+    }
+
+    public override void Update()
+    {
+        Teclado();
+        Aplicar(PedalRules.Ramp(Estado, Time.DeltaTime, _speed));
+    }
+
+    /// <summary>W/Up and S/Down press and release the pedals through the same operations as the on-screen buttons.</summary>
+    private void Teclado()
+    {
+        bool acelera = Input.GetKey(Key.W) || Input.GetKey(Key.UpArrow);
+        bool re = Input.GetKey(Key.S) || Input.GetKey(Key.DownArrow);
+        if (Input.GetKeyDown(Key.W) || Input.GetKeyDown(Key.UpArrow)) Acelerar(true);
+        else if (!acelera && (Input.GetKeyUp(Key.W) || Input.GetKeyUp(Key.UpArrow))) Acelerar(false);
+        if (Input.GetKeyDown(Key.S) || Input.GetKeyDown(Key.DownArrow)) MachaRe(true);
+        else if (!re && (Input.GetKeyUp(Key.S) || Input.GetKeyUp(Key.DownArrow))) MachaRe(false);
+    }
+}

@@ -1,0 +1,182 @@
+using System.Numerics;
+using Ferrovane.Platform.App;
+using Ferrovane.Platform.Render;
+using Ferrovane.Platform.Scene;
+using Ferrovane.Tests.Support;
+
+namespace Ferrovane.Tests.Desktop;
+
+public sealed class RenderModelTests
+{
+    public static TheoryData<string> Shapes => ["box", "chamfered box", "cylinder", "wheel", "cone", "sphere", "prism"];
+
+    private static Mesh Shape(string name)
+    {
+        var b = new MeshBuilder();
+        switch (name)
+        {
+            case "box": b.AddBox(Vector3.Zero, new Vector3(2, 1, 3), Color.White); break;
+            case "chamfered box": b.AddBox(Vector3.Zero, new Vector3(2, 1, 3), Color.White, 0.2f); break;
+            case "cylinder": b.AddCylinder(Vector3.Zero, Vector3.UnitZ, 1f, 2f, Color.White); break;
+            case "wheel": b.AddWheel(Vector3.Zero, 0.5f, 0.4f, Color.Black, Color.Grey); break;
+            case "cone": b.AddCone(new Vector3(0, -1, 0), 1f, 2f, Color.White); break;
+            case "sphere": b.AddSphere(Vector3.Zero, 1f, Color.White); break;
+            default: b.AddPrism([new(-2, -1), new(2, -1), new(1, 1), new(-1, 1)], 3f, Color.White); break;
+        }
+        return b.Build(name);
+    }
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void Built_shapes_are_closed_with_faces_wound_and_lit_from_outside(string name)
+    {
+        var m = Shape(name);
+        Assert.True(m.IsValid());
+        var centre = (m.BoundsMin + m.BoundsMax) * 0.5f;
+        for (int t = 0; t < m.Indices.Length; t += 3)
+        {
+            var a = m.Vertices[m.Indices[t]]; var b = m.Vertices[m.Indices[t + 1]]; var c = m.Vertices[m.Indices[t + 2]];
+            var wound = Vector3.Cross(b - a, c - a);
+            var outward = (a + b + c) / 3f - centre;
+            Assert.True(Vector3.Dot(wound, outward) > 0f, $"{name}: triangle {t / 3} faces inwards");
+            Assert.True(Vector3.Dot(Vector3.Normalize(wound), m.Normals[m.Indices[t]]) > 0.99f, $"{name}: normal of triangle {t / 3}");
+        }
+        // A closed surface has zero net area vector.
+        var sum = Vector3.Zero;
+        for (int t = 0; t < m.Indices.Length; t += 3)
+            sum += Vector3.Cross(m.Vertices[m.Indices[t + 1]] - m.Vertices[m.Indices[t]], m.Vertices[m.Indices[t + 2]] - m.Vertices[m.Indices[t]]);
+        Assert.True(sum.Length() < 1e-3f, $"{name} is open ({sum})");
+    }
+
+    [Fact]
+    public void A_chamfer_keeps_the_box_size_and_cuts_its_edges()
+    {
+        var plain = Shape("box");
+        var cut = Shape("chamfered box");
+        Assert.Equal(plain.BoundsMin, cut.BoundsMin);
+        Assert.Equal(plain.BoundsMax, cut.BoundsMax);
+        Assert.Equal(12, plain.TriangleCount);
+        Assert.Equal(12 + 24 + 8, cut.TriangleCount);
+
+        // Both carry texture coordinates across each side, so a sticker covers the side of a chamfered cab.
+        foreach (var m in new[] { plain, cut })
+        {
+            Assert.All(m.UVs!, uv => Assert.True(uv.X is >= 0f and <= 1f && uv.Y is >= 0f and <= 1f, $"{uv}"));
+            var side = Enumerable.Range(0, m.VertexCount).Where(i => m.Normals[i].X > 0.99f).Select(i => m.UVs![i].X).ToArray();
+            Assert.Equal(1f, side.Min() + side.Max(), 4);
+            Assert.True(side.Max() > 0.9f);
+        }
+    }
+
+    [Fact]
+    public void Static_renderers_merge_into_one_mesh_per_material_and_course_slice()
+    {
+        using var w = new TestWorld();
+        var box = new MeshBuilder().AddBox(Vector3.Zero, Vector3.One, Color.White).Build();
+        Material road = new("road"), props = new("props");
+        var renderers = new List<MeshRenderer>();
+        for (int block = 0; block < 3; block++)
+        {
+            var root = new GameObject($"block {block}");
+            root.Transform.Position = new Vector3(0, 0, block * StaticBatcher.CellLength + 10f);
+            for (int k = 0; k < 5; k++)
+            {
+                var go = new GameObject("part", root.Transform);
+                go.Transform.LocalPosition = new Vector3(k, 0, 0);
+                renderers.Add(MeshRenderer.Add(go, box, k == 0 ? road : props, isStatic: true));
+            }
+        }
+        var moving = MeshRenderer.Add(new GameObject("truck"), box, road);
+        renderers.Add(moving);
+
+        var batches = StaticBatcher.Build(renderers);
+
+        Assert.Equal(6, batches.Count);
+        Assert.Equal(15, batches.Sum(b => b.SourceCount));
+        Assert.Equal(15 * box.VertexCount, batches.Sum(b => b.Mesh.VertexCount));
+        var far = batches.Single(b => b.Cell == 2 && b.Material == props);
+        Assert.Equal(new Vector3(0.5f, -0.5f, 2 * StaticBatcher.CellLength + 9.5f), far.BoundsMin);
+        Assert.Equal(new Vector3(4.5f, 0.5f, 2 * StaticBatcher.CellLength + 10.5f), far.BoundsMax);
+
+        // Hiding one prop re-merges only its own slice and material.
+        renderers[6].GameObject.SetActive(false);
+        var again = StaticBatcher.Build(renderers, batches);
+        Assert.Equal(14, again.Sum(b => b.SourceCount));
+        var changed = again.Where(b => !batches.Any(old => ReferenceEquals(old.Mesh, b.Mesh))).ToList();
+        Assert.Equal((1, props), (changed[0].Cell, changed[0].Material));
+        Assert.Single(changed);
+    }
+
+    [Fact]
+    public void Captures_are_png_files_and_fail_quietly_without_a_target_or_folder()
+    {
+        var rgba = new byte[3 * 2 * 4];
+        for (int i = 0; i < rgba.Length; i++) rgba[i] = (byte)(i * 11);
+        var dir = Path.Combine(Path.GetTempPath(), "ferrovane-png-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var path = Path.Combine(dir, "0.png");
+            Assert.True(RenderCapture.WritePng(path, 3, 2, rgba));
+            var (w, h, back) = PngReader.Read(path);
+            Assert.Equal((3, 2), (w, h));
+            Assert.Equal(rgba, back);
+
+            var missing = Path.Combine(dir, "Backgrounds", "0.png");
+            Assert.False(RenderCapture.WritePng(missing, 3, 2, rgba));
+            Assert.False(File.Exists(missing));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+
+        using var world = new TestWorld();
+        var cam = new GameObject("cam").AddComponent<Camera>();
+        Assert.False(RenderCapture.Capture(cam, Path.Combine(Path.GetTempPath(), "never.png")));
+        cam.TargetTexture = new RenderTexture(64, 32);
+        Assert.False(RenderCapture.Capture(cam, Path.Combine(Path.GetTempPath(), "never.png"))); // nothing draws headless
+    }
+
+    [Fact]
+    public void Quality_levels_run_from_low_to_ultra_and_clamp_out_of_range_choices()
+    {
+        int before = QualitySettings.GetQualityLevel();
+        try
+        {
+            Assert.Equal(["Baixo", "Médio", "Alto", "Ultra"], QualitySettings.Names);
+            QualitySettings.SetQualityLevel(1, true);
+            Assert.Equal((1, false), (QualitySettings.GetQualityLevel(), QualitySettings.Current.Shadows));
+            QualitySettings.SetQualityLevel(9, true);
+            Assert.Equal(3, QualitySettings.GetQualityLevel());
+            Assert.True(QualitySettings.Current.Shadows);
+            var distances = QualitySettings.All.Select(l => l.DrawDistance).ToArray();
+            Assert.Equal(distances.Order(), distances);
+        }
+        finally
+        {
+            QualitySettings.SetQualityLevel(before, true);
+        }
+    }
+
+    [Fact]
+    public void Particles_emit_at_their_rate_age_out_and_respect_the_cap()
+    {
+        using var w = new TestWorld();
+        var ps = new GameObject("p").AddComponent<ParticleSystem>();
+        ps.RateOverTime = 50f;
+        ps.StartLifetime = 1f;
+        ps.MaxParticles = 1000;
+        ps.ForceOverLifetime = new Vector3(0, 0, -5);
+        for (int i = 0; i < 10; i++) ps.Simulate(0.05f);
+        Assert.Equal(25, ps.ParticleCount);
+        ps.EmissionEnabled = false;
+        for (int i = 0; i < 40; i++) ps.Simulate(0.05f);
+        Assert.Equal(0, ps.ParticleCount);
+        ps.EmissionEnabled = true;
+        ps.MaxParticles = 10;
+        for (int i = 0; i < 20; i++) ps.Simulate(0.05f);
+        Assert.Equal(10, ps.ParticleCount);
+        Assert.All(ps.Particles.ToArray(), p => Assert.True(p.Velocity.Z < 0f));
+    }
+}

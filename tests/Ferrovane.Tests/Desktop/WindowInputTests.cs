@@ -1,0 +1,74 @@
+using System.Diagnostics;
+using System.Numerics;
+using Ferrovane.Desktop;
+using Ferrovane.Platform.Scene;
+using Ferrovane.Platform.UI;
+using Ferrovane.Tests.Support;
+using Xunit.Abstractions;
+
+namespace Ferrovane.Tests.Desktop;
+
+public sealed class WindowInputTests(ITestOutputHelper output)
+{
+    [DisplayFact(NeedsXdotool = true)]
+    public void A_click_and_the_keyboard_reach_the_buttons_of_the_real_window()
+    {
+        Button left = null!, right = null!;
+        int leftClicks = 0, rightClicks = 0;
+        using var world = new TestWorld(("buttons", _ =>
+        {
+            var canvas = Ui.Canvas();
+            left = Ui.Button("Left", canvas.Transform, "Esquerda", new Vector2(0.25f, 0.5f), Vector2.Zero, new Vector2(300, 120));
+            right = Ui.Button("Right", canvas.Transform, "Direita", new Vector2(0.75f, 0.5f), Vector2.Zero, new Vector2(300, 120));
+            left.RectTransform!.Pivot = new Vector2(0.5f, 0.5f);
+            right.RectTransform!.Pivot = new Vector2(0.5f, 0.5f);
+        }));
+        left.onClick.AddListener(() => leftClicks++);
+        right.onClick.AddListener(() =>
+        {
+            rightClicks++;
+            world.Runtime.Quit();
+        });
+        left.onClick.AddListener(() => EventSystem.Current!.SetSelectedGameObject(left.GameObject));
+
+        // Click the left button (centre of the left half), then move the selection right with the arrow key and press Enter.
+        var driver = Task.Run(() =>
+        {
+            string? win = null;
+            for (int i = 0; i < 100 && string.IsNullOrWhiteSpace(win); i++)
+            {
+                Thread.Sleep(100);
+                win = Run("search --name ^Ferrovane$").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+            }
+            if (string.IsNullOrWhiteSpace(win)) return "no window found";
+            Thread.Sleep(500);
+            Run($"mousemove --window {win} 320 360");
+            Thread.Sleep(300);
+            Run("mousedown 1");
+            Thread.Sleep(200);
+            Run("mouseup 1");
+            Thread.Sleep(400);
+            Run($"windowfocus {win}");
+            Thread.Sleep(100);
+            Run("key Right");
+            Thread.Sleep(400);
+            Run("key Return");
+            return "done";
+        });
+
+        int code = DesktopApp.Run(world.Runtime, new DesktopOptions { Audio = false, VSync = false, MaxSeconds = 12, MaxFps = 60 });
+
+        output.WriteLine($"driver: {driver.Result}");
+        Assert.Equal(0, code);
+        Assert.Equal((1, 1), (leftClicks, rightClicks));
+    }
+
+    private static string Run(string args)
+    {
+        var psi = new ProcessStartInfo(DisplayFactAttribute.XdotoolPath()!, args) { RedirectStandardOutput = true, RedirectStandardError = true };
+        using var p = Process.Start(psi)!;
+        string o = p.StandardOutput.ReadToEnd();
+        p.WaitForExit(5000);
+        return o.Trim();
+    }
+}
