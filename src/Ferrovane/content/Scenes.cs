@@ -1,6 +1,8 @@
 using System.Numerics;
 using Ferrovane.Game;
+using Ferrovane.Platform.Audio;
 using Ferrovane.Platform.Render;
+using Ferrovane.Trailer;
 using Ferrovane.Platform.Scene;
 using Ferrovane.Vehicle;
 
@@ -25,6 +27,13 @@ public static class Scenes
             list.Add(new SceneDefinition(Estagios.Cenas[n + 1], s => Curso(s, estagio)));
         }
         return list;
+    }
+
+    private static AudioSource Som(GameObject dono, AudioClip clip)
+    {
+        var a = dono.AddComponent<AudioSource>();
+        a.clip = clip;
+        return a;
     }
 
     /// <summary>A course scene: the course, the level set-up, the chase camera, the HUD and its controllers.</summary>
@@ -76,6 +85,13 @@ public static class Scenes
             c._targetRotation04 = new Vector3(0f, 1.5f, -4f);
             c._speed = 3f;
         });
+
+        var sons = new GameObject("Sons");
+        var engate = Som(sons, Sounds.Coupling);
+        var desengate = Som(sons, Sounds.Uncoupling);
+        Reboque.SomEngate = () => engate.Play();
+        Reboque.SomDesengate = () => desengate.Play();
+        sons.AddComponent<SomDoMotor>();
 
         if (Autopilot) new GameObject("PilotoAutomatico").AddComponent<PilotoAutomatico>();
     }

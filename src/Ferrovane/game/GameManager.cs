@@ -91,6 +91,27 @@ public sealed class GameManager : Component
         _caminhaoID = PlayerPrefs.GetInt("CaminhaoID");
 
         if (SceneManager.GetActiveScene().BuildIndex == 0) MostrarRecordes();
+        if (_gameManager == this) CriarSons();
+    }
+
+    /// <summary>The manager's own sound sources when the scene gave it none: music, coins and fuel.</summary>
+    private void CriarSons()
+    {
+        _musica ??= Som("Musica", Sounds.Music, AudioGroup.Music, loop: true, volume: 0.55f);
+        _moedas ??= Som("Moedas", Sounds.Coin, AudioGroup.Effects, loop: false, volume: 0.9f);
+        _combustivel ??= Som("Combustivel", Sounds.Fuel, AudioGroup.Effects, loop: false, volume: 0.9f);
+        if (!_musica.IsPlaying) _musica.Play();
+    }
+
+    private AudioSource Som(string nome, AudioClip clip, AudioGroup grupo, bool loop, float volume)
+    {
+        var go = new GameObject(nome, Transform);
+        var a = go.AddComponent<AudioSource>();
+        a.clip = clip;
+        a.Output = grupo;
+        a.loop = loop;
+        a.volume = volume;
+        return a;
     }
 
     /// <summary>The menu's best-time labels: "Record: 12.50s" for a stage with a record, hidden otherwise.</summary>

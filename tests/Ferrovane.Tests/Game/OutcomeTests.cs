@@ -196,6 +196,14 @@ public sealed class OutcomeTests : IDisposable
     }
 
     [Fact]
+    public void Starting_a_stage_clears_the_class_wide_B_double_coupling_so_a_rear_trailer_can_couple()
+    {
+        Ferrovane.Trailer.Reboque._engatadoBitrem = true;
+        Gm.Iniciar();
+        Assert.False(Ferrovane.Trailer.Reboque._engatadoBitrem);
+    }
+
+    [Fact]
     public void The_first_run_stores_the_quality_it_applies()
     {
         Assert.Equal(GameManager.PrimeiraQualidade, PlayerPrefs.GetInt("QualityLevel"));
