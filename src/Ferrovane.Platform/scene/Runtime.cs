@@ -103,9 +103,15 @@ public sealed class Runtime : IDisposable
             clock.InFixedStep = true;
             try
             {
-                ForEach(_fixedUpdaters, static c => c.FixedUpdate(), nameof(Component.FixedUpdate));
+                ForEach(_fixedUpdaters, CallFixedUpdate, nameof(Component.FixedUpdate));
                 var systems = ActiveScene.FixedStepSystems;
-                for (int i = 0; i < systems.Count; i++) Guard(() => systems[i].Step(Time.FixedStep), systems[i], "physics step");
+                for (int i = 0; i < systems.Count; i++)
+                {
+                    if (RethrowComponentErrors) systems[i].Step(Time.FixedStep);
+                    else
+                        try { systems[i].Step(Time.FixedStep); }
+                        catch (Exception e) { ReportError(systems[i], "physics step", e); }
+                }
             }
             finally
             {
@@ -113,20 +119,32 @@ public sealed class Runtime : IDisposable
             }
             clock.FixedTime += Time.FixedStep;
             var sys = ActiveScene.FixedStepSystems;
-            for (int i = 0; i < sys.Count; i++) Guard(() => sys[i].DeliverNotifications(), sys[i], "physics notifications");
+            for (int i = 0; i < sys.Count; i++)
+            {
+                if (RethrowComponentErrors) sys[i].DeliverNotifications();
+                else
+                    try { sys[i].DeliverNotifications(); }
+                    catch (Exception e) { ReportError(sys[i], "physics notifications", e); }
+            }
         }
         if (clock.TimeScale <= 0f) clock.Accumulator = 0;
 
         // 4. Input and UI events, then per-frame steps.
-        for (int i = 0; i < FrameSystems.Count; i++) Guard(FrameSystems[i].BeforeUpdate, FrameSystems[i], "frame system");
-        ForEach(_updaters, static c => c.Update(), nameof(Component.Update));
+        for (int i = 0; i < FrameSystems.Count; i++)
+        {
+            if (RethrowComponentErrors) FrameSystems[i].BeforeUpdate();
+            else
+                try { FrameSystems[i].BeforeUpdate(); }
+                catch (Exception e) { ReportError(FrameSystems[i], "frame system", e); }
+        }
+        ForEach(_updaters, CallUpdate, nameof(Component.Update));
 
         // 5. Waiting routines and delayed calls.
         RunInvokes();
         RunCoroutines();
 
         // 6. After-update steps.
-        ForEach(_lateUpdaters, static c => c.LateUpdate(), nameof(Component.LateUpdate));
+        ForEach(_lateUpdaters, CallLateUpdate, nameof(Component.LateUpdate));
 
         // 7. Destruction at the end of the frame, then a requested scene change.
         RunTimedDestroys();
@@ -139,6 +157,11 @@ public sealed class Runtime : IDisposable
         }
         Compact();
     }
+
+    // Cached once so the per-frame loops allocate nothing.
+    private static readonly Action<Component> CallFixedUpdate = static c => c.FixedUpdate();
+    private static readonly Action<Component> CallUpdate = static c => c.Update();
+    private static readonly Action<Component> CallLateUpdate = static c => c.LateUpdate();
 
     private void RunStarts()
     {
