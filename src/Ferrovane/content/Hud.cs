@@ -115,7 +115,7 @@ public static class Hud
         if (PlayerPrefs.GetFloat("cenario_" + estagio.ToString("00") + "_melhor_tempo") == 0f)
         {
             var dica = Ui.Panel("Teclas", root, new Vector2(0.5f, 0.78f), Vector2.Zero, new Vector2(960, 56), new Color(0f, 0f, 0f, 0.55f), 14);
-            Ui.Label("TeclasTexto", dica.Transform, "W / ↑  accelerate    S / ↓  reverse    Space  brake    Ctrl  turbo    Esc  pause    C  camera",
+            Ui.Label("TeclasTexto", dica.Transform, DicaTeclas(),
                 Centre, Vector2.Zero, new Vector2(940, 48), 20, TextAnchor.MiddleCenter, Color.White);
             dica.GameObject.AddComponent<SomeDepois>()._segundos = 12f;
         }
@@ -185,6 +185,15 @@ public static class Hud
 
         return (hud, comandos, menu, idioma);
     }
+
+    /// <summary>The keys hint in the player's language.</summary>
+    public static string DicaTeclas() => Textos.LinguaReconhecida(Ferrovane.Platform.App.SystemLanguage.Culture) switch
+    {
+        Lingua.Portugues => "W / ↑  acelerar    S / ↓  ré    Espaço  freio    Ctrl  turbo    Esc  pausa    C  câmera",
+        Lingua.Espanhol => "W / ↑  acelerar    S / ↓  marcha atrás    Espacio  freno    Ctrl  turbo    Esc  pausa    C  cámara",
+        Lingua.Frances => "W / ↑  accélérer    S / ↓  marche arrière    Espace  frein    Ctrl  turbo    Échap  pause    C  caméra",
+        _ => "W / ↑  accelerate    S / ↓  reverse    Space  brake    Ctrl  turbo    Esc  pause    C  camera",
+    };
 
     private static Button Pedal(string name, Transform parent, string label, Vector2 anchor, Vector2 pos, Color color, float font = 40, float size = 140)
     {
