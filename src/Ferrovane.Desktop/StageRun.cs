@@ -21,6 +21,15 @@ internal static class StageRun
     /// <summary>Prints the rig's state once a second to stderr (FERROVANE_TRACE=1), for tuning the built-in driver.</summary>
     private static readonly bool Trace = Environment.GetEnvironmentVariable("FERROVANE_TRACE") == "1";
 
+    /// <summary>Trace window (FERROVANE_TRACE_WINDOW=from-to, game seconds) printed every frame.</summary>
+    private static readonly double JanelaDe = Janela(0), JanelaAte = Janela(1);
+
+    private static double Janela(int i)
+    {
+        var partes = (Environment.GetEnvironmentVariable("FERROVANE_TRACE_WINDOW") ?? "").Split('-');
+        return partes.Length == 2 && double.TryParse(partes[i], NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : (i == 0 ? double.MaxValue : 0);
+    }
+
     /// <summary>Asks the menu scene's controller to start the stage; call after the menu's first frame.</summary>
     public static bool Begin(int stage, int? config, int truck)
     {
@@ -54,7 +63,14 @@ internal static class StageRun
             var gm = GameManager._gameManager!;
             if (runtime.ActiveScene.BuildIndex != cenario) continue;
             spawned = Math.Max(spawned, UIManager._uiManager?.cargas.Count ?? 0);
-            if (Trace && Ferrovane.Vehicle.Truck._truck is { } tk0 && tk0.GetComponent<ContatosDebug>() is null) { tk0.GameObject.AddComponent<ContatosDebug>(); Ferrovane.Trailer.Reboque._reboque?.GameObject.AddComponent<ContatosDebug>(); }
+            if (Trace && Ferrovane.Vehicle.Truck._truck is { } tk0 && tk0.GetComponent<ContatosDebug>() is null) { tk0.GameObject.AddComponent<ContatosDebug>(); foreach (var r in Component.FindObjectsOfType<Ferrovane.Trailer.Reboque>()) r.GameObject.AddComponent<ContatosDebug>(); foreach (var c in Component.FindObjectsOfType<Ferrovane.Trailer.Carga>()) c.GameObject.AddComponent<ContatosDebug>(); }
+            if (Trace && JanelaDe <= driver.SimulatedSeconds && driver.SimulatedSeconds <= JanelaAte && Ferrovane.Vehicle.Truck._truck is { } tj)
+            {
+                var sb = new System.Text.StringBuilder($"  f t={driver.SimulatedSeconds:F2} truck y={tj.Transform.Position.Y:F2} z={tj.Transform.Position.Z:F2} pitch={tj.Transform.EulerAngles.X:F1} wy={tj._corpo?.angularVelocity.X:F2}");
+                foreach (var r in Component.FindObjectsOfType<Ferrovane.Trailer.Reboque>()) sb.Append($" | {r.Name} y={r.Transform.Position.Y:F2} pitch={r.Transform.EulerAngles.X:F1} wx={r._corpo?.angularVelocity.X:F2} vy={r._corpo?.velocity.Y:F2}");
+                foreach (var j in Component.FindObjectsOfType<Ferrovane.Platform.Physics.Joint>()) sb.Append($" | {j.GameObject.Name} F={j.currentForce / 1000:F0}k T={j.currentTorque / 1000:F0}k");
+                Console.Error.WriteLine(sb.ToString());
+            }
             if (Trace && runtime.Clock.FrameCount % 60 == 0 && Ferrovane.Vehicle.Truck._truck is { } tk)
             {
                 var pil = Component.FindObjectOfType<PilotoAutomatico>();
@@ -64,6 +80,7 @@ internal static class StageRun
                 Console.Error.WriteLine($"  truck rot={tk.Transform.EulerAngles} trailer rot={tr?.Transform.EulerAngles} {sb}");
                 Console.Error.WriteLine($"t={driver.SimulatedSeconds:F0} truck={tk.Transform.Position} v={tk._corpo?.velocity.Z:F2} fuel={tk._combustivel:F0} cap={tk._capotado} eng={Ferrovane.Trailer.Reboque._engatado} fase={pil?._fase} trailer={tr?.Transform.Position} pausado={Menu._menu?._pausado} ts={Time.TimeScale} acel={Ferrovane.Vehicle.Comandos._comandos?.acelerar} re={Ferrovane.Vehicle.Comandos._comandos?.machaRe} freio={Ferrovane.Vehicle.Comandos._comandos?.freio} P={Ferrovane.Vehicle.Comandos._comandos?._smoothPressed:F2} w2={tk._rodas[2].motorTorque:F0}/{tk._rodas[2].brakeTorque:F0}/{tk._rodas[2].rpm:F1}/{tk._rodas[2].isGrounded} w0={tk._rodas[0].isGrounded} tw={(tr is null || tr._rodas.Count == 0 ? "" : $"{tr._rodas[0].brakeTorque:F0}/{tr._rodas[0].isGrounded}/{tr._rodas[0].motorTorque}")}");
             }
+            if (Trace) Juntas.Observar(driver.SimulatedSeconds);
             if (gm._venceu) { result = "won"; break; }
             bool lossShown = UIManager._uiManager?._vocePerdeu?.ActiveSelf == true;
             lossShownFor = lossShown ? lossShownFor + driver.FrameTime : 0;
@@ -98,6 +115,39 @@ internal static class StageRun
                 defaultConfig = Estagios.OrdenarBotoes[n - 1][0] - '0',
                 configs,
             });
+        }
+    }
+
+    /// <summary>Trace: the peak force and torque of every joint per second, and the last load of a joint that broke.</summary>
+    private static class Juntas
+    {
+        private static readonly Dictionary<Ferrovane.Platform.Physics.Joint, (float f, float t, float pf, float pt, string quem)> Vistas = [];
+        private static double _ultimo;
+
+        public static void Observar(double agora)
+        {
+            foreach (var j in Component.FindObjectsOfType<Ferrovane.Platform.Physics.Joint>())
+            {
+                if (j.IsDestroyed) continue;
+                Vistas.TryGetValue(j, out var v);
+                v.quem ??= $"{j.GameObject.Name}->{j.connectedBody?.GameObject.Name}";
+                v = (j.currentForce, j.currentTorque, MathF.Max(v.pf, j.currentForce), MathF.Max(v.pt, j.currentTorque), v.quem);
+                Vistas[j] = v;
+            }
+            foreach (var (j, v) in Vistas.ToArray())
+            {
+                if (!j.IsDestroyed) continue;
+                var tk = Ferrovane.Vehicle.Truck._truck;
+                Console.Error.WriteLine($"  BREAK t={agora:F1} {v.quem} limit={j.breakForce / 1000:F0}k last F={v.f / 1000:F0}k T={v.t / 1000:F0}k peak F={v.pf / 1000:F0}k T={v.pt / 1000:F0}k truck={tk?.Transform.Position} v={tk?._corpo?.velocity.Z:F1} rot={tk?.Transform.EulerAngles}");
+                Vistas.Remove(j);
+            }
+            if (agora - _ultimo < 1) return;
+            _ultimo = agora;
+            foreach (var (j, v) in Vistas.ToArray())
+            {
+                Console.Error.WriteLine($"  joint {v.quem} peak F={v.pf / 1000:F0}k T={v.pt / 1000:F0}k of {j.breakForce / 1000:F0}k");
+                Vistas[j] = (v.f, v.t, 0, 0, v.quem);
+            }
         }
     }
 

@@ -68,7 +68,9 @@ public static class Caminhoes
         Caixa(root, "ColisorCabine", new Vector3(0f, 2.32f, 2.38f), new Vector3(2.46f, 2.5f, 1.9f));
         // Behind the fifth wheel the chassis collider sits low, so a trailer pitched over a crest or a
         // dip swings above it instead of levering the truck's rear axles off the road.
-        Caixa(root, "ColisorChassi", new Vector3(0f, 1.0f, 0.85f), new Vector3(1.9f, 0.5f, 4.3f));
+        // The frame's collider stops short of the fifth wheel: the trailer's bed reaches over it there
+        // and must not strike it when truck and trailer pitch apart over a crest or at a ramp's foot.
+        Caixa(root, "ColisorChassi", new Vector3(0f, 1.0f, 1.25f), new Vector3(1.9f, 0.5f, 3.5f));
         Caixa(root, "ColisorChassiTraseiro", new Vector3(0f, 0.82f, -2.45f), new Vector3(1.9f, 0.36f, 2.3f));
 
         // The hitch volume over the fifth wheel; the trailer's kingpin volume meets it.

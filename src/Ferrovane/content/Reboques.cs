@@ -66,16 +66,17 @@ public static class Reboques
         int ForcaRuptura,
         bool EngateTraseiro);
 
-    // Level 0 of the fifth wheel holds a tenth of the base: 180 kN, about twice the kingpin's peaks on
-    // ramps with a full load; a wild jump off a crest can still tear it.
+    // Level 0 of the fifth wheel holds a tenth of the base: 240 kN, half as much again as the kingpin's
+    // peaks over crests, dips and the rough stretch with a full load at a careful speed; taking them
+    // fast (or a jump off a crest) can still tear it.
     private static readonly Forma FormaSemi = new("SemiReboque", 6.5f, -6.5f, -6.5f, 5.3f, [-2.9f, -4.2f, -5.5f], 2.8f,
-        6000f, 8000f, new Vector3(0f, 1.0f, 0.3f), [3.2f, -3.2f], [0, 0], 1_800_000, false);
+        6000f, 8000f, new Vector3(0f, 1.0f, 0.3f), [3.2f, -3.2f], [0, 0], 3_000_000, false);
 
     private static readonly Forma FormaBitrem = new("BitremDianteiro", 5.0f, -5.4f, -1.2f, 3.8f, [-2.5f, -3.7f, -4.9f], 1.6f,
-        5000f, 12000f, new Vector3(0f, 1.0f, 0.2f), [3.4f, 0.3f], [3, 4], 1_800_000, true);
+        5000f, 12000f, new Vector3(0f, 1.0f, 0.2f), [3.4f, 0.3f], [3, 4], 3_000_000, true);
 
     private static readonly Forma FormaGigante = new("CarretaGigante", 11f, -11f, -11f, 9.8f, [-7.6f, -8.9f, -10.2f], 7.3f,
-        8000f, 6000f, new Vector3(0f, 1.0f, 0.5f), [0f], [7], 2_200_000, false);
+        8000f, 6000f, new Vector3(0f, 1.0f, 0.5f), [0f], [7], 3_200_000, false);
 
     private static readonly Lazy<Mesh> CorpoSemi = new(() => MalhaCorpo(FormaSemi));
     private static readonly Lazy<Mesh> CorpoBitrem = new(() => MalhaCorpo(FormaBitrem));
@@ -112,8 +113,10 @@ public static class Reboques
             var deck = new GameObject("DeckTraseiro", root.Transform) { Tag = CargoRules.TagSemireboque };
             deck.AddComponent<BoxCollider>(c =>
             {
-                c.center = new Vector3(0f, 1.05f, (f.InicioLeitoAlto + f.Traseira) * 0.5f);
-                c.size = new Vector3(2.3f, 0.3f, f.InicioLeitoAlto - f.Traseira);
+                // Low enough that the rear trailer's bed, reaching over it ahead of the kingpin,
+                // clears it when the two pitch apart over a crest or a dip.
+                c.center = new Vector3(0f, 0.85f, (f.InicioLeitoAlto + f.Traseira) * 0.5f);
+                c.size = new Vector3(2.3f, 0.2f, f.InicioLeitoAlto - f.Traseira);
             });
             var engateBitrem = new GameObject("EngateBitrem", root.Transform) { Tag = Reboque.TagEngateBitrem };
             engateBitrem.Transform.LocalPosition = new Vector3(0f, AlturaEngate, -3.6f);
@@ -238,7 +241,7 @@ public static class Reboques
         if (f.EngateTraseiro)
         {
             float meioBaixo = (f.InicioLeitoAlto + f.Traseira) * 0.5f;
-            b.AddBox(new Vector3(0f, 1.05f, meioBaixo), new Vector3(2.3f, 0.3f, f.InicioLeitoAlto - f.Traseira), Aco, 0.04f);
+            b.AddBox(new Vector3(0f, 0.85f, meioBaixo), new Vector3(2.3f, 0.2f, f.InicioLeitoAlto - f.Traseira), Aco, 0.04f);
             b.AddBox(new Vector3(0f, 1.24f, -3.6f), new Vector3(1.1f, 0.08f, 1.1f), AcoEscuro, 0.03f); // rear fifth wheel
         }
         // The landing gear's fixed sleeves; the legs slide inside them.

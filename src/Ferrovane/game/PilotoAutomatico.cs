@@ -19,9 +19,11 @@ public sealed class PilotoAutomatico : Component
 
     public Fase _fase = Fase.Esperando;
     public float _velocidadeCruzeiro = 12f;
-    public float _velocidadeCrista = 6.5f;
+    public float _velocidadeCrista = 5f;
     public float _velocidadeChegada = 5f;
     public float _velocidadeRe = 1.2f;
+    /// <summary>Vertical acceleration (m/s²) the driver accepts where the road bends.</summary>
+    public float _aceleracaoVertical = 2f;
     private float _tempoNaFase;
     private bool _acelerando;
     private bool _reEngatada;
@@ -62,20 +64,29 @@ public sealed class PilotoAutomatico : Component
             case Fase.Dirigindo:
             {
                 float alvo = VelocidadeAlvo(truck);
-                Pedais(cmd, acelerar: vz < alvo, re: false, freio: vz > alvo + 2.5f);
+                if (vz > alvo + 1.2f) Frear(cmd, vz);
+                else Pedais(cmd, acelerar: vz < alvo - 0.2f, re: false, freio: false);
                 if (gm._chegouNoDestino) Mudar(Fase.Descarregando);
                 break;
             }
 
             case Fase.Descarregando:
-                // The trailer has left the finish: stop in the unloading zone and wait.
-                Pedais(cmd, acelerar: false, re: false, freio: true);
-                break;
-
             case Fase.Fim:
-                Pedais(cmd, acelerar: false, re: false, freio: true);
+                // The trailer has left the finish: stop in the unloading zone and wait.
+                Frear(cmd, vz);
                 break;
         }
+    }
+
+    /// <summary>
+    /// Brakes the way a player does: the brake key with a pedal held. Reverse while still rolling
+    /// forward brakes every wheel (and the trailers through the first one); once slow, accelerate
+    /// with the key held keeps the brakes on without driving.
+    /// </summary>
+    private void Frear(Comandos cmd, float vz)
+    {
+        bool re = vz > 1.2f;
+        Pedais(cmd, acelerar: !re, re: re, freio: true);
     }
 
     private void Mudar(Fase f)
@@ -88,40 +99,59 @@ public sealed class PilotoAutomatico : Component
     private static bool Acoplado(Truck truck) =>
         truck._temBitrem || GameManager._gameManager is { _modoBitrem: true } ? Reboque._engatado && Reboque._engatadoBitrem : Reboque._engatado;
 
-    /// <summary>Cruise speed, lowered before a crest or a dip ahead and near the finish.</summary>
+    /// <summary>
+    /// Cruise speed, lowered wherever the road bends up or down (grade changes, crests, dips, the
+    /// rough stretch) from a little ahead of the truck to under the rear trailer, so that the whole
+    /// rig takes the bend with little vertical acceleration; slow for the finish.
+    /// </summary>
     private float VelocidadeAlvo(Truck truck)
     {
         var p = truck.Transform.Position;
-        float alvo = _velocidadeCruzeiro;
-        if (Altura(p.Z + 4f, p.Y) is float h0 && Altura(p.Z + 18f, p.Y) is float h1 && Altura(p.Z + 32f, p.Y) is float h2)
+        _tempoPerfil -= Time.DeltaTime;
+        if (_tempoPerfil <= 0f)
         {
-            float s1 = (h1 - h0) / 14f, s2 = (h2 - h1) / 14f;
-            // The road ahead bends downwards (a crest) or drops away: ease off.
-            if (s2 < s1 - 0.06f || s2 < -0.12f) alvo = _velocidadeCrista;
+            _tempoPerfil = 0.2f;
+            _limitePerfil = LimitePerfil(p);
         }
-        else
-        {
-            alvo = _velocidadeCrista;
-        }
+        float alvo = MathF.Min(_velocidadeCruzeiro, _limitePerfil);
         if (GameObject.FindWithTag("Chegada") is GameObject chegada && chegada.Transform.Position.Z - p.Z < 45f) alvo = MathF.Min(alvo, _velocidadeChegada);
         return alvo;
     }
 
+    private float _tempoPerfil;
+    private float _limitePerfil;
+
+    /// <summary>The speed at which the road's sharpest bend from 30 m behind to 45 m ahead gives at most <see cref="_aceleracaoVertical"/>.</summary>
+    private float LimitePerfil(Vector3 p)
+    {
+        const float passo = 1.5f;
+        float kMax = 0f;
+        float? a = null, b = null;
+        for (float dz = -30f; dz <= 45f; dz += passo)
+        {
+            float? c = Altura(p.Z + dz, p.Y);
+            if (a is float ya && b is float yb && c is float yc)
+                kMax = MathF.Max(kMax, MathF.Abs(ya - 2f * yb + yc) / (passo * passo));
+            else if (c is null && dz > 0f)
+                return _velocidadeCrista; // no road found ahead: careful
+            a = b;
+            b = c;
+        }
+        if (kMax < 1e-4f) return _velocidadeCruzeiro;
+        return Math.Clamp(MathF.Sqrt(_aceleracaoVertical / kMax), _velocidadeCrista, _velocidadeCruzeiro);
+    }
+
+    // Beside the rig (still on the paved road) so the ray meets the road rather than the truck, the trailers or their load.
     private static float? Altura(float z, float y) =>
-        Physics.Raycast(new Vector3(0f, y + 60f, z), -Vector3.UnitY, out var hit, 200f) && !hit.collider!.IsTrigger ? hit.point.Y : null;
+        Physics.Raycast(new Vector3(3.5f, y + 40f, z), -Vector3.UnitY, out var hit, 200f) && !hit.collider!.IsTrigger ? hit.point.Y : null;
 
     private void Pedais(Comandos cmd, bool acelerar, bool re, bool freio)
     {
-        if (acelerar != _acelerando)
-        {
-            _acelerando = acelerar;
-            cmd.Acelerar(acelerar);
-        }
-        if (re != _reEngatada)
-        {
-            _reEngatada = re;
-            cmd.MachaRe(re);
-        }
+        // Let go before pressing: one pedal is refused while the other is held.
+        if (!acelerar && _acelerando) cmd.Acelerar(_acelerando = false);
+        if (!re && _reEngatada) cmd.MachaRe(_reEngatada = false);
+        if (acelerar && !_acelerando) cmd.Acelerar(_acelerando = true);
+        if (re && !_reEngatada) cmd.MachaRe(_reEngatada = true);
         if (freio != _freando)
         {
             _freando = freio;
