@@ -696,6 +696,12 @@ public sealed class Runtime : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        // The run ends: every object goes, so components undo what they hold outside the runtime.
+        var previous = Current;
+        Current = this;
+        foreach (var go in _objects.ToArray())
+            if (!go._destroyed && go.Transform.Parent is null) DestroyNow(go);
+        Current = previous == this ? null : previous;
         ActiveScene.DisposeServices();
         if (Current == this) Current = null;
     }

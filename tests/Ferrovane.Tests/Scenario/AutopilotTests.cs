@@ -1,0 +1,61 @@
+using Ferrovane.Content;
+using Ferrovane.Desktop;
+using Ferrovane.Game;
+using Ferrovane.Platform.App;
+using Ferrovane.Platform.Scene;
+using Ferrovane.Platform.Storage;
+using Ferrovane.Trailer;
+using Ferrovane.Vehicle;
+
+namespace Ferrovane.Tests.Scenario;
+
+/// <summary>
+/// Whole stages driven by the built-in driver, headless: a single trailer, a B-double of two
+/// tanks and the long blade trailer, each on a different course. Each must be won with every
+/// piece delivered and paid as reward − loss + bonus.
+/// </summary>
+public sealed class AutopilotTests : IDisposable
+{
+    private readonly bool _autopilot = Scenes.Autopilot;
+
+    public AutopilotTests()
+    {
+        PlayerPrefs.Store = null;   // in memory
+        PlayerPrefs.DeleteAll();
+        Settings.LoadDefault();
+        Scenes.Autopilot = true;
+        GameRandom.Seed(1);
+        // Class-wide state lives on between stages: start each run like a fresh game.
+        GameManager._gameManager = null;
+        GameManager._acelerou = false;
+        Truck._truck = null;
+        Reboque._reboque = null;
+        Reboque._engatado = false;
+        Reboque._engatadoBitrem = false;
+        UI.Menu._menu = null;
+        UI.UIManager._uiManager = null;
+        Comandos._comandos = null;
+        CameraPosition._cameraPosition = null;
+        Time.TimeScale = 1f;   // a won stage leaves the course frozen
+        // The built-in driver of the last run may have left its brake key held.
+        Ferrovane.Platform.Input.Input.SetSimulatedKey(Ferrovane.Platform.Input.Key.Space, false);
+    }
+
+    public void Dispose() => Scenes.Autopilot = _autopilot;
+
+    [Theory]
+    [InlineData(1, 0)]
+    [InlineData(2, 3)]
+    [InlineData(3, 6)]
+    public void Built_in_driver_wins_the_stage_with_every_piece_delivered(int stage, int config)
+    {
+        using var runtime = new Runtime(Scenes.All());
+        var r = StageRun.RunHeadless(runtime, stage, config, 0, 400);
+
+        Assert.True(r.Result == "won", r.ToString());
+        Assert.True(r.Spawned > 0);
+        Assert.Equal(r.Spawned, r.Delivered);
+        Assert.Equal(r.Reward - r.Loss + r.Bonus, r.Payout);
+        Assert.True(r.Payout > 0);
+    }
+}
