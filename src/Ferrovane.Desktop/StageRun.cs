@@ -86,6 +86,10 @@ internal static class StageRun
             lossShownFor = lossShown ? lossShownFor + driver.FrameTime : 0;
             if (gm._perdeu && lossShown || lossShownFor >= LossSettleSeconds) { result = "lost"; break; }
         }
+        if (Environment.GetEnvironmentVariable("FERROVANE_PROFILE") == "1" && runtime.ActiveScene.TryGetService<Ferrovane.Platform.Physics.PhysicsWorld>() is { } pw)
+        {
+            Console.Error.WriteLine($"physics total={pw.TotalStepMs:F0} ms engine={pw.TotalEngineStepMs:F0} ms steps={pw.StepCount} wall={wall.Elapsed.TotalMilliseconds:F0} ms"); // PHYS_PROFILE
+        }
         var g = GameManager._gameManager!;
         return new Report(stage, g._modo, truck, result, g.UltimaMensagem, Math.Round(g._tempo, 2), g._recompensa, g._prejuizo, g._bonus,
             g._dinheiroTotal, g._cargasEntregue, spawned, (int)MathF.Round(UIManager._uiManager?._danoCarga?.value ?? 0), Math.Round(driver.SimulatedSeconds, 2),

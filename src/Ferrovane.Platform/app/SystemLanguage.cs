@@ -13,15 +13,30 @@ public static class SystemLanguage
     public static Language Current => Override ?? FromCulture(CultureInfo.CurrentUICulture);
 
     /// <summary>The culture texts and numbers are formatted in (the override's culture when one is set).</summary>
-    public static CultureInfo Culture => Override switch
+    public static CultureInfo Culture
     {
-        Language.Portuguese => CultureInfo.GetCultureInfo("pt-BR"),
-        Language.English => CultureInfo.GetCultureInfo("en-US"),
-        Language.Spanish => CultureInfo.GetCultureInfo("es-ES"),
-        Language.French => CultureInfo.GetCultureInfo("fr-FR"),
-        // A machine with no regional settings would show money with the placeholder sign "¤".
-        _ => CultureInfo.CurrentCulture.Name.Length == 0 ? CultureInfo.GetCultureInfo("en-US") : CultureInfo.CurrentCulture,
-    };
+        get
+        {
+            // Looked up once per override: the HUD formats numbers with it every frame.
+            if (_culture is null || _cultureFor != Override)
+            {
+                _cultureFor = Override;
+                _culture = Override switch
+                {
+                    Language.Portuguese => CultureInfo.GetCultureInfo("pt-BR"),
+                    Language.English => CultureInfo.GetCultureInfo("en-US"),
+                    Language.Spanish => CultureInfo.GetCultureInfo("es-ES"),
+                    Language.French => CultureInfo.GetCultureInfo("fr-FR"),
+                    // A machine with no regional settings would show money with the placeholder sign "¤".
+                    _ => CultureInfo.CurrentCulture.Name.Length == 0 ? CultureInfo.GetCultureInfo("en-US") : CultureInfo.CurrentCulture,
+                };
+            }
+            return _culture;
+        }
+    }
+
+    private static CultureInfo? _culture;
+    private static Language? _cultureFor;
 
     public static Language FromCulture(CultureInfo c) => c.TwoLetterISOLanguageName switch
     {

@@ -104,7 +104,8 @@ internal sealed class UiSystem : IFrameSystem
         Input.Input.EnsureSampled();
         var (w, h) = Input.Input.ScreenSize;
         if (w > 0 && h > 0) Canvas.ScreenSize = (w, h);
-        CollectGraphics();
+        // Widgets are gathered only when a pointer needs a hit test this frame.
+        _collectedFrame = -1;
         Pointers();
         Navigate();
         var all = Selectable.All;
@@ -112,8 +113,12 @@ internal sealed class UiSystem : IFrameSystem
             if (all[i].FlashFrames > 0) all[i].FlashFrames--;
     }
 
+    private long _collectedFrame = -1;
+
     private void CollectGraphics()
     {
+        if (_collectedFrame == Time.FrameCount) return;
+        _collectedFrame = Time.FrameCount;
         _graphics.Clear();
         Canvas.Sorted(_canvases);
         foreach (var c in _canvases)
@@ -123,6 +128,7 @@ internal sealed class UiSystem : IFrameSystem
     /// <summary>The topmost usable widget under a canvas point; a hit on a graphic of a non-interactable widget blocks those below.</summary>
     private Selectable? HitTest(Vector2 p)
     {
+        CollectGraphics();
         for (int i = _graphics.Count - 1; i >= 0; i--)
         {
             var g = _graphics[i];
@@ -202,6 +208,7 @@ internal sealed class UiSystem : IFrameSystem
         if (selected is null || !selected.IsUsable)
         {
             // Nothing (or a hidden widget) selected: the first usable widget on screen takes the selection.
+            CollectGraphics();
             for (int i = 0; i < _graphics.Count; i++)
             {
                 var s = _graphics[i].GameObject.GetComponent<Selectable>();
