@@ -171,8 +171,8 @@ public static class MenuCena
             int indice = c;
             var b = Ui.Button("Config" + c, grade.Transform, tx.Reboque(Estagios.Reboque[c]), TopCentre, Vector2.Zero, new Vector2(230, 150), null, 26);
             b.GetComponentInChildren<Text>(true)!.RectTransform.Stretch(10, 56, 10, 14);
-            var pecas = Ui.Label("Pecas", b.Transform, "", BottomCentre, new Vector2(0, 14), new Vector2(210, 40), 20, TextAnchor.MiddleCenter, Caption);
-            Cadeado(b.Transform);
+            var pecas = Ui.Label("Pecas", b.Transform, "", BottomCentre, new Vector2(0, 16), new Vector2(150, 40), 21, TextAnchor.MiddleCenter, Caption);
+            Cadeado(b.Transform, BottomRight, new Vector2(-12, 12), 0.7f);
             b.onClick.AddListener(() => Menu._menu?.ModoCarga(indice));
             menu._btnConfigCarga.Add(b.GameObject);
             _configuracoes.Add(pecas);
@@ -203,7 +203,7 @@ public static class MenuCena
         var nomeQualidade = Ui.Label("Qualidade", ct, "", TopRight, new Vector2(-40, -80), new Vector2(200, 32), 26, TextAnchor.MiddleRight, Accent);
         nomeQualidade.Bold = true;
         var qualidade = Ui.Slider("BarraQualidade", ct, TopCentre, new Vector2(0, -128), new Vector2(500, 28), 0f, QualitySettings.Count - 1, QualitySettings.GetQualityLevel(), true, true, Accent);
-        var graficos = configuracao.AddComponent<UI.Graphics>(gr => { gr._slider = qualidade; gr._nameQUality = nomeQualidade; });
+        var graficos = menu.GameObject.AddComponent<UI.Graphics>(gr => { gr._slider = qualidade; gr._nameQUality = nomeQualidade; });
         qualidade.onValueChanged.AddListener(_ => graficos.GraphicChange());
         var privacidade = Ui.Button("Privacidade", ct, "Privacy Policy", TopCentre, new Vector2(0, -184), new Vector2(500, 60), Quiet, 24);
         privacidade.onClick.AddListener(() => PoliticaPrivacidade._politicaPrivacidade?.ShowPoliticaPrivacidade());
@@ -290,7 +290,7 @@ public static class MenuCena
         {
             if (_configuracoes[c].IsDestroyed) continue;
             int n = Estagios.CargasDe(estagio, c).Count;
-            _configuracoes[c].text = $"{n} {tx.Pecas}";
+            _configuracoes[c].text = $"{tx.Pecas}: {n}";
         }
     }
 
@@ -340,16 +340,17 @@ public static class MenuCena
     }
 
     /// <summary>A padlock drawn from two shapes, as child 2 of a button: shown while it is locked.</summary>
-    private static void Cadeado(Transform botao)
+    private static void Cadeado(Transform botao, Vector2? ancora = null, Vector2? posicao = null, float escala = 1f)
     {
-        var c = Ui.Element("Cadeado", botao, Centre, new Vector2(0, 4), new Vector2(40, 48));
-        var arco = Ui.Image("Arco", c.Transform, TopCentre, Vector2.Zero, new Vector2(26, 30), new Color(0f, 0f, 0f, 0f), 13);
-        arco.OutlineWidth = 5;
+        var a = ancora ?? Centre;
+        var c = Ui.Element("Cadeado", botao, a, posicao ?? new Vector2(0, 4), new Vector2(40, 48) * escala);
+        var arco = Ui.Image("Arco", c.Transform, TopCentre, Vector2.Zero, new Vector2(26, 30) * escala, new Color(0f, 0f, 0f, 0f), 13 * escala);
+        arco.OutlineWidth = 5 * escala;
         arco.OutlineColor = Padlock;
         arco.RaycastTarget = false;
-        var corpo = Ui.Image("Corpo", c.Transform, BottomCentre, Vector2.Zero, new Vector2(40, 30), Padlock, 6);
+        var corpo = Ui.Image("Corpo", c.Transform, BottomCentre, Vector2.Zero, new Vector2(40, 30) * escala, Padlock, 6 * escala);
         corpo.RaycastTarget = false;
-        var furo = Ui.Image("Furo", corpo.Transform, Centre, new Vector2(0, 0), new Vector2(7, 12), Locked, 3);
+        var furo = Ui.Image("Furo", corpo.Transform, Centre, new Vector2(0, 0), new Vector2(7, 12) * escala, Locked, 3 * escala);
         furo.RaycastTarget = false;
         c.SetActive(false);
     }

@@ -41,28 +41,28 @@ public sealed record TextosMenu(
     public static readonly TextosMenu Portugues = new(
         "FERROVANE", "Dinheiro", "Som", "Configurações", "Conquistas", "Placares", "Sair", "Voltar", "Fechar",
         "Escolha o cenário", "Escolha a carga", ["O Rio", "Cânion", "Cordilheira"],
-        "Semirreboque", "Bitrem", "Carga longa", "peças", "Em breve",
+        "Semirreboque", "Bitrem", "Carga longa", "Peças", "Em breve",
         "Esta oficina abre em uma próxima versão.", "Qualidade gráfica", "Bloqueado", "Progresso",
         "sem tempo", "Melhor tempo", "Fase", "Você não tem dinheiro suficiente para isso.", "Cancelar", "Desbloqueada");
 
     public static readonly TextosMenu Ingles = new(
         "FERROVANE", "Money", "Sound", "Settings", "Achievements", "Leaderboards", "Quit", "Back", "Close",
         "Choose a scenario", "Choose your cargo", ["The River", "Canyon", "Cordilheira"],
-        "Semi-trailer", "B-double", "Long load", "pieces", "Coming soon",
+        "Semi-trailer", "B-double", "Long load", "Pieces", "Coming soon",
         "This workshop opens in a coming version.", "Graphics quality", "Locked", "Progress",
         "no time yet", "Best time", "Stage", "You do not have enough money for that.", "Cancel", "Unlocked");
 
     public static readonly TextosMenu Espanhol = new(
         "FERROVANE", "Dinero", "Sonido", "Ajustes", "Logros", "Clasificaciones", "Salir", "Volver", "Cerrar",
         "Elige un escenario", "Elige la carga", ["El Río", "Cañón", "Cordillera"],
-        "Semirremolque", "Bitren", "Carga larga", "piezas", "Próximamente",
+        "Semirremolque", "Bitren", "Carga larga", "Piezas", "Próximamente",
         "Este taller abre en una próxima versión.", "Calidad gráfica", "Bloqueado", "Progreso",
         "sin tiempo", "Mejor tiempo", "Fase", "No tienes suficiente dinero para eso.", "Cancelar", "Desbloqueado");
 
     public static readonly TextosMenu Frances = new(
         "FERROVANE", "Argent", "Son", "Réglages", "Succès", "Classements", "Quitter", "Retour", "Fermer",
         "Choisissez un scénario", "Choisissez la cargaison", ["La Rivière", "Canyon", "Cordillère"],
-        "Semi-remorque", "Train double", "Charge longue", "pièces", "Bientôt",
+        "Semi-remorque", "Train double", "Charge longue", "Pièces", "Bientôt",
         "Cet atelier ouvrira dans une prochaine version.", "Qualité graphique", "Verrouillé", "Progression",
         "pas encore de temps", "Meilleur temps", "Étape", "Vous n'avez pas assez d'argent pour cela.", "Annuler", "Débloqué");
 
