@@ -1,9 +1,11 @@
+using Ferrovane.Content;
 using Ferrovane.Game;
 using Ferrovane.Platform.App;
 using Ferrovane.Platform.Audio;
 using Ferrovane.Platform.Scene;
 using Ferrovane.Platform.Storage;
 using Ferrovane.Platform.UI;
+using Ferrovane.Services;
 using Ferrovane.Vehicle;
 
 namespace Ferrovane.UI;
@@ -237,4 +239,189 @@ public sealed class Menu : Component
     }
 
     public void FecharJogo() => GameManager._gameManager?.FecharJogo();
+
+    // ------------------------------------------------------------------ menu scene
+
+    /// <summary>Hides every sub-screen the main screen's buttons open.</summary>
+    private void EsconderSubTelas(bool cenario = true, bool som = true)
+    {
+        if (cenario) _menuCenario?.SetActive(false);
+        if (som) _menuSom?.SetActive(false);
+        _upgrade?.SetActive(false);
+        _coreAdesivosUpgrade?.SetActive(false);
+        _mensagemComprarDinheiro?.SetActive(false);
+    }
+
+    private static void Selecionar(GameObject? painel)
+    {
+        if (painel is not null) EventSystem.Current?.SelectFirstButtonUnder(painel);
+    }
+
+    public void ShowCenario()
+    {
+        if (_menuCenario is null) return;
+        if (_menuCenario.ActiveSelf)
+        {
+            _menuCenario.SetActive(false);
+            _principal?.SetActive(true);
+        }
+        else
+        {
+            _menuCenario.SetActive(true);
+            _menuConfigCarga?.SetActive(false);
+            _principal?.SetActive(false);
+            EsconderSubTelas(cenario: false);
+        }
+
+        var nav = ButtonNavigationButton._buttonNavigationButton;
+        if (nav is null) return;
+        if (!_menuCenario.ActiveSelf)
+        {
+            // Back on the main screen a hidden stage button would hold the selection; the main screen's default takes it.
+            nav.Start();
+            return;
+        }
+        int i = PlayerPrefs.GetInt("cenarioID") - 2;
+        // No stage chosen yet: the first stage's button, so arrows and Enter work at once.
+        if (i < 0 || i >= nav._btn.Length) i = 0;
+        if (i < nav._btn.Length && nav._btn[i] is GameObject b) EventSystem.Current?.SetSelectedGameObject(b);
+    }
+
+    public void EscolherCenario(int cenarioID)
+    {
+        if (GameManager._gameManager is GameManager gm) gm._cenarioID = cenarioID;
+        VerificarConfiguracaoCarga();
+        if (_menuConfigCarga is not null)
+        {
+            _menuConfigCarga.SetActive(true);
+            Selecionar(_menuConfigCarga);
+        }
+        _menuCenario?.SetActive(false);
+        PlayerPrefs.SetInt("cenarioID", cenarioID);
+    }
+
+    /// <summary>Puts the configuration buttons in the chosen stage's order and locks the positions not yet won.</summary>
+    public void VerificarConfiguracaoCarga()
+    {
+        if (GameManager._gameManager is not { _menu: true } gm) return;
+        int n = _btnConfigCarga.Count;
+        int e = gm._cenarioID - 2;
+        string ordem = e >= 0 && e < _ordenarBotoes.Length ? _ordenarBotoes[e] : "";
+        for (int k = 0; k < n; k++)
+        {
+            // A short or broken order string keeps the default order for the rest.
+            int d = k < ordem.Length && char.IsAsciiDigit(ordem[k]) ? ordem[k] - '0' : k;
+            if (d >= _btnConfigCargaOrdemPadrao.Count) d = Math.Min(k, _btnConfigCargaOrdemPadrao.Count - 1);
+            if (d < 0) return;
+            _btnConfigCarga.Add(_btnConfigCargaOrdemPadrao[d]);
+            _btnConfigCarga.RemoveAt(0);
+        }
+        for (int k = 0; k < n; k++) _btnConfigCarga[k].Transform.SetSiblingIndex(k);
+
+        int estagio = gm._cenarioID - 1;
+        PlayerPrefs.SetInt(SaveKeys.Configuration(estagio, 0), 1);
+        for (int i = 0; i < n; i++)
+        {
+            bool livre = PlayerPrefs.GetInt(SaveKeys.Configuration(estagio, i)) == 1;
+            var botao = _btnConfigCarga[i];
+            if (botao.GetComponent<Button>() is Button b) b.interactable = livre;
+            // The padlock, when the button has one, shows the lock.
+            if (botao.Transform.ChildCount > 2) botao.Transform.GetChild(2).GameObject.SetActive(!livre);
+        }
+        _menuConfigCarga?.SetActive(false);
+    }
+
+    public void ConfigurarSom()
+    {
+        if (_menuSom is null) return;
+        if (_menuSom.ActiveSelf)
+        {
+            _menuSom.SetActive(false);
+            _principal?.SetActive(true);
+            ButtonNavigationButton._buttonNavigationButton?.Start();
+        }
+        else
+        {
+            _menuSom.SetActive(true);
+            Selecionar(_menuSom);
+            _principal?.SetActive(false);
+            EsconderSubTelas(som: false);
+        }
+    }
+
+    public void Configuracao()
+    {
+        if (_configuracao is null) return;
+        if (_configuracao.ActiveSelf)
+        {
+            _configuracao.SetActive(false);
+            _principal?.SetActive(true);
+            ButtonNavigationButton._buttonNavigationButton?.Start();
+            _menuButton?.SetActive(true);
+        }
+        else
+        {
+            _configuracao.SetActive(true);
+            Selecionar(_configuracao);
+            _principal?.SetActive(false);
+            EsconderSubTelas();
+            _menuButton?.SetActive(false);
+        }
+    }
+
+    public void ShowUpgrades()
+    {
+        if (_upgrade is null) return;
+        if (_upgrade.ActiveSelf)
+        {
+            _upgrade.SetActive(false);
+            _coreAdesivosUpgrade?.SetActive(false);
+            ButtonNavigationButton._buttonNavigationButton?.Start();
+        }
+        else
+        {
+            _upgrade.SetActive(true);
+            _coreAdesivosUpgrade?.SetActive(false);
+            Selecionar(_upgrade);
+        }
+    }
+
+    public void ShowCoresAdesivos()
+    {
+        if (_coreAdesivosUpgrade is null) return;
+        if (_coreAdesivosUpgrade.ActiveSelf)
+        {
+            _coreAdesivosUpgrade.SetActive(false);
+            _upgrade?.SetActive(false);
+            ButtonNavigationButton._buttonNavigationButton?.Start();
+        }
+        else
+        {
+            _coreAdesivosUpgrade.SetActive(true);
+            _upgrade?.SetActive(false);
+            Selecionar(_coreAdesivosUpgrade);
+        }
+    }
+
+    public void HideMsgComprarDinheiro() => _mensagemComprarDinheiro?.SetActive(false);
+
+    public void ShowAchievmentsUI() => PlayServices.ShowAchievments();
+
+    public void ShowLeaderBoardUI() => PlayServices.ShowLeaderboard();
+
+    public void Rate() => AbrirLink(l => l.Game);
+
+    public void MaisJogos() => AbrirLink(l => l.Developer);
+
+    private static void AbrirLink(Func<StoreLinks, string> qual)
+    {
+        StoreLinks links;
+        try { links = Settings.Current.StoreLinks; }
+        catch (ContentException e)
+        {
+            Log.Warn($"store links unavailable: {e.Message}");
+            return;
+        }
+        Links.Open(qual(links));
+    }
 }

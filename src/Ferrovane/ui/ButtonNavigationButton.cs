@@ -1,0 +1,68 @@
+using Ferrovane.Platform.Input;
+using Ferrovane.Platform.Scene;
+using Ferrovane.Platform.UI;
+
+namespace Ferrovane.UI;
+
+/// <summary>
+/// Gamepad and keyboard help of the menu scene: keeps a default button selected, pages the garage
+/// trucks with the shoulder buttons, presses start with Start and backs out of sub-screens.
+/// </summary>
+public sealed class ButtonNavigationButton : Component
+{
+    public static ButtonNavigationButton? _buttonNavigationButton;
+
+    public GameObject? _iniciar;
+    public GameObject? _prevTruck;
+    public GameObject? _nextTruck;
+    public GameObject? _aVenda;
+    public GameObject? _comprar;
+    public GameObject[] _btn = [];
+    public GameObject[] _subMenus = [];
+
+    /// <summary>The main screen's default: the buy button while the shown truck is for sale, else start.</summary>
+    public GameObject? BotaoPadrao => _aVenda is { ActiveSelf: true } ? _comprar : _iniciar;
+
+    public override void Start()
+    {
+        _buttonNavigationButton = this;
+        // While the privacy notice is open its close button keeps the selection.
+        if (PoliticaPrivacidade._politicaPrivacidade?._texto is { ActiveSelf: true }) return;
+        SelecionarPadrao();
+    }
+
+    private void SelecionarPadrao()
+    {
+        if (BotaoPadrao is GameObject b) EventSystem.Current?.SetSelectedGameObject(b);
+    }
+
+    public override void Update()
+    {
+        GameObject? pagina = null;
+        bool trocar = false;
+        if (Input.GetButtonDown("LB")) { pagina = _prevTruck; trocar = true; }
+        else if (Input.GetButtonDown("RB")) { pagina = _nextTruck; trocar = true; }
+        if (trocar)
+        {
+            if (pagina is { ActiveInHierarchy: true } && pagina.GetComponent<Button>() is Button b) b.Click();
+            SelecionarPadrao();
+        }
+
+        if (Input.GetButtonDown("Start") && _iniciar is { ActiveInHierarchy: true } && _iniciar.GetComponent<Button>() is Button iniciar)
+            iniciar.Click();
+
+        if (Input.GetButtonDown("Back") || Input.GetButtonDown("Cancel"))
+        {
+            bool algum = false;
+            foreach (var s in _subMenus)
+            {
+                if (s is not { ActiveSelf: true }) continue;
+                s.SetActive(false);
+                algum = true;
+            }
+            Menu._menu?._principal?.SetActive(true);
+            Menu._menu?._menuButton?.SetActive(true);
+            if (algum || EventSystem.Current?.CurrentSelectable is not { IsUsable: true }) SelecionarPadrao();
+        }
+    }
+}

@@ -1,0 +1,217 @@
+using Ferrovane.Content;
+using Ferrovane.Game;
+using Ferrovane.Platform.App;
+using Ferrovane.Platform.Audio;
+using Ferrovane.Platform.Input;
+using Ferrovane.Platform.Scene;
+using Ferrovane.Platform.Services;
+using Ferrovane.Platform.Storage;
+using Ferrovane.Platform.UI;
+using Ferrovane.Services;
+using Ferrovane.UI;
+
+namespace Ferrovane.Tests.MenuScreens;
+
+/// <summary>The real menu scene (and stage 1 where a stage must run), headless, on an in-memory store.</summary>
+public sealed class MenuSceneTests : IDisposable
+{
+    private Runtime? _rt;
+    private HeadlessDriver? _driver;
+    private readonly string _pasta = Path.Combine(Path.GetTempPath(), "ferrovane-menu-" + Guid.NewGuid().ToString("N"));
+    private LocalGameServices? _servicos;
+
+    public MenuSceneTests()
+    {
+        PlayerPrefs.Store = null;
+        PlayerPrefs.DeleteAll();
+        GameManager._gameManager = null;
+        UI.Menu._menu = null;
+        SystemLanguage.Override = Language.English;
+        AudioMixer.Main.SetFloat("SFXVolume", 5f);
+        AudioMixer.Main.SetFloat("MusicaVolume", 5f);
+    }
+
+    private void Abrir()
+    {
+        _rt = new Runtime(Scenes.All()) { RethrowComponentErrors = true };
+        _driver = new HeadlessDriver(_rt);
+        _driver.Frames(2);
+    }
+
+    private static UI.Menu M => UI.Menu._menu!;
+    private static GameManager Gm => GameManager._gameManager!;
+
+    public void Dispose()
+    {
+        Input.SetSimulatedKey(Key.Escape, false);
+        _rt?.Dispose();
+        _servicos?.Dispose();
+        GameServices.Client = NullGameServices.Instance;
+        GameManager._gameManager = null;
+        // The stage run leaves the course's singletons behind; later tests must not find them.
+        UI.Menu._menu = null;
+        UIManager._uiManager = null;
+        Ferrovane.Vehicle.Comandos._comandos = null;
+        Ferrovane.Vehicle.Truck._truck = null;
+        Ferrovane.Vehicle.CameraPosition._cameraPosition = null;
+        Ferrovane.Trailer.Reboque._reboque = null;
+        GameManager._acelerou = false;
+        SystemLanguage.Override = null;
+        Time.TimeScale = 1f;
+        AudioMixer.Main.ResetToFull();
+        PlayerPrefs.DeleteAll();
+        try { Directory.Delete(_pasta, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    [Fact]
+    public void First_launch_stores_full_volume_and_a_later_launch_applies_the_stored_level()
+    {
+        Abrir();
+        Assert.Equal(1f, PlayerPrefs.GetFloat("SFXVolume"));
+        Assert.Equal(1f, PlayerPrefs.GetFloat("MusicaVolume"));
+        Assert.Equal(0f, AudioMixer.Main.GetFloat("SFXVolume"), 3);
+        Assert.Equal(1f, M._sliderSFX!.value);
+
+        _rt!.Dispose();
+        GameManager._gameManager = null;
+        PlayerPrefs.SetFloat("SFXVolume", 0.5f);
+        Abrir();
+        Assert.Equal(-12.04f, AudioMixer.Main.GetFloat("SFXVolume"), 2);
+        Assert.Equal(0.5f, M._sliderSFX!.value);
+    }
+
+    [Fact]
+    public void Stage_buttons_follow_the_saved_unlocks_and_show_the_best_time()
+    {
+        PlayerPrefs.SetInt("cenario_02", 1);
+        PlayerPrefs.SetFloat("cenario_01_melhor_tempo", 12.5f);
+        Abrir();
+        M.ShowCenario();
+        _driver!.Frame();
+        for (int i = 0; i < 30; i++)
+        {
+            var b = M._botoes[i];
+            bool livre = i < 2;
+            Assert.Equal(livre, b.GetComponent<Button>()!.interactable);
+            Assert.Equal(livre, b.Transform.GetChild(0).GameObject.ActiveSelf);
+            Assert.Equal(!livre, b.Transform.GetChild(2).GameObject.ActiveSelf);
+        }
+        var recorde = M._botoes[0].Transform.GetChild(1).GameObject;
+        Assert.True(recorde.ActiveSelf);
+        Assert.Equal("Record: 12.50s", recorde.GetComponent<Text>()!.text);
+        Assert.False(M._botoes[1].Transform.GetChild(1).GameObject.ActiveSelf);
+        Assert.True(Gm._cenarioLiberado[1]);
+        Assert.False(Gm._cenarioLiberado[2]);
+        // Opening the list selects a stage button, so Enter picks it at once.
+        Assert.Equal(M._botoes[0], EventSystem.Current!.CurrentSelectedGameObject);
+    }
+
+    [Fact]
+    public void Escape_closes_any_sub_screen_back_to_the_main_screen_and_its_start_button()
+    {
+        Abrir();
+        M.ConfigurarSom();
+        _driver!.Frame();
+        Assert.False(M._principal!.ActiveSelf);
+        Input.SetSimulatedKey(Key.Escape, true);
+        _driver.Frames(2);
+        Input.SetSimulatedKey(Key.Escape, false);
+        _driver.Frame();
+        Assert.False(M._menuSom!.ActiveSelf);
+        Assert.True(M._principal.ActiveSelf);
+        Assert.Equal(ButtonNavigationButton._buttonNavigationButton!._iniciar, EventSystem.Current!.CurrentSelectedGameObject);
+
+        M.Configuracao();
+        Assert.False(M._menuButton!.ActiveSelf);
+        M.Configuracao();
+        Assert.True(M._menuButton.ActiveSelf);
+        Assert.True(M._principal.ActiveSelf);
+    }
+
+    [Fact]
+    public void Quality_bar_applies_stores_and_the_next_launch_restores_its_level()
+    {
+        Abrir();
+        Assert.Equal(GameManager.PrimeiraQualidade, QualitySettings.GetQualityLevel());
+        var g = _rt!.FindObjectOfType<UI.Graphics>(includeInactive: true)!;
+        g._slider!.value = 1f;
+        Assert.Equal(1, QualitySettings.GetQualityLevel());
+        Assert.Equal(1, PlayerPrefs.GetInt("QualityLevel"));
+        Assert.Equal(QualitySettings.Names[1], g._nameQUality!.text);
+
+        QualitySettings.SetQualityLevel(3);
+        _rt!.Dispose();
+        GameManager._gameManager = null;
+        Abrir();
+        Assert.Equal(1, QualitySettings.GetQualityLevel());
+        g = _rt!.FindObjectOfType<UI.Graphics>(includeInactive: true)!;
+        Assert.Equal(1f, g._slider!.value);
+    }
+
+    [Fact]
+    public void Privacy_notice_opens_once_and_closes_to_the_start_button()
+    {
+        Abrir();
+        var p = PoliticaPrivacidade._politicaPrivacidade!;
+        Assert.False(p._texto!.ActiveSelf);
+        p.ShowPoliticaPrivacidade();
+        var fechar = EventSystem.Current!.CurrentSelectedGameObject;
+        p.ShowPoliticaPrivacidade();
+        Assert.True(p._texto.ActiveSelf);
+        Assert.Equal(fechar, EventSystem.Current.CurrentSelectedGameObject);
+        Assert.Equal("Fechar", fechar!.Name);
+        Assert.StartsWith("Quarvel shares your data", Idioma._idioma!._politicaPrivacidadeTexto!.text, StringComparison.Ordinal);
+        p.FecharPoliticaPrivacidade();
+        Assert.False(p._texto.ActiveSelf);
+        Assert.Equal(ButtonNavigationButton._buttonNavigationButton!._iniciar, EventSystem.Current.CurrentSelectedGameObject);
+    }
+
+    [Fact]
+    public void Achievements_and_leaderboards_screens_list_everything_and_close_with_escape()
+    {
+        Directory.CreateDirectory(_pasta);
+        _servicos = FerrovaneServices.CreateLocalClient(_pasta);
+        GameServices.Client = _servicos;
+        Abrir();
+        PlayServices.IncrementAchievment(FerrovaneServices.achievement_entregue_10_contineres, 3);
+        PlayServices.PostScore(83, Gm._leaderboardCode[2]);
+
+        M.ShowAchievmentsUI();
+        var telas = Component.FindObjectOfType<TelaServicos>()!;
+        Assert.True(telas._conquistas!.ActiveSelf);
+        var linhas = telas._listaConquistas!.Children.Select(c => c.GameObject).Where(g => !g.IsDestroyed).ToList();
+        Assert.Equal(13, linhas.Count);
+        Assert.Contains(linhas, l => l.Transform.GetChild(2).GameObject.GetComponent<Text>()!.text == "3 / 10");
+        Input.SetSimulatedKey(Key.Escape, true);
+        _driver!.Frames(2);
+        Input.SetSimulatedKey(Key.Escape, false);
+        Assert.False(telas._conquistas.ActiveSelf);
+
+        M.ShowLeaderBoardUI();
+        Assert.True(telas._placares!.ActiveSelf);
+        var placares = telas._listaPlacares!.Children.Where(c => !c.GameObject.IsDestroyed).ToList();
+        Assert.Equal(30, placares.Count);
+        Assert.Equal("83 s", placares[0].GetChild(1).GameObject.GetComponent<Text>()!.text);
+        Assert.Equal("—", placares[1].GetChild(1).GameObject.GetComponent<Text>()!.text);
+        Assert.Equal(2, telas._listaEntregas!.ChildCount);
+    }
+
+    [Fact]
+    public void Closing_the_window_during_a_stage_banks_nothing_and_keeps_the_banked_money()
+    {
+        PlayerPrefs.SetInt("dinheiro", 500);
+        Abrir();
+        Assert.Equal(2, Gm._cenarioID);
+        M.Iniciar();
+        _driver!.RunFor(20, () => _rt!.ActiveScene.BuildIndex == 2);
+        Assert.Equal(2, _rt!.ActiveScene.BuildIndex);
+        _driver.RunFor(2);
+        Gm._dinheiroTotal = 1234;
+        Gm._cargasEntregue = 1;
+        Gm._tempo = 40f;
+        _rt.RunApplicationQuit();
+        Assert.Equal(500, PlayerPrefs.GetInt("dinheiro"));
+        Assert.Equal(0, PlayerPrefs.GetInt("carga"));
+        Assert.Equal(0f, PlayerPrefs.GetFloat("tempo"));
+    }
+}
