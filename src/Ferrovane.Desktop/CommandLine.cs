@@ -33,7 +33,7 @@ internal static class CommandLine
           --data-dir DIR                    saved progress, services store and log go here
           --lang pt|en|es|fr                overrides the system language
           --stage N [--config K] [--truck I]  starts stage N (1-30) directly
-          --autopilot                       the built-in driver plays the stage
+          --autopilot                       the built-in driver plays every stage started (from the menu too)
           --headless                        no window and no audio; fixed 1/60 s frames, as fast as the CPU allows
           --max-seconds S                   stop after S seconds of game time
           --screenshot FILE --after S       saves a PNG of the window after S seconds of game time, then exits
@@ -131,8 +131,8 @@ internal static class CommandLine
             if (error is not null) return (null, error);
         }
 
-        if ((o.Config is not null || o.Truck is not null || o.Autopilot) && o.Stage is null)
-            return (null, "options --config, --truck and --autopilot need --stage N");
+        if ((o.Config is not null || o.Truck is not null) && o.Stage is null)
+            return (null, "options --config and --truck need --stage N");
         if (o.After is not null && o.Screenshot is null)
             return (null, "option --after needs --screenshot FILE");
         if (o.Screenshot is not null && o.Headless)

@@ -17,6 +17,7 @@ public class CommandLineTests
     [InlineData("--max-seconds 0", "above 0")]
     [InlineData("--max-seconds NaN", "seconds")]
     [InlineData("--config 1", "need --stage")]
+    [InlineData("--truck 1", "need --stage")]
     [InlineData("--after 2", "needs --screenshot")]
     [InlineData("--headless --screenshot a.png", "needs the window")]
     [InlineData("stray", "unexpected argument")]
