@@ -57,11 +57,13 @@ internal static class StageRun
         double lossShownFor = 0;
         string result = "timeout";
         int spawned = 0;
+        double courseAt = -1;
         while (driver.SimulatedSeconds < maxSeconds && !runtime.QuitRequested)
         {
             driver.Frame();
             var gm = GameManager._gameManager!;
             if (runtime.ActiveScene.BuildIndex != cenario) continue;
+            if (courseAt < 0) courseAt = wall.Elapsed.TotalMilliseconds;
             spawned = Math.Max(spawned, UIManager._uiManager?.cargas.Count ?? 0);
             if (Trace && Ferrovane.Vehicle.Truck._truck is { } tk0 && tk0.GetComponent<ContatosDebug>() is null) { tk0.GameObject.AddComponent<ContatosDebug>(); foreach (var r in Component.FindObjectsOfType<Ferrovane.Trailer.Reboque>()) r.GameObject.AddComponent<ContatosDebug>(); foreach (var c in Component.FindObjectsOfType<Ferrovane.Trailer.Carga>()) c.GameObject.AddComponent<ContatosDebug>(); }
             if (Trace && JanelaDe <= driver.SimulatedSeconds && driver.SimulatedSeconds <= JanelaAte && Ferrovane.Vehicle.Truck._truck is { } tj)
@@ -88,7 +90,9 @@ internal static class StageRun
         }
         if (Environment.GetEnvironmentVariable("FERROVANE_PROFILE") == "1" && runtime.ActiveScene.TryGetService<Ferrovane.Platform.Physics.PhysicsWorld>() is { } pw)
         {
-            Console.Error.WriteLine($"physics total={pw.TotalStepMs:F0} ms engine={pw.TotalEngineStepMs:F0} ms steps={pw.StepCount} wall={wall.Elapsed.TotalMilliseconds:F0} ms"); // PHYS_PROFILE
+            Console.Error.WriteLine($"physics total={pw.TotalStepMs:F0} ms engine={pw.TotalEngineStepMs:F0} ms steps={pw.StepCount} wall={wall.Elapsed.TotalMilliseconds:F0} ms course-loaded-at={courseAt:F0} ms"); // PHYS_PROFILE
+            Console.Error.WriteLine("  world " + string.Join(" ", Enum.GetNames<Jitter2.World.Timings>().Select((n, k) => $"{n}={pw.WorldTimings[k]:F0}")));
+            Console.Error.WriteLine("  tree " + string.Join(" ", Enum.GetNames<Jitter2.Collision.DynamicTree.Timings>().Select((n, k) => $"{n}={pw.TreeTimings[k]:F0}")));
         }
         var g = GameManager._gameManager!;
         return new Report(stage, g._modo, truck, result, g.UltimaMensagem, Math.Round(g._tempo, 2), g._recompensa, g._prejuizo, g._bonus,

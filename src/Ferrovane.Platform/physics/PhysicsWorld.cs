@@ -106,6 +106,8 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
 
     /// <summary>Sum of step and engine-step times since creation, for benchmarks.</summary>
     public double TotalStepMs { get; private set; }
+    internal readonly double[] WorldTimings = new double[16];
+    internal readonly double[] TreeTimings = new double[16];
     public double TotalEngineStepMs { get; private set; }
     public long StepCount { get; private set; }
 
@@ -422,6 +424,11 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         LastEngineStepMs = (e1 - e0) * 1000.0 / Stopwatch.Frequency;
         LastStepMs = (end - start) * 1000.0 / Stopwatch.Frequency;
         TotalEngineStepMs += LastEngineStepMs;
+        var wt = J.DebugTimings;
+        for (int k = 0; k < wt.Length && k < WorldTimings.Length; k++) WorldTimings[k] += wt[k];
+        var tt = J.DynamicTree.DebugTimings;
+        for (int k = 0; k < tt.Length && k < TreeTimings.Length; k++) TreeTimings[k] += tt[k];
+        
         TotalStepMs += LastStepMs;
         StepCount++;
     }
