@@ -121,7 +121,7 @@ public sealed class GameManager : Component
         {
             if (j >= _melhorTempo.Count || _melhorTempo[j] is not Text label) continue;
             float t = PlayerPrefs.GetFloat(_cenario[j + 2] + "_melhor_tempo");
-            if (t != 0f)
+            if (OutcomeRules.ShowsBestTime(t))
             {
                 label.text = TextoRecorde(t);
                 label.GameObject.SetActive(true);
@@ -133,7 +133,7 @@ public sealed class GameManager : Component
         }
     }
 
-    public static string TextoRecorde(float tempo) => "Record: " + tempo.ToString("f2", SystemLanguage.Culture) + "s";
+    public static string TextoRecorde(float tempo) => Formats.BestTime(tempo, SystemLanguage.Culture);
 
     public override void Start()
     {
@@ -145,18 +145,12 @@ public sealed class GameManager : Component
     {
         if (_cheats) Cheats();
 
-        int b = SceneManager.GetActiveScene().BuildIndex;
-        if (!_venceu && b >= 2 && b <= _cenario.Count)
-        {
-            var c = Comandos._comandos;
-            if (c is not null && (c.acelerar || c.machaRe)) _acelerou = true;
-            if (_acelerou) _tempo += Time.DeltaTime;
-            if (UIManager._uiManager?._tempo is Text label) label.text = _tempo.ToString("F2", SystemLanguage.Culture);
-        }
-        else
-        {
-            _acelerou = false;
-        }
+        var c = Comandos._comandos;
+        var passo = OutcomeRules.Timer(_venceu, SceneManager.GetActiveScene().BuildIndex, _cenario.Count, _acelerou,
+            c?.acelerar ?? false, c?.machaRe ?? false, _tempo, Time.DeltaTime);
+        _acelerou = passo.Acelerou;
+        _tempo = passo.Tempo;
+        if (passo.ShowsClock && UIManager._uiManager?._tempo is Text label) label.text = Formats.Clock(_tempo, SystemLanguage.Culture);
     }
 
     private void Cheats()
@@ -177,8 +171,8 @@ public sealed class GameManager : Component
             int configs = Menu._menu?._btnConfigCarga.Count ?? 0;
             for (int a = 1; a <= _cenarioLiberado.Count; a++)
             {
-                PlayerPrefs.SetInt("cenario_" + a.ToString("00"), 1);
-                for (int k = 0; k < configs; k++) PlayerPrefs.SetInt("cenario_" + a.ToString("00") + "_Modo_" + k, 1);
+                PlayerPrefs.SetInt(SaveKeys.Stage(a), 1);
+                for (int k = 0; k < configs; k++) PlayerPrefs.SetInt(SaveKeys.Configuration(a, k), 1);
             }
             Menu._menu?.Start();
         }
@@ -217,17 +211,14 @@ public sealed class GameManager : Component
         PlayerPrefs.SetInt("carga", _cargasEntregue);
         PlayerPrefs.SetInt("dinheiro", PlayerPrefs.GetInt("dinheiro") + _dinheiroTotal);
         PlayerPrefs.SetFloat("tempo", _tempo);
-        PlayServices.PostEvents(ToUnsigned(_dinheiroTotal), FerrovaneServices.event_moedas_coletadas);
-        PlayServices.PostEvents(ToUnsigned(_prejuizo), FerrovaneServices.event_prejuzo_total);
-        PlayServices.PostEvents(ToUnsigned(_cargasEntregue), FerrovaneServices.event_total_de_cargas_entregues);
-        PlayServices.PostEvents(ToUnsigned((int)_tempo), FerrovaneServices.event_tempo_de_jogo);
+        PlayServices.PostEvents(OutcomeRules.EventCount(_dinheiroTotal), FerrovaneServices.event_moedas_coletadas);
+        PlayServices.PostEvents(OutcomeRules.EventCount(_prejuizo), FerrovaneServices.event_prejuzo_total);
+        PlayServices.PostEvents(OutcomeRules.EventCount(_cargasEntregue), FerrovaneServices.event_total_de_cargas_entregues);
+        PlayServices.PostEvents(OutcomeRules.EventCount(_tempo), FerrovaneServices.event_tempo_de_jogo);
         _cargasEntregue = 0;
         _dinheiroTotal = 0;
         _tempo = 0f;
     }
-
-    /// <summary>Event counts are unsigned; a negative counter (never expected) counts as nothing rather than wrapping.</summary>
-    private static uint ToUnsigned(int v) => v <= 0 ? 0u : (uint)v;
 
     public void FecharJogo() => Application.Quit();
 
@@ -244,8 +235,8 @@ public sealed class GameManager : Component
 
     public void CalculandoPontos()
     {
-        _dinheiroTotal = _recompensa > _prejuizo ? _recompensa - _prejuizo + _bonus : 0;
-        if (_cargasEntregue != 0) VoceGanhou();
+        _dinheiroTotal = OutcomeRules.Payout(_recompensa, _prejuizo, _bonus);
+        if (OutcomeRules.IsWin(_cargasEntregue)) VoceGanhou();
         else VocePerdeu();
     }
 
@@ -267,18 +258,18 @@ public sealed class GameManager : Component
         if (ui is not null)
         {
             ui._voceganhou?.SetActive(true);
-            SetText(ui._tempoRecord, _tempo.ToString("F2", culture) + "s");
-            SetText(ui._recompensaUI_final, _recompensa.ToString("c2", culture));
-            SetText(ui._prejuizoUI_final, _prejuizo.ToString("c2", culture));
-            SetText(ui._bonusUI_final, _bonus.ToString("c2", culture));
-            SetText(ui._dinheiroTotalUI_final, _dinheiroTotal.ToString("c2", culture));
+            SetText(ui._tempoRecord, Formats.StageTime(_tempo, culture));
+            SetText(ui._recompensaUI_final, Formats.Money(_recompensa, culture));
+            SetText(ui._prejuizoUI_final, Formats.Money(_prejuizo, culture));
+            SetText(ui._bonusUI_final, Formats.Money(_bonus, culture));
+            SetText(ui._dinheiroTotalUI_final, Formats.Money(_dinheiroTotal, culture));
             if (ui._voceganhou is GameObject painel) EventSystem.Current?.SelectFirstButtonUnder(painel);
         }
 
-        if (b < _cenario.Count - 1 && dano <= danoMax * _toleranciaDano)
+        if (OutcomeRules.OpensNextStage(b, _cenario.Count, dano, danoMax, _toleranciaDano))
         {
             if (b - 1 >= 0 && b - 1 < _cenarioLiberado.Count) _cenarioLiberado[b - 1] = true;
-            PlayerPrefs.SetInt("cenario_" + b.ToString("00"), 1);
+            PlayerPrefs.SetInt(SaveKeys.Stage(b), 1);
             ui?._buttonProximo?.SetActive(true);
             PlayServices.PostEvents(1, FerrovaneServices.event_fases_concludas);
         }
@@ -290,33 +281,26 @@ public sealed class GameManager : Component
         Time.TimeScale = 0f;
         Menu._menu?._MasterMixer.SetFloat("SFXVolume", AudioMixer.SilentDb);
 
-        if (dano <= 5f)
-            PlayerPrefs.SetInt("cenario_" + (_cenarioID - 1).ToString("00") + "_Modo_" + (_modo + 1), 1);
+        if (OutcomeRules.OpensNextConfiguration(dano))
+            PlayerPrefs.SetInt(SaveKeys.Configuration(_cenarioID - 1, _modo + 1), 1);
 
-        if (b >= 2 && b < _cenario.Count)
+        if (OutcomeRules.KeepsBestTime(b) && b < _cenario.Count)
         {
             float melhor = PlayerPrefs.GetFloat(_cenario[b] + "_melhor_tempo");
-            int entrada;
-            if (_tempo < melhor || melhor == 0f)
-            {
-                PlayerPrefs.SetFloat("cenario_" + (b - 1).ToString("00") + "_melhor_tempo", _tempo);
-                entrada = 5;
-            }
-            else
-            {
-                entrada = 4;
-            }
+            bool recorde = OutcomeRules.IsNewRecord(_tempo, melhor);
+            if (recorde) PlayerPrefs.SetFloat(SaveKeys.BestTime(b - 1), _tempo);
+            int entrada = (int)OutcomeRules.WinMessage(recorde);
             UltimaMensagem = entrada;
             if (ui is not null) SetText(ui._mensagemTXT2, Idioma.Mensagem(entrada));
         }
 
         if (_cenarioID >= 0 && _cenarioID < _leaderboardCode.Count)
-            PlayServices.PostScore((long)_tempo, _leaderboardCode[_cenarioID]);
+            PlayServices.PostScore(OutcomeRules.LeaderboardScore(_tempo), _leaderboardCode[_cenarioID]);
 
         if (_cenarioID == 11) PlayServices.UnlockAchievment(FerrovaneServices.achievement_complete_o_cenrio_the_river);
         if (_cenarioID == 21) PlayServices.UnlockAchievment(FerrovaneServices.achievement_complete_o_cenrio_canyon);
         if (_cenarioID == 31) PlayServices.UnlockAchievment(FerrovaneServices.achievement_complete_o_cenrio_cordilheira);
-        if (_prejuizo == 0) PlayServices.UnlockAchievment(FerrovaneServices.achievement_extreme_driver);
+        if (OutcomeRules.ExtremeDriver(_prejuizo)) PlayServices.UnlockAchievment(FerrovaneServices.achievement_extreme_driver);
     }
 
     private int? _ultimaPerdaContada;
@@ -329,19 +313,20 @@ public sealed class GameManager : Component
         var ui = UIManager._uiManager;
         var truck = Truck._truck;
         bool painelJaVisivel = ui?._vocePerdeu?.ActiveSelf == true;
-        int? entrada = null;
-
-        if (truck is not null)
-        {
-            if (truck._capotado && !_chegouNoDestino) { entrada = 0; _perdeu = true; }
-            if (truck._combustivel == 0f && !_chegouNoDestino) entrada = 1;
-            if (!truck._engatado && !truck._capotado && _chegouNoDestino) { entrada = 2; _perdeu = true; }
-            if (truck._engatado && _cargasEntregue == 0 && _chegouNoDestino) { entrada = 3; _perdeu = true; }
-        }
         float dano = ui?._danoCarga?.value ?? 0f;
-        float danoMax = ui?._danoCarga?.maxValue ?? 0f;
-        if (_cargasEntregue == 0 && !_chegouNoDestino && ui?._danoCarga is not null && dano == danoMax) { entrada = 7; _perdeu = true; }
-        if (truck is not null && truck._estouCaindo) { entrada = 6; _perdeu = true; }
+        // Without a damage bar the cargo can never count as all broken.
+        float danoMax = ui?._danoCarga?.maxValue ?? float.PositiveInfinity;
+        var perda = OutcomeRules.Loss(new LossFlags(
+            Capotado: truck?._capotado ?? false,
+            Combustivel: truck?._combustivel ?? 1f,
+            ChegouNoDestino: _chegouNoDestino,
+            Engatado: truck?._engatado ?? true,
+            CargasEntregue: _cargasEntregue,
+            DanoValor: dano,
+            DanoMaximo: danoMax,
+            EstouCaindo: truck?._estouCaindo ?? false));
+        if (perda.SetsPerdeu) _perdeu = true;
+        int? entrada = perda.Message is OutcomeMessage m ? (int)m : null;
 
         // One game-over per loss the player is shown: a loss that is already on screen (the trailer
         // standing in the unloading zone re-checks every physics step) is not counted again.

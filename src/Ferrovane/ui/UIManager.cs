@@ -47,7 +47,7 @@ public sealed class UIManager : Component
         var culture = SystemLanguage.Culture;
 
         if (_marcadorLimit is not null && _danoCarga is not null)
-            _marcadorLimit.anchoredPosition = new System.Numerics.Vector2(_danoCarga.maxValue * tolerancia, 0f);
+            _marcadorLimit.anchoredPosition = new System.Numerics.Vector2(HudRules.MarkerX(_danoCarga.maxValue, tolerancia), 0f);
 
         _uiManager = this;
 
@@ -56,15 +56,15 @@ public sealed class UIManager : Component
         foreach (var c in cargas)
         {
             soma += c.GetComponent<Carga>()?._valorRecompensa ?? 0;
-            if (_recompensaUI is not null) _recompensaUI.text = soma.ToString("c2", culture);
+            if (_recompensaUI is not null) _recompensaUI.text = Formats.Money(soma, culture);
         }
 
-        if (_danoCarga is not null) _danoCarga.maxValue *= cargas.Count;
+        if (_danoCarga is not null) _danoCarga.maxValue = HudRules.DamageBarMaximum(_danoCarga.maxValue, cargas.Count);
         DanoCarga();
-        if (_bonusUI is not null) _bonusUI.text = 0.ToString("c2", culture);
+        if (_bonusUI is not null) _bonusUI.text = Formats.Money(0, culture);
         _voceganhou?.SetActive(false);
         int cenas = gm?._cenario.Count ?? 0;
-        _buttonProximo?.SetActive(SceneManager.GetActiveScene().BuildIndex < cenas - 1);
+        _buttonProximo?.SetActive(HudRules.ShowsNextButton(SceneManager.GetActiveScene().BuildIndex, cenas));
         _vocePerdeu?.SetActive(false);
         _pausaUI?.SetActive(false);
     }
@@ -80,7 +80,7 @@ public sealed class UIManager : Component
         float v = _danoCarga.value;
         float m = _danoCarga.maxValue;
         float t = GameManager._gameManager?._toleranciaDano ?? 0f;
-        var cor = v < m * t ? Amarelo : Vermelho;
+        var cor = HudRules.IsDamageRed(v, m, t) ? Vermelho : Amarelo;
         if (Preenchimento() is Image fill) fill.color = cor;
     }
 
@@ -96,6 +96,6 @@ public sealed class UIManager : Component
 
     public void Bonus()
     {
-        if (_bonusUI is not null) _bonusUI.text = (GameManager._gameManager?._bonus ?? 0).ToString("c2", SystemLanguage.Culture);
+        if (_bonusUI is not null) _bonusUI.text = Formats.Money(GameManager._gameManager?._bonus ?? 0, SystemLanguage.Culture);
     }
 }

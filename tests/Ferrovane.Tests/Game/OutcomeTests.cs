@@ -18,12 +18,7 @@ public sealed class OutcomeTests : IDisposable
 
     public OutcomeTests()
     {
-        PlayerPrefs.Store = null;
-        // Singletons outlive their scenes by design; a test starts from none.
-        GameManager._gameManager = null;
-        Comandos._comandos = null;
-        Truck._truck = null;
-        UIManager._uiManager = null;
+        FreshGame.Reset();
         SystemLanguage.Override = Language.English;
         _w = new TestWorld(
             ("menu", _ => new GameObject("GameManager").AddComponent<GameManager>(g =>

@@ -5,6 +5,7 @@ using Ferrovane.Platform.Scene;
 using Ferrovane.Platform.Storage;
 using Ferrovane.Trailer;
 using Ferrovane.UI;
+using Ferrovane.Tests.Support;
 using Ferrovane.Vehicle;
 
 namespace Ferrovane.Tests.Game;
@@ -14,14 +15,7 @@ public sealed class StageFixture : IDisposable
 {
     public StageFixture(int stage, int config, bool autopilot)
     {
-        PlayerPrefs.Store = null;
-        GameManager._gameManager = null;
-        Truck._truck = null;
-        Reboque._reboque = null;
-        Reboque._engatado = false;
-        Reboque._engatadoBitrem = false;
-        UIManager._uiManager = null;
-        Menu._menu = null;
+        FreshGame.Reset();
         GameRandom.Seed(1);
         SystemLanguage.Override = Language.English;
         Scenes.Autopilot = autopilot;

@@ -5,6 +5,7 @@ using Ferrovane.Platform.App;
 using Ferrovane.Platform.Scene;
 using Ferrovane.Platform.Storage;
 using Ferrovane.Trailer;
+using Ferrovane.Tests.Support;
 using Ferrovane.Vehicle;
 
 namespace Ferrovane.Tests.Scenario;
@@ -20,25 +21,10 @@ public sealed class AutopilotTests : IDisposable
 
     public AutopilotTests()
     {
-        PlayerPrefs.Store = null;   // in memory
-        PlayerPrefs.DeleteAll();
+        FreshGame.Reset();
         Settings.LoadDefault();
         Scenes.Autopilot = true;
         GameRandom.Seed(1);
-        // Class-wide state lives on between stages: start each run like a fresh game.
-        GameManager._gameManager = null;
-        GameManager._acelerou = false;
-        Truck._truck = null;
-        Reboque._reboque = null;
-        Reboque._engatado = false;
-        Reboque._engatadoBitrem = false;
-        UI.Menu._menu = null;
-        UI.UIManager._uiManager = null;
-        Comandos._comandos = null;
-        CameraPosition._cameraPosition = null;
-        Time.TimeScale = 1f;   // a won stage leaves the course frozen
-        // The built-in driver of the last run may have left its brake key held.
-        Ferrovane.Platform.Input.Input.SetSimulatedKey(Ferrovane.Platform.Input.Key.Space, false);
     }
 
     public void Dispose() => Scenes.Autopilot = _autopilot;
