@@ -108,6 +108,7 @@ internal sealed class DesktopSession : IDisposable
 
         float dt = _first ? 0f : Raylib.GetFrameTime();
         _first = false;
+        _frames++;
         _runtime.RunFrame(dt);
 
         double gameTime = _runtime.Clock.GameTime;
@@ -129,10 +130,14 @@ internal sealed class DesktopSession : IDisposable
         return null;
     }
 
+    private long _frames;
+
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
+        double secs = _wall.Elapsed.TotalSeconds;
+        if (secs > 0) Log.Info($"window: {_frames} frames in {secs:F1} s ({_frames / secs:F0} fps, quality {QualitySettings.Current.Name})");
         _runtime.RunApplicationQuit();
         Graphics.Backend = NullRenderBackend.Instance;
         AudioDevice.Backend = NullAudioBackend.Instance;

@@ -15,15 +15,18 @@ public sealed record QualityLevel(
 /// </summary>
 public static class QualitySettings
 {
+    // Five levels, so that level 3, which a first run applies, is "Alto": sun shadows without the
+    // multisampling that halves the frame rate of software drawing.
     private static readonly QualityLevel[] Levels =
     [
+        new("Mínimo", 0.6f, 0, false, 0, 300f, false),
         new("Baixo", 0.75f, 0, false, 0, 350f, false),
         new("Médio", 1f, 0, false, 0, 500f, false),
         new("Alto", 1f, 0, true, 1024, 700f, false),
         new("Ultra", 1f, 4, true, 2048, 900f, true),
     ];
 
-    private static int _current = 2;
+    private static int _current = 3;
 
     public static IReadOnlyList<QualityLevel> All => Levels;
 

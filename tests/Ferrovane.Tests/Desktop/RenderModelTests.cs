@@ -144,11 +144,11 @@ public sealed class RenderModelTests
         int before = QualitySettings.GetQualityLevel();
         try
         {
-            Assert.Equal(["Baixo", "Médio", "Alto", "Ultra"], QualitySettings.Names);
+            Assert.Equal(["Mínimo", "Baixo", "Médio", "Alto", "Ultra"], QualitySettings.Names);
             QualitySettings.SetQualityLevel(1, true);
             Assert.Equal((1, false), (QualitySettings.GetQualityLevel(), QualitySettings.Current.Shadows));
             QualitySettings.SetQualityLevel(9, true);
-            Assert.Equal(3, QualitySettings.GetQualityLevel());
+            Assert.Equal(4, QualitySettings.GetQualityLevel());
             Assert.True(QualitySettings.Current.Shadows);
             var distances = QualitySettings.All.Select(l => l.DrawDistance).ToArray();
             Assert.Equal(distances.Order(), distances);

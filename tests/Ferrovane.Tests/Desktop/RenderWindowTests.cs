@@ -29,6 +29,7 @@ public sealed class RenderWindowTests(ITestOutputHelper output)
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]
+    [InlineData(4)]
     public void Demo_scene_draws_a_picture_with_a_readable_label(int quality)
     {
         int before = QualitySettings.GetQualityLevel();
