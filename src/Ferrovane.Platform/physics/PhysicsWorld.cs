@@ -113,6 +113,9 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
 
     internal float SubstepDt => _substepDt;
 
+    /// <summary>Counts engine steps; transforms stay put within one, so per-step values can be cached against it.</summary>
+    internal int StepSerial { get; private set; }
+
     // ---------------------------------------------------------------- registration
 
     internal void Register(Rigidbody rb)
@@ -357,8 +360,13 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
             if (c._staticBody is { } sb)
             {
                 if (Collider.Abs(t.LossyScale) != c._builtScale) { BuildStatic(c); continue; }
-                sb.Position = t.Position;
-                sb.Orientation = t.Rotation;
+                var pos = t.Position;
+                var rot = t.Rotation;
+                if ((Vector3)sb.Data.Position == pos && (Quaternion)sb.Data.Orientation == rot) continue;
+                // Each pose setter re-inserts every shape into the broad phase: write the rotation
+                // directly and let the position setter do that once (spinning pickups move every frame).
+                sb.Data.Orientation = rot;
+                sb.Position = pos;
             }
             else if (c._owner is { } rb && rb._body is { } b)
             {
@@ -387,6 +395,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         EnsureSynced();
         _substepDt = dt / SubstepCount;
         _substepIndex = 0;
+        StepSerial++;
         _triggerNow.Clear();
 
         long e0 = Stopwatch.GetTimestamp();
@@ -740,6 +749,8 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         {
             if (w._ignoredPairs.Count == 0) return true;
             if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
+            // Joints join rigid bodies only; most pairs are a body against the static course.
+            if (a.RigidBody.MotionType == MotionType.Static || b.RigidBody.MotionType == MotionType.Static) return true;
             return !w._ignoredPairs.ContainsKey(Order(a.RigidBody.RigidBodyId, b.RigidBody.RigidBodyId));
         }
     }

@@ -108,6 +108,11 @@ public sealed class WheelCollider : Component
     // Per sub-step scratch of the phases.
     private float _compression, _loadN, _bumpImpulse, _fx, _fy, _omegaNext;
     private Vector3 _relVel;
+    // The mount in the body frame, the wheel's rotation relative to the body and the steer
+    // rotation: fixed during a step, so worked out on its first sub-step only.
+    private int _poseSerial = -1;
+    private Vector3 _localMount;
+    private Quaternion _relRot, _steerRot;
     private float _speedThreshold = 5f;
     private int _stepsBelow = 1, _stepsAbove = 1;
 
@@ -270,14 +275,25 @@ public sealed class WheelCollider : Component
         Vector3 bodyPos = bd.Position;
         // The wheel mounts move with the body between sub-steps; their offsets are fixed in the body frame.
         var t = rb.Transform;
-        Quaternion tInv = Quaternion.Inverse(t.Rotation);
-        Vector3 tPos = t.Position;
+        int serial = w.StepSerial;
+        bool haveT = false;
+        Quaternion tInv = Quaternion.Identity;
+        Vector3 tPos = Vector3.Zero;
 
         // Phase 1: ground under every wheel (a full cast on the first sub-step, the contact plane after).
         int grounded = 0;
         foreach (var wh in wheels)
         {
-            Vector3 local = Vector3.Transform(wh.Transform.Position - tPos, tInv);
+            if (wh._poseSerial != serial)
+            {
+                if (!haveT) { tInv = Quaternion.Inverse(t.Rotation); tPos = t.Position; haveT = true; }
+                var wt = wh.Transform;
+                wh._localMount = Vector3.Transform(wt.Position - tPos, tInv);
+                wh._relRot = tInv * wt.Rotation;
+                wh._steerRot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, Sane(wh.steerAngle) * MathF.PI / 180f);
+                wh._poseSerial = serial;
+            }
+            Vector3 local = wh._localMount;
             Vector3 objPos = bodyPos - Vector3.Transform(rb._comWorldOffset, rot);
             wh._mountWorld = objPos + Vector3.Transform(local, rot);
             wh._downWorld = down;
@@ -423,9 +439,8 @@ public sealed class WheelCollider : Component
         }
 
         Vector3 n = _normal;
-        var steer = Quaternion.CreateFromAxisAngle(Vector3.UnitY, Sane(steerAngle) * MathF.PI / 180f);
         // The wheel's heading: its own forward (relative to the body), steered about the body's up.
-        var wheelRot = rot * (Quaternion.Inverse(_body!.Transform.Rotation) * Transform.Rotation) * steer;
+        var wheelRot = rot * _relRot * _steerRot;
         Vector3 fwd = Vector3.Transform(Vector3.UnitZ, wheelRot);
         fwd -= n * Vector3.Dot(fwd, n);
         if (fwd.LengthSquared() < 1e-8f) fwd = Vector3.Cross(Vector3.Transform(Vector3.UnitX, rot), n);
