@@ -65,6 +65,9 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
             SolverIterations = (6, 4),
             Gravity = Gravity,
         };
+        // Two static bodies never collide; without this a moved static collider (a spinning
+        // pickup) pairs with every course triangle it overlaps, on each move.
+        J.DynamicTree.Filter = TreeFilter;
         J.NarrowPhaseFilter = new TriggerFilter(this, J.NarrowPhaseFilter);
         J.BroadPhaseFilter = new JoinedFilter(this);
         J.PreStep += OnPreStep;
@@ -753,6 +756,14 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
             if (a.RigidBody.MotionType == MotionType.Static || b.RigidBody.MotionType == MotionType.Static) return true;
             return !w._ignoredPairs.ContainsKey(Order(a.RigidBody.RigidBodyId, b.RigidBody.RigidBodyId));
         }
+    }
+
+    private static bool TreeFilter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
+        var ba = a.RigidBody;
+        var bb = b.RigidBody;
+        return ba != bb && (ba.MotionType != MotionType.Static || bb.MotionType != MotionType.Static);
     }
 
     internal static (ulong, ulong) Order(ulong a, ulong b) => a < b ? (a, b) : (b, a);
