@@ -624,15 +624,24 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         var comps = go.Components;
         for (int i = 0; i < comps.Count; i++)
         {
+            // As Call, without a delegate per component: trigger stays arrive every step.
             var c = comps[i];
-            switch (kind)
-            {
-                case NoticeKind.TriggerEnter: Call(c, x => x.OnTriggerEnter(other)); break;
-                case NoticeKind.TriggerStay: Call(c, x => x.OnTriggerStay(other)); break;
-                case NoticeKind.TriggerExit: Call(c, x => x.OnTriggerExit(other)); break;
-                case NoticeKind.CollisionEnter: Call(c, x => x.OnCollisionEnter(col!)); break;
-                case NoticeKind.CollisionExit: Call(c, x => x.OnCollisionExit(col!)); break;
-            }
+            if (c.IsDestroyed) continue;
+            if (c.Runtime.RethrowComponentErrors) { Dispatch(c, kind, other, col); continue; }
+            try { Dispatch(c, kind, other, col); }
+            catch (Exception e) { Log.Error($"{c} physics notification: {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
+        }
+    }
+
+    private static void Dispatch(Component c, NoticeKind kind, Collider other, Collision? col)
+    {
+        switch (kind)
+        {
+            case NoticeKind.TriggerEnter: c.OnTriggerEnter(other); break;
+            case NoticeKind.TriggerStay: c.OnTriggerStay(other); break;
+            case NoticeKind.TriggerExit: c.OnTriggerExit(other); break;
+            case NoticeKind.CollisionEnter: c.OnCollisionEnter(col!); break;
+            case NoticeKind.CollisionExit: c.OnCollisionExit(col!); break;
         }
     }
 
