@@ -86,8 +86,10 @@ public sealed class Transform
 
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        Rotation = rotation;
-        Position = position;
+        // One walk over the children instead of two: bodies write their pose every step.
+        _localRotation = Quaternion.Normalize(_parent is null ? rotation : Quaternion.Inverse(_parent.Rotation) * rotation);
+        _localPosition = _parent is null ? position : _parent.InverseTransformPoint(position);
+        Touch();
     }
 
     public Matrix4x4 LocalToWorld
