@@ -8,6 +8,7 @@ using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using SceneT = Ferrovane.Platform.Scene.Scene;
+using System.Runtime.CompilerServices;
 
 namespace Ferrovane.Platform.Physics;
 
@@ -258,6 +259,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     // ---------------------------------------------------------------- keeping the engine in step
 
     /// <summary>Brings new, moved and changed objects into the engine; called before each step and each query.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void EnsureSynced()
     {
         if (_disposed) return;
@@ -348,6 +350,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         MapShapes(c);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SyncPoses()
     {
         foreach (var rb in _bodies)
@@ -391,6 +394,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
 
     // ---------------------------------------------------------------- stepping
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Step(float dt)
     {
         if (_disposed || !(dt > 0f) || !float.IsFinite(dt)) return;
@@ -445,6 +449,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         StepCount++;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool IsFiniteState(RigidBody b)
     {
         ref var d = ref b.Data;
@@ -453,6 +458,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         static bool F(in JVector v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void OnPreStep(Jitter2.TimeStep ts)
     {
         float dt = ts.StepDt;
@@ -467,6 +473,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void OnPreSubStep(Jitter2.TimeStep ts)
     {
         float h = ts.SubstepDt;
@@ -546,6 +553,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     internal Collider? ColliderOf(IDynamicTreeProxy? p) =>
         p is RigidBodyShape s && _shapeOwner.TryGetValue(s.ShapeId, out var c) ? c : null;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool RecordTrigger(RigidBodyShape a, RigidBodyShape b)
     {
         if (!_shapeOwner.TryGetValue(a.ShapeId, out var ca) || !_shapeOwner.TryGetValue(b.ShapeId, out var cb)) return true;
@@ -554,6 +562,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         return false;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void CollectTriggers()
     {
         foreach (var p in _triggerNow)
@@ -618,6 +627,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         if (rbGo is not null && rbGo != self.GameObject) DeliverTo(rbGo, kind, other, col);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void DeliverTo(GameObject go, NoticeKind kind, Collider other, Collision? col)
     {
         if (go.IsDestroyed || !go.ActiveInHierarchy) return;
@@ -669,6 +679,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         return true;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal bool CastRaw(Vector3 origin, Vector3 unitDir, float maxDistance, RigidBody? ignore, bool wheel,
         out IDynamicTreeProxy? proxy, out Vector3 normal, out float lambda)
     {
@@ -692,11 +703,13 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         return true;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool Cast(Vector3 origin, Vector3 unitDir, float maxDistance, out IDynamicTreeProxy? proxy, out JVector n, out float lambda) =>
         float.IsPositiveInfinity(maxDistance)
             ? J.DynamicTree.RayCast(origin, unitDir, _rayPre, _rayPost, out proxy, out n, out lambda)
             : J.DynamicTree.RayCast(origin, unitDir, maxDistance, _rayPre, _rayPost, out proxy, out n, out lambda);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool RayPre(IDynamicTreeProxy p)
     {
         if (p is not RigidBodyShape s) return false;
@@ -705,6 +718,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     }
 
     // A ray that starts inside a shape reports distance 0 and no normal: not a usable hit.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool RayPost(DynamicTree.RayCastResult r) => r.Lambda > 0f;
 
     // ---------------------------------------------------------------- debug and disposal
@@ -748,6 +762,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
 
     private sealed class TriggerFilter(PhysicsWorld w, INarrowPhaseFilter? inner) : INarrowPhaseFilter
     {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
         {
             if (!w.RecordTrigger(shapeA, shapeB)) return false;
@@ -757,6 +772,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
 
     private sealed class JoinedFilter(PhysicsWorld w) : IBroadPhaseFilter
     {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
             if (w._ignoredPairs.Count == 0) return true;
@@ -767,6 +783,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool TreeFilter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;

@@ -4,6 +4,7 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using System.Runtime.CompilerServices;
 
 namespace Ferrovane.Platform.Physics;
 
@@ -42,6 +43,7 @@ public struct WheelFrictionCurve
     /// Grip available at a slip. Below the extremum the tyre holds by the implicit solve (full
     /// extremum grip), so only the fall-off past the extremum is taken from the curve.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public readonly float Limit(float slip)
     {
         float s = MathF.Abs(slip);
@@ -255,6 +257,7 @@ public sealed class WheelCollider : Component
         return [dx / d, dy / d, dz / d];
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void UpdateVehicle(PhysicsWorld w, Rigidbody rb, float h, int substep)
     {
         var body = rb._body;
@@ -370,6 +373,7 @@ public sealed class WheelCollider : Component
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Apply(RigidBody b, Vector3 impulse, Vector3 at)
     {
         ref var d = ref b.Data;
@@ -377,6 +381,7 @@ public sealed class WheelCollider : Component
         d.AngularVelocity += JVector.Transform((JVector)Vector3.Cross(at - (Vector3)d.Position, impulse), d.InverseInertiaWorld);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Cast(PhysicsWorld w, RigidBody own, float len)
     {
         _grounded = false;
@@ -395,6 +400,7 @@ public sealed class WheelCollider : Component
     }
 
     /// <summary>1 ÷ (1/m + (r×d)·I⁻¹(r×d)) of the body at a point along a direction, shared among the grounded wheels, reduced with a moving ground body.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float EffMass(RigidBody body, RigidBody? ground, Vector3 p, Vector3 d, int share)
     {
         float k = InvEff(body, p, d);
@@ -408,6 +414,7 @@ public sealed class WheelCollider : Component
         return m;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float InvEff(RigidBody b, Vector3 p, Vector3 d)
     {
         ref var data = ref b.Data;
@@ -416,6 +423,7 @@ public sealed class WheelCollider : Component
         return data.InverseMassVector.X + Vector3.Dot(rxd, iw);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SolveTyre(RigidBody body, Quaternion rot, Vector3 up, float h, int grounded, Vector3 gravityStep)
     {
         float r = Radius;
