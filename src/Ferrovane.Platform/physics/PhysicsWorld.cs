@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Ferrovane.Platform.App;
 using Ferrovane.Platform.Scene;
 using Jitter2;
@@ -8,7 +9,6 @@ using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using SceneT = Ferrovane.Platform.Scene.Scene;
-using System.Runtime.CompilerServices;
 
 namespace Ferrovane.Platform.Physics;
 

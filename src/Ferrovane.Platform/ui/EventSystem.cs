@@ -1,7 +1,7 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Ferrovane.Platform.Input;
 using Ferrovane.Platform.Scene;
-using System.Runtime.CompilerServices;
 
 namespace Ferrovane.Platform.UI;
 
