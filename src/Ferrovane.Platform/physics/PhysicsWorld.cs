@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Ferrovane.Platform.App;
 using Ferrovane.Platform.Scene;
 using Jitter2;
@@ -65,6 +66,9 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
             SolverIterations = (6, 4),
             Gravity = Gravity,
         };
+        // Two static bodies never collide; without this a moved static collider (a spinning
+        // pickup) pairs with every course triangle it overlaps, on each move.
+        J.DynamicTree.Filter = TreeFilter;
         J.NarrowPhaseFilter = new TriggerFilter(this, J.NarrowPhaseFilter);
         J.BroadPhaseFilter = new JoinedFilter(this);
         J.PreStep += OnPreStep;
@@ -112,6 +116,9 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     public long StepCount { get; private set; }
 
     internal float SubstepDt => _substepDt;
+
+    /// <summary>Counts engine steps; transforms stay put within one, so per-step values can be cached against it.</summary>
+    internal int StepSerial { get; private set; }
 
     // ---------------------------------------------------------------- registration
 
@@ -252,6 +259,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     // ---------------------------------------------------------------- keeping the engine in step
 
     /// <summary>Brings new, moved and changed objects into the engine; called before each step and each query.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void EnsureSynced()
     {
         if (_disposed) return;
@@ -342,6 +350,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         MapShapes(c);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SyncPoses()
     {
         foreach (var rb in _bodies)
@@ -357,8 +366,13 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
             if (c._staticBody is { } sb)
             {
                 if (Collider.Abs(t.LossyScale) != c._builtScale) { BuildStatic(c); continue; }
-                sb.Position = t.Position;
-                sb.Orientation = t.Rotation;
+                var pos = t.Position;
+                var rot = t.Rotation;
+                if ((Vector3)sb.Data.Position == pos && (Quaternion)sb.Data.Orientation == rot) continue;
+                // Each pose setter re-inserts every shape into the broad phase: write the rotation
+                // directly and let the position setter do that once (spinning pickups move every frame).
+                sb.Data.Orientation = rot;
+                sb.Position = pos;
             }
             else if (c._owner is { } rb && rb._body is { } b)
             {
@@ -380,6 +394,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
 
     // ---------------------------------------------------------------- stepping
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Step(float dt)
     {
         if (_disposed || !(dt > 0f) || !float.IsFinite(dt)) return;
@@ -387,6 +402,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         EnsureSynced();
         _substepDt = dt / SubstepCount;
         _substepIndex = 0;
+        StepSerial++;
         _triggerNow.Clear();
 
         long e0 = Stopwatch.GetTimestamp();
@@ -433,6 +449,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         StepCount++;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool IsFiniteState(RigidBody b)
     {
         ref var d = ref b.Data;
@@ -441,6 +458,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         static bool F(in JVector v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void OnPreStep(Jitter2.TimeStep ts)
     {
         float dt = ts.StepDt;
@@ -455,6 +473,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void OnPreSubStep(Jitter2.TimeStep ts)
     {
         float h = ts.SubstepDt;
@@ -534,6 +553,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     internal Collider? ColliderOf(IDynamicTreeProxy? p) =>
         p is RigidBodyShape s && _shapeOwner.TryGetValue(s.ShapeId, out var c) ? c : null;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool RecordTrigger(RigidBodyShape a, RigidBodyShape b)
     {
         if (!_shapeOwner.TryGetValue(a.ShapeId, out var ca) || !_shapeOwner.TryGetValue(b.ShapeId, out var cb)) return true;
@@ -542,6 +562,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         return false;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void CollectTriggers()
     {
         foreach (var p in _triggerNow)
@@ -606,21 +627,31 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         if (rbGo is not null && rbGo != self.GameObject) DeliverTo(rbGo, kind, other, col);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void DeliverTo(GameObject go, NoticeKind kind, Collider other, Collision? col)
     {
         if (go.IsDestroyed || !go.ActiveInHierarchy) return;
         var comps = go.Components;
         for (int i = 0; i < comps.Count; i++)
         {
+            // As Call, without a delegate per component: trigger stays arrive every step.
             var c = comps[i];
-            switch (kind)
-            {
-                case NoticeKind.TriggerEnter: Call(c, x => x.OnTriggerEnter(other)); break;
-                case NoticeKind.TriggerStay: Call(c, x => x.OnTriggerStay(other)); break;
-                case NoticeKind.TriggerExit: Call(c, x => x.OnTriggerExit(other)); break;
-                case NoticeKind.CollisionEnter: Call(c, x => x.OnCollisionEnter(col!)); break;
-                case NoticeKind.CollisionExit: Call(c, x => x.OnCollisionExit(col!)); break;
-            }
+            if (c.IsDestroyed) continue;
+            if (c.Runtime.RethrowComponentErrors) { Dispatch(c, kind, other, col); continue; }
+            try { Dispatch(c, kind, other, col); }
+            catch (Exception e) { Log.Error($"{c} physics notification: {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
+        }
+    }
+
+    private static void Dispatch(Component c, NoticeKind kind, Collider other, Collision? col)
+    {
+        switch (kind)
+        {
+            case NoticeKind.TriggerEnter: c.OnTriggerEnter(other); break;
+            case NoticeKind.TriggerStay: c.OnTriggerStay(other); break;
+            case NoticeKind.TriggerExit: c.OnTriggerExit(other); break;
+            case NoticeKind.CollisionEnter: c.OnCollisionEnter(col!); break;
+            case NoticeKind.CollisionExit: c.OnCollisionExit(col!); break;
         }
     }
 
@@ -648,6 +679,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         return true;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal bool CastRaw(Vector3 origin, Vector3 unitDir, float maxDistance, RigidBody? ignore, bool wheel,
         out IDynamicTreeProxy? proxy, out Vector3 normal, out float lambda)
     {
@@ -671,11 +703,13 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         return true;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool Cast(Vector3 origin, Vector3 unitDir, float maxDistance, out IDynamicTreeProxy? proxy, out JVector n, out float lambda) =>
         float.IsPositiveInfinity(maxDistance)
             ? J.DynamicTree.RayCast(origin, unitDir, _rayPre, _rayPost, out proxy, out n, out lambda)
             : J.DynamicTree.RayCast(origin, unitDir, maxDistance, _rayPre, _rayPost, out proxy, out n, out lambda);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool RayPre(IDynamicTreeProxy p)
     {
         if (p is not RigidBodyShape s) return false;
@@ -684,6 +718,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     }
 
     // A ray that starts inside a shape reports distance 0 and no normal: not a usable hit.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool RayPost(DynamicTree.RayCastResult r) => r.Lambda > 0f;
 
     // ---------------------------------------------------------------- debug and disposal
@@ -727,6 +762,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
 
     private sealed class TriggerFilter(PhysicsWorld w, INarrowPhaseFilter? inner) : INarrowPhaseFilter
     {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
         {
             if (!w.RecordTrigger(shapeA, shapeB)) return false;
@@ -736,12 +772,24 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
 
     private sealed class JoinedFilter(PhysicsWorld w) : IBroadPhaseFilter
     {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
             if (w._ignoredPairs.Count == 0) return true;
             if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
+            // Joints join rigid bodies only; most pairs are a body against the static course.
+            if (a.RigidBody.MotionType == MotionType.Static || b.RigidBody.MotionType == MotionType.Static) return true;
             return !w._ignoredPairs.ContainsKey(Order(a.RigidBody.RigidBodyId, b.RigidBody.RigidBodyId));
         }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static bool TreeFilter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
+        var ba = a.RigidBody;
+        var bb = b.RigidBody;
+        return ba != bb && (ba.MotionType != MotionType.Static || bb.MotionType != MotionType.Static);
     }
 
     internal static (ulong, ulong) Order(ulong a, ulong b) => a < b ? (a, b) : (b, a);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Ferrovane.Platform.App;
 using Ferrovane.Platform.Scene;
 using Jitter2.Collision.Shapes;
@@ -337,6 +338,7 @@ public sealed class Rigidbody : Component
         _sprungDirty = true;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void SaveGood()
     {
         var b = _body!;
@@ -347,6 +349,7 @@ public sealed class Rigidbody : Component
     }
 
     /// <summary>Object origin for the current body pose.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void WriteTransform()
     {
         var b = _body!;
@@ -357,6 +360,7 @@ public sealed class Rigidbody : Component
     }
 
     /// <summary>Moves the body to where code put the transform; small corrections keep the contacts warm.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void ReadTransform()
     {
         var b = _body!;

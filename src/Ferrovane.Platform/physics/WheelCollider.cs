@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Ferrovane.Platform.Scene;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -42,6 +43,7 @@ public struct WheelFrictionCurve
     /// Grip available at a slip. Below the extremum the tyre holds by the implicit solve (full
     /// extremum grip), so only the fall-off past the extremum is taken from the curve.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public readonly float Limit(float slip)
     {
         float s = MathF.Abs(slip);
@@ -108,6 +110,11 @@ public sealed class WheelCollider : Component
     // Per sub-step scratch of the phases.
     private float _compression, _loadN, _bumpImpulse, _fx, _fy, _omegaNext;
     private Vector3 _relVel;
+    // The mount in the body frame, the wheel's rotation relative to the body and the steer
+    // rotation: fixed during a step, so worked out on its first sub-step only.
+    private int _poseSerial = -1;
+    private Vector3 _localMount;
+    private Quaternion _relRot, _steerRot;
     private float _speedThreshold = 5f;
     private int _stepsBelow = 1, _stepsAbove = 1;
 
@@ -250,6 +257,7 @@ public sealed class WheelCollider : Component
         return [dx / d, dy / d, dz / d];
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void UpdateVehicle(PhysicsWorld w, Rigidbody rb, float h, int substep)
     {
         var body = rb._body;
@@ -270,14 +278,25 @@ public sealed class WheelCollider : Component
         Vector3 bodyPos = bd.Position;
         // The wheel mounts move with the body between sub-steps; their offsets are fixed in the body frame.
         var t = rb.Transform;
-        Quaternion tInv = Quaternion.Inverse(t.Rotation);
-        Vector3 tPos = t.Position;
+        int serial = w.StepSerial;
+        bool haveT = false;
+        Quaternion tInv = Quaternion.Identity;
+        Vector3 tPos = Vector3.Zero;
 
         // Phase 1: ground under every wheel (a full cast on the first sub-step, the contact plane after).
         int grounded = 0;
         foreach (var wh in wheels)
         {
-            Vector3 local = Vector3.Transform(wh.Transform.Position - tPos, tInv);
+            if (wh._poseSerial != serial)
+            {
+                if (!haveT) { tInv = Quaternion.Inverse(t.Rotation); tPos = t.Position; haveT = true; }
+                var wt = wh.Transform;
+                wh._localMount = Vector3.Transform(wt.Position - tPos, tInv);
+                wh._relRot = tInv * wt.Rotation;
+                wh._steerRot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, Sane(wh.steerAngle) * MathF.PI / 180f);
+                wh._poseSerial = serial;
+            }
+            Vector3 local = wh._localMount;
             Vector3 objPos = bodyPos - Vector3.Transform(rb._comWorldOffset, rot);
             wh._mountWorld = objPos + Vector3.Transform(local, rot);
             wh._downWorld = down;
@@ -354,6 +373,7 @@ public sealed class WheelCollider : Component
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Apply(RigidBody b, Vector3 impulse, Vector3 at)
     {
         ref var d = ref b.Data;
@@ -361,6 +381,7 @@ public sealed class WheelCollider : Component
         d.AngularVelocity += JVector.Transform((JVector)Vector3.Cross(at - (Vector3)d.Position, impulse), d.InverseInertiaWorld);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Cast(PhysicsWorld w, RigidBody own, float len)
     {
         _grounded = false;
@@ -379,6 +400,7 @@ public sealed class WheelCollider : Component
     }
 
     /// <summary>1 ÷ (1/m + (r×d)·I⁻¹(r×d)) of the body at a point along a direction, shared among the grounded wheels, reduced with a moving ground body.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float EffMass(RigidBody body, RigidBody? ground, Vector3 p, Vector3 d, int share)
     {
         float k = InvEff(body, p, d);
@@ -392,6 +414,7 @@ public sealed class WheelCollider : Component
         return m;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float InvEff(RigidBody b, Vector3 p, Vector3 d)
     {
         ref var data = ref b.Data;
@@ -400,6 +423,7 @@ public sealed class WheelCollider : Component
         return data.InverseMassVector.X + Vector3.Dot(rxd, iw);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SolveTyre(RigidBody body, Quaternion rot, Vector3 up, float h, int grounded, Vector3 gravityStep)
     {
         float r = Radius;
@@ -423,9 +447,8 @@ public sealed class WheelCollider : Component
         }
 
         Vector3 n = _normal;
-        var steer = Quaternion.CreateFromAxisAngle(Vector3.UnitY, Sane(steerAngle) * MathF.PI / 180f);
         // The wheel's heading: its own forward (relative to the body), steered about the body's up.
-        var wheelRot = rot * (Quaternion.Inverse(_body!.Transform.Rotation) * Transform.Rotation) * steer;
+        var wheelRot = rot * _relRot * _steerRot;
         Vector3 fwd = Vector3.Transform(Vector3.UnitZ, wheelRot);
         fwd -= n * Vector3.Dot(fwd, n);
         if (fwd.LengthSquared() < 1e-8f) fwd = Vector3.Cross(Vector3.Transform(Vector3.UnitX, rot), n);

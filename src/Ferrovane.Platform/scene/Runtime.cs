@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using Ferrovane.Platform.App;
 
 namespace Ferrovane.Platform.Scene;
@@ -177,6 +178,7 @@ public sealed class Runtime : IDisposable
         _startQueue.RemoveAll(static c => c._destroyed || c._started);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void ForEach(List<Component> list, Action<Component> call, string what)
     {
         int n = list.Count;

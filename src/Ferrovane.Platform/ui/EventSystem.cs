@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Ferrovane.Platform.Input;
 using Ferrovane.Platform.Scene;
 
@@ -99,6 +100,7 @@ internal sealed class UiSystem : IFrameSystem
         runtime.FrameSystems.Add(new UiSystem());
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void BeforeUpdate()
     {
         Input.Input.EnsureSampled();
@@ -115,6 +117,7 @@ internal sealed class UiSystem : IFrameSystem
 
     private long _collectedFrame = -1;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void CollectGraphics()
     {
         if (_collectedFrame == Time.FrameCount) return;
@@ -126,6 +129,7 @@ internal sealed class UiSystem : IFrameSystem
     }
 
     /// <summary>The topmost usable widget under a canvas point; a hit on a graphic of a non-interactable widget blocks those below.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private Selectable? HitTest(Vector2 p)
     {
         CollectGraphics();
@@ -143,6 +147,7 @@ internal sealed class UiSystem : IFrameSystem
         return null;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Pointers()
     {
         float scale = Canvas.ScaleFactor;
