@@ -142,6 +142,12 @@ public static class Hud
         idioma._sair = Texto(sair);
         hud._pausaUI = pausaUI.GameObject;
 
+        var navegacao = menuGo.AddComponent<ButtonNavigationGamePlay>();
+        navegacao._voltar3 = voltar.GameObject;
+        navegacao._suspDiant = diant;
+        navegacao._suspTras = tras;
+        navegacao._submenus = [pausaUI.GameObject];
+
         // Win panel: the result in a clear column, the total largest.
         var ganhou = Ui.Overlay("VoceGanhou", root);
         var caixa = Ui.Panel("Caixa", ganhou.Transform, Centre, Vector2.Zero, new Vector2(620, 560), Ui.PanelColor, 24);

@@ -4,16 +4,22 @@ using Ferrovane.Platform.Scene;
 
 namespace Ferrovane.UI;
 
-/// <summary>The keyboard's pause (Esc) and camera (C) keys in a course.</summary>
+/// <summary>
+/// The keyboard's pause key (Esc) in a course. The camera key (C) is the keyboard side of the
+/// "Y" button, which <see cref="ButtonNavigationGamePlay"/> reads, so it is not handled here too.
+/// </summary>
 public sealed class TeclasJogo : Component
 {
+    /// <summary>True while the win or loss panel is up: the stage is over and must not be paused.</summary>
+    public static bool FimDeJogo()
+    {
+        var gm = GameManager._gameManager;
+        return gm is not null && (gm._venceu || UIManager._uiManager?._vocePerdeu?.ActiveSelf == true);
+    }
+
     public override void Update()
     {
-        var menu = Menu._menu;
-        if (menu is null) return;
-        var gm = GameManager._gameManager;
-        bool fimDeJogo = gm is not null && (gm._venceu || UIManager._uiManager?._vocePerdeu?.ActiveSelf == true);
-        if (Input.GetKeyDown(Key.Escape) && !fimDeJogo) menu.Pausar();
-        if (Input.GetKeyDown(Key.C) && !menu._pausado) menu.MudarCamera();
+        if (Menu._menu is not Menu menu) return;
+        if (Input.GetKeyDown(Key.Escape) && !FimDeJogo()) menu.Pausar();
     }
 }

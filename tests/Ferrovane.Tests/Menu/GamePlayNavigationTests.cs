@@ -1,0 +1,198 @@
+using Ferrovane.Platform.Input;
+using Ferrovane.Platform.Scene;
+using Ferrovane.Platform.UI;
+using Ferrovane.Tests.Game;
+using Ferrovane.UI;
+using Ferrovane.Vehicle;
+
+namespace Ferrovane.Tests.MenuScreens;
+
+/// <summary>Stage 1 headless, driven by a gamepad and keyboard that the test holds.</summary>
+public sealed class GamePlayNavigationTests : IDisposable
+{
+    private readonly StageFixture _f = new(1, 0, autopilot: false);
+    private readonly NullInputBackend _in = new();
+
+    public GamePlayNavigationTests() => Input.SetBackend(_in);
+
+    public void Dispose()
+    {
+        Input.SetBackend(new NullInputBackend());
+        _f.Dispose();
+    }
+
+    private static Menu M => Menu._menu!;
+    private static Comandos C => Comandos._comandos!;
+    private GameObject PausaUI => _f.Hud._pausaUI!;
+    private static bool SlidIn => C._animatorSliding!.GetBool(Comandos.SlideIn);
+
+    private void Press(GamepadButton b)
+    {
+        _in.SetGamepadButton(b, true);
+        _f.Driver.Frame();
+        _in.SetGamepadButton(b, false);
+        _f.Driver.Frame();
+    }
+
+    private void Press(Key k)
+    {
+        _in.SetKey(k, true);
+        _f.Driver.Frame();
+        _in.SetKey(k, false);
+        _f.Driver.Frame();
+    }
+
+    private static (bool, bool, bool, bool) Vista()
+    {
+        var c = CameraPosition._cameraPosition!;
+        return (c._camera01, c._camera02, c._camera03, c._camera04);
+    }
+
+    [Fact]
+    public void Start_pauses_with_the_back_button_selected_and_a_second_start_resumes()
+    {
+        var nav = ButtonNavigationGamePlay._buttonNavigationGamePlay;
+        Assert.NotNull(nav);
+        Assert.False(M._pausado);
+
+        Press(GamepadButton.Start);
+        Assert.True(M._pausado);
+        Assert.True(PausaUI.ActiveSelf);
+        Assert.Equal(0f, Time.TimeScale);
+        Assert.Same(nav._voltar3, EventSystem.Current!.CurrentSelectedGameObject);
+        Assert.Equal("Voltar", nav._voltar3!.Name);
+
+        Press(GamepadButton.Start);
+        Assert.False(M._pausado);
+        Assert.False(PausaUI.ActiveSelf);
+        Assert.Equal(1f, Time.TimeScale);
+    }
+
+    [Fact]
+    public void Enter_on_the_selected_back_button_resumes_once_and_does_not_count_as_start()
+    {
+        Press(Key.Escape);
+        Assert.True(M._pausado);
+
+        // Enter presses the selected "Back" button; were it also "Start" the game would pause again.
+        Press(Key.Enter);
+        Assert.False(M._pausado);
+        Assert.False(PausaUI.ActiveSelf);
+
+        Press(Key.Escape);
+        Assert.True(M._pausado);
+        Press(Key.Escape);
+        Assert.False(M._pausado);
+    }
+
+    [Theory]
+    [InlineData(GamepadButton.B)]
+    [InlineData(GamepadButton.Back)]
+    public void Back_closes_the_pause_panel_and_resumes_and_does_nothing_in_play(GamepadButton botao)
+    {
+        Press(botao);
+        Assert.False(M._pausado);
+        Assert.False(PausaUI.ActiveSelf);
+
+        Press(GamepadButton.Start);
+        Press(botao);
+        Assert.False(M._pausado);
+        Assert.False(PausaUI.ActiveSelf);
+        Assert.Equal(1f, Time.TimeScale);
+    }
+
+    [Fact]
+    public void Keyboard_b_and_backspace_close_the_pause_panel_too()
+    {
+        foreach (var k in new[] { Key.B, Key.Backspace })
+        {
+            Press(Key.Escape);
+            Assert.True(M._pausado);
+            Press(k);
+            Assert.False(M._pausado);
+            Assert.False(PausaUI.ActiveSelf);
+        }
+    }
+
+    [Fact]
+    public void Two_open_panels_are_both_closed_and_each_flips_the_pause()
+    {
+        var extra = new GameObject("Extra");
+        var nav = ButtonNavigationGamePlay._buttonNavigationGamePlay!;
+        nav._submenus = [PausaUI, extra];
+        Press(GamepadButton.Start);
+        Assert.True(M._pausado);
+
+        Press(GamepadButton.B);
+        Assert.False(extra.ActiveSelf);
+        // Resumed by the first, paused again by the second, which shows the pause panel once more.
+        Assert.True(M._pausado);
+        Assert.True(PausaUI.ActiveSelf);
+        Assert.Equal(0f, Time.TimeScale);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_camera_key_and_y_each_step_the_view_once(bool teclado)
+    {
+        // The truck view; a second step would go back to it on a single-trailer stage.
+        var c = CameraPosition._cameraPosition!;
+        (c._camera01, c._camera02, c._camera03, c._camera04) = (true, false, false, false);
+        if (teclado) Press(Key.C);
+        else Press(GamepadButton.Y);
+        Assert.Equal((false, true, false, false), Vista());
+    }
+
+    [Fact]
+    public void Start_does_not_pause_over_the_loss_panel()
+    {
+        _f.Hud._vocePerdeu!.SetActive(true);
+        Press(GamepadButton.Start);
+        Press(Key.Escape);
+        Assert.False(M._pausado);
+        Assert.False(PausaUI.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_right_stick_moves_the_bars_and_slides_the_panel_in_for_three_seconds()
+    {
+        var nav = ButtonNavigationGamePlay._buttonNavigationGamePlay!;
+        float tras = nav._suspTras!.value, diant = nav._suspDiant!.value;
+        Assert.False(SlidIn);
+
+        // Half a second right and up: the rear bar rises by about 0.5, the front one falls.
+        _in.SetAxis(GamepadAxis.RightX, 1f);
+        _in.SetAxis(GamepadAxis.RightY, 1f);
+        _f.Driver.Frame();
+        Assert.True(SlidIn);
+        _f.Driver.RunFor(0.5 - 1 / 60.0);
+        _in.SetAxis(GamepadAxis.RightX, 0f);
+        _in.SetAxis(GamepadAxis.RightY, 0f);
+        _f.Driver.Frame();
+        Assert.InRange(nav._suspTras.value - tras, 0.45f, 0.52f);
+        Assert.InRange(diant - nav._suspDiant.value, 0.45f, 0.52f);
+        Assert.Same(C._suspTras, nav._suspTras);
+
+        // The panel stays in with the stick at rest, then slides out by itself after three seconds.
+        _f.Driver.RunFor(2.3);
+        Assert.True(SlidIn);
+        _f.Driver.RunFor(0.4);
+        Assert.False(SlidIn);
+        Assert.Equal(nav._timer, nav._countdown);
+
+        // A bar held at its end stays there.
+        _in.SetAxis(GamepadAxis.RightX, 1f);
+        _f.Driver.RunFor(2.0);
+        Assert.Equal(nav._suspTras.maxValue, nav._suspTras.value);
+    }
+
+    [Fact]
+    public void A_panel_slid_in_by_its_button_goes_out_on_the_next_frame()
+    {
+        C.ShowAjusteSuspensao();
+        Assert.True(SlidIn);
+        _f.Driver.Frame();
+        Assert.False(SlidIn);
+    }
+}
