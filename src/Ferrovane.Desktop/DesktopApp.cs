@@ -111,7 +111,8 @@ internal sealed class DesktopSession : IDisposable
         _frames++;
         _runtime.RunFrame(dt);
 
-        double gameTime = _runtime.Clock.GameTime;
+        // Unscaled: a paused or won stage (time scale 0) still counts towards the screenshot and the limit.
+        double gameTime = _runtime.Clock.RealTime;
         if (_options.ScreenshotPath is { } shot &&
             (gameTime >= _options.ScreenshotAfterSeconds || _wall.Elapsed.TotalSeconds > _options.ScreenshotAfterSeconds + 60))
         {
