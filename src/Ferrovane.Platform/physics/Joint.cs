@@ -51,8 +51,10 @@ public abstract class Joint : Component
     private bool _broken;
     private bool _dirty = true;
     private Vector3 _appliedConnectedAnchor;
+    private Vector3 _stepImpulse, _stepAngular;
+    private bool _fresh;
 
-    /// <summary>Force and torque the joint carried over the last step (newtons, newton-metres).</summary>
+    /// <summary>Mean force and torque the joint carried over the last step (newtons, newton-metres).</summary>
     public float currentForce { get; private set; }
     public float currentTorque { get; private set; }
 
@@ -136,6 +138,7 @@ public abstract class Joint : Component
         var a1 = Transform.TransformPoint(_anchor);
         var a2 = ConnectedAnchorWorld;
         Build(w, b1, b2, a1, a2);
+        _fresh = true;
         _appliedConnectedAnchor = _connectedAnchor;
         if (!_enableCollision)
         {
@@ -143,7 +146,17 @@ public abstract class Joint : Component
             w._ignoredPairs.TryGetValue(key, out int n);
             w._ignoredPairs[key] = n + 1;
             _ignored = key;
+            // The filter only keeps new contacts from forming; contacts the pair already has would
+            // live on and fight the joint (a welded piece keeps resting on its bed by them).
+            w.DropContacts(b1, b2);
         }
+    }
+
+    /// <summary>The body held rigidly to <paramref name="b"/> by this joint (all six motions locked), if any.</summary>
+    internal RigidBody? WeldedPartner(RigidBody b)
+    {
+        if (_broken || _ball is not { IsValid: true } || _angular is not FixedAngle { IsValid: true }) return null;
+        return b == _b1 ? _b2 : b == _b2 ? _b1 : null;
     }
 
     private bool AllValid()
@@ -181,19 +194,34 @@ public abstract class Joint : Component
         }
     }
 
-    internal void CheckBreak(PhysicsWorld w, float substepDt)
+    /// <summary>Adds the sub-step's impulses to the step's sums.</summary>
+    internal void AddSubstep()
     {
         if (_broken || _constraints.Count == 0) return;
-        // The impulses are the last sub-step's: divide by the sub-step time.
-        float f = _ball is { IsValid: true } ? ((Vector3)_ball.Impulse).Length() / substepDt : 0f;
-        float tq = _angular switch
+        if (_ball is { IsValid: true }) _stepImpulse += (Vector3)_ball.Impulse;
+        switch (_angular)
         {
-            FixedAngle fa when fa.IsValid => ((Vector3)fa.Impulse).Length() / substepDt,
-            HingeAngle ha when ha.IsValid => ((Vector3)ha.Impulse).Length() / substepDt,
-            _ => 0f,
-        };
+            case FixedAngle { IsValid: true } fa: _stepAngular += (Vector3)fa.Impulse; break;
+            case HingeAngle { IsValid: true } ha: _stepAngular += (Vector3)ha.Impulse; break;
+        }
+    }
+
+    internal void CheckBreak(PhysicsWorld w, float stepDt)
+    {
+        var imp = _stepImpulse;
+        var ang = _stepAngular;
+        _stepImpulse = _stepAngular = Vector3.Zero;
+        if (_broken || _constraints.Count == 0) return;
+        // The mean over the whole step: a velocity change at a step's start (code setting a
+        // velocity, a body reaching its weld) lands on its first sub-step alone, so the last
+        // sub-step's impulse would miss it, and one sub-step's spike is no sustained load.
+        float f = imp.Length() / stepDt;
+        float tq = ang.Length() / stepDt;
         currentForce = float.IsFinite(f) ? f : 0f;
         currentTorque = float.IsFinite(tq) ? tq : 0f;
+        // The step that joins two bodies takes the jolt of bringing them to one motion (a trailer
+        // backed onto its hitch, a piece landing on its bed): an impact, not a load on the joint.
+        if (_fresh) { _fresh = false; return; }
         bool overForce = !float.IsNaN(breakForce) && currentForce > breakForce;
         bool overTorque = !float.IsNaN(breakTorque) && currentTorque > breakTorque;
         if (!overForce && !overTorque) return;

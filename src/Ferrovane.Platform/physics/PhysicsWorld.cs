@@ -73,6 +73,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         J.BroadPhaseFilter = new JoinedFilter(this);
         J.PreStep += OnPreStep;
         J.PreSubStep += OnPreSubStep;
+        J.PostSubStep += OnPostSubStep;
         _onBegin = OnBeginCollide;
         _onEnd = OnEndCollide;
         _rayPre = RayPre;
@@ -353,11 +354,15 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SyncPoses()
     {
+        _moved.Clear();
         foreach (var rb in _bodies)
         {
-            if (rb._body is null) continue;
-            if (rb.Transform.Version != rb._writtenVersion) rb.ReadTransform();
+            if (rb._body is not { } b || rb.Transform.Version == rb._writtenVersion) continue;
+            Vector3 from = b.Position;
+            Quaternion was = b.Orientation;
+            if (rb.ReadTransform()) _moved.Add((b, from, was));
         }
+        if (_moved.Count > 0 && _joints.Count > 0) CarryWelded();
         foreach (var c in _colliders)
         {
             var t = c.Transform;
@@ -384,6 +389,40 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
             }
         }
         foreach (var j in _joints) j.SyncAnchors();
+    }
+
+    private readonly List<(RigidBody body, Vector3 from, Quaternion was)> _moved = [];
+    private readonly HashSet<RigidBody> _carried = [];
+    private readonly Stack<RigidBody> _carryQueue = new();
+
+    /// <summary>
+    /// Bodies welded to one that code moved go with it by the same rigid motion: a weld left behind
+    /// would take the whole correction as one impulse (a trailer pulled back to the course line
+    /// would tear its cargo off). Bodies that code moved themselves keep their own new pose.
+    /// </summary>
+    private void CarryWelded()
+    {
+        _carried.Clear();
+        foreach (var (b, _, _) in _moved) _carried.Add(b);
+        foreach (var (b, from, was) in _moved)
+        {
+            Vector3 to = b.Position;
+            var turn = Quaternion.Normalize((Quaternion)b.Orientation * Quaternion.Inverse(was));
+            _carryQueue.Clear();
+            _carryQueue.Push(b);
+            while (_carryQueue.Count > 0)
+            {
+                var cur = _carryQueue.Pop();
+                foreach (var j in _joints)
+                {
+                    if (j.WeldedPartner(cur) is not { } other || !_carried.Add(other)) continue;
+                    // Only dynamic bodies go along: the world's body holds every joint to the world.
+                    if (other.MotionType != MotionType.Dynamic || other.Tag is not Rigidbody rb) continue;
+                    rb.Carry(from, turn, to);
+                    _carryQueue.Push(other);
+                }
+            }
+        }
     }
 
     /// <summary>Marks colliders of a body as seen after the body wrote its transform.</summary>
@@ -434,7 +473,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         }
         foreach (var w in _wheels) w.AfterStep(dt);
         CollectTriggers();
-        foreach (var j in _joints) j.CheckBreak(this, _substepDt);
+        foreach (var j in _joints) j.CheckBreak(this, dt);
 
         long end = Stopwatch.GetTimestamp();
         LastEngineStepMs = (e1 - e0) * 1000.0 / Stopwatch.Frequency;
@@ -492,6 +531,12 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         _substepIndex++;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void OnPostSubStep(Jitter2.TimeStep ts)
+    {
+        foreach (var j in _joints) j.AddSubstep();
+    }
+
     // ---------------------------------------------------------------- contacts and triggers
 
     internal void HookBody(RigidBody b)
@@ -546,6 +591,21 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         if (n > 1) { _contactCount[key] = n - 1; return; }
         _contactCount.Remove(key);
         _notices.Add(new Notice(NoticeKind.CollisionExit, key.A, key.B, Vector3.Zero, null));
+    }
+
+    /// <summary>Ends the contacts between two bodies now (both sides are told the collision ended).</summary>
+    internal void DropContacts(RigidBody a, RigidBody b)
+    {
+        List<Arbiter>? drop = null;
+        foreach (var arb in a.Contacts)
+            if (arb.Body1 == b || arb.Body2 == b) (drop ??= []).Add(arb);
+        if (drop is null) return;
+        foreach (var arb in drop)
+        {
+            // The engine pools removed arbiters without an end event: close the pair here first.
+            OnEndCollide(arb);
+            J.Remove(arb);
+        }
     }
 
     internal bool IsTrigger(RigidBodyShape s) => _shapeOwner.TryGetValue(s.ShapeId, out var c) && c.IsTrigger;
@@ -732,6 +792,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         _disposed = true;
         J.PreStep -= OnPreStep;
         J.PreSubStep -= OnPreSubStep;
+        J.PostSubStep -= OnPostSubStep;
         foreach (var rb in _bodies) rb._body = null;
         foreach (var c in _colliders) { c._staticBody = null; c._owner = null; c._shapes.Clear(); c._registered = false; }
         J.Dispose();

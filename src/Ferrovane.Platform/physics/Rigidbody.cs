@@ -361,17 +361,28 @@ public sealed class Rigidbody : Component
 
     /// <summary>Moves the body to where code put the transform; small corrections keep the contacts warm.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    internal void ReadTransform()
+    /// <returns>Whether the body moved.</returns>
+    internal bool ReadTransform()
     {
         var b = _body!;
         var t = Transform;
         var rot = t.Rotation;
         var com = t.Position + Vector3.Transform(_comWorldOffset, rot);
+        _writtenVersion = t.Version;
+        if (!Collider.IsFinite(com) || !float.IsFinite(rot.W)) return false;
         Vector3 oldPos = b.Position;
         Quaternion oldRot = b.Orientation;
-        float dot = MathF.Abs(Quaternion.Dot(oldRot, rot));
-        if (!Collider.IsFinite(com) || !float.IsFinite(rot.W)) { _writtenVersion = t.Version; return; }
-        if (Vector3.DistanceSquared(oldPos, com) < 0.25f && dot > 0.995f)
+        // Written even when unchanged: a write from code wakes the body.
+        Place(com, rot);
+        return oldPos != com || oldRot != rot;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void Place(Vector3 com, Quaternion rot)
+    {
+        var b = _body!;
+        float dot = MathF.Abs(Quaternion.Dot(b.Orientation, rot));
+        if (Vector3.DistanceSquared(b.Position, com) < 0.25f && dot > 0.995f)
         {
             b.Data.Position = com;
             b.Data.Orientation = rot;
@@ -382,7 +393,17 @@ public sealed class Rigidbody : Component
             b.Position = com;
             b.Orientation = rot;
         }
-        _writtenVersion = t.Version;
+    }
+
+    /// <summary>Moves the body rigidly with another that code moved (from → to, turned by <paramref name="turn"/> about from); keeps its velocity.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal void Carry(Vector3 from, Quaternion turn, Vector3 to)
+    {
+        var b = _body!;
+        var com = to + Vector3.Transform((Vector3)b.Position - from, turn);
+        var rot = Quaternion.Normalize(turn * (Quaternion)b.Orientation);
+        if (!Collider.IsFinite(com) || !float.IsFinite(rot.W)) return;
+        Place(com, rot);
     }
 
     internal static Vector3 Mul(in JSymmetricMatrix m, Vector3 v) => JVector.Transform((JVector)v, m);

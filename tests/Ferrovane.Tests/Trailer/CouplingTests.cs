@@ -49,7 +49,9 @@ public sealed class CouplingTests(ITestOutputHelper output)
         using var s = new TrailerScene(setup: r => r._breakeForce = 50_000); // 5 kN at level 0: far below the kingpin's load
         var r = s.Trailer!;
         s.Couple();
-        s.World.Frames(30);
+        // The load builds as the anchor eases onto the hitch; look right after the break.
+        s.World.RunFor(0.6, () => s.Breaks > 0);
+        s.World.Frames(1);
         Assert.Equal(1, s.Breaks);
         Assert.False(r.joint is { IsDestroyed: false });
         Assert.True(Reboque._engatado, "the flag stays set until the trailer leaves the hitch volume");
