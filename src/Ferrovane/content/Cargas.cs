@@ -29,17 +29,18 @@ public static class Cargas
         Func<Mesh> Malha);
 
     // Fixing strength per kg: a welded piece's joint reads up to about 2.7 g on the ramps and crests
-    // of careful driving, so 45 N/kg (4.5 g) holds that at level 0 and leaves a jump off a crest or a
-    // hard landing able to tear it. The blade is not yet re-measured and keeps its old value.
+    // of careful driving, so 36 N/kg (about 3.7 g) holds that at level 0 and leaves a jump off a crest
+    // or a hard landing able to tear it (the cargo-fixer upgrade adds 10 % per level). The blade is not
+    // yet re-measured and keeps its old value.
     private static readonly Tipo[] Lista =
     [
-        new("Container20", new Vector3(2.44f, 2.59f, 6.06f), 0f, 4000f, 1500, 150, 45f, () => Conteiner(6.06f, new Color(0.1f, 0.36f, 0.66f), 0f)),
-        new("Container40", new Vector3(2.44f, 2.59f, 12.19f), -3.1f, 7000f, 2800, 150, 45f, () => Conteiner(12.19f, new Color(0.78f, 0.3f, 0.1f), -3.1f)),
-        new("Caixotes", new Vector3(2.2f, 1.8f, 2.8f), 0f, 1500f, 900, 80, 45f, Caixotes),
-        new("Tubos", new Vector3(2.0f, 1.3f, 2.8f), 0f, 2500f, 1200, 200, 45f, Tubos),
-        new("Gerador", new Vector3(2.2f, 2.0f, 2.8f), 0f, 3000f, 1600, 100, 45f, Gerador),
-        new("Madeira", new Vector3(2.2f, 1.2f, 2.8f), 0f, 2000f, 1000, 120, 45f, Madeira),
-        new("Tanque", new Vector3(2.4f, 2.5f, 5.6f), -1.4f, 6000f, 2500, 100, 45f, Tanque),
+        new("Container20", new Vector3(2.44f, 2.59f, 6.06f), 0f, 4000f, 1500, 150, 36f, () => Conteiner(6.06f, new Color(0.1f, 0.36f, 0.66f), 0f)),
+        new("Container40", new Vector3(2.44f, 2.59f, 12.19f), -3.1f, 7000f, 2800, 150, 36f, () => Conteiner(12.19f, new Color(0.78f, 0.3f, 0.1f), -3.1f)),
+        new("Caixotes", new Vector3(2.2f, 1.8f, 2.8f), 0f, 1500f, 900, 80, 36f, Caixotes),
+        new("Tubos", new Vector3(2.0f, 1.3f, 2.8f), 0f, 2500f, 1200, 200, 36f, Tubos),
+        new("Gerador", new Vector3(2.2f, 2.0f, 2.8f), 0f, 3000f, 1600, 100, 36f, Gerador),
+        new("Madeira", new Vector3(2.2f, 1.2f, 2.8f), 0f, 2000f, 1000, 120, 36f, Madeira),
+        new("Tanque", new Vector3(2.4f, 2.5f, 5.6f), -1.4f, 6000f, 2500, 100, 36f, Tanque),
         new("Pa", new Vector3(2.0f, 1.6f, 20f), 0f, 6000f, 4500, 60, 400f, Pa), // long: its weld takes the pitching of 20 m as torque
     ];
 

@@ -29,6 +29,17 @@ public sealed class PilotoAutomatico : Component
     private bool _reEngatada;
     private bool _freando;
 
+    /// <summary>FERROVANE_RECKLESS=1 makes the driver take every crest flat out: a check that careless driving costs cargo.</summary>
+    private static readonly bool Imprudente = Environment.GetEnvironmentVariable("FERROVANE_RECKLESS") == "1";
+
+    public override void Start()
+    {
+        if (!Imprudente) return;
+        _velocidadeCruzeiro = 17f;
+        _aceleracaoVertical = 1000f;
+        _velocidadeChegada = 17f;
+    }
+
     public override void Update()
     {
         var truck = Truck._truck;
