@@ -471,7 +471,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
                 MarkSeen(rb);
             }
         }
-        foreach (var w in _wheels) w.AfterStep(dt);
+        foreach (var w in _wheels) w.WrapSpin();
         CollectTriggers();
         foreach (var j in _joints) j.CheckBreak(this, dt);
 

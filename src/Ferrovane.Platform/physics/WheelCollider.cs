@@ -197,11 +197,8 @@ public sealed class WheelCollider : Component
     private float WheelMass => Collider.Pos(mass, 0.1f);
     private static float Sane(float v) => float.IsFinite(v) ? v : 0f;
 
-    internal void AfterStep(float dt)
-    {
-        _spinAngle = (_spinAngle + 0f) % (2f * MathF.PI);
-        _ = dt;
-    }
+    /// <summary>Keeps the wheel's spin angle within one turn so its pose stays precise on long runs.</summary>
+    internal void WrapSpin() => _spinAngle %= 2f * MathF.PI;
 
     // ---------------------------------------------------------------- vehicle solve
 
