@@ -30,8 +30,9 @@ public static class Cargas
 
     // Fixing strength per kg: a welded piece's joint reads up to about 2.7 g on the ramps and crests
     // of careful driving, so 36 N/kg (about 3.7 g) holds that at level 0 and leaves a jump off a crest
-    // or a hard landing able to tear it (the cargo-fixer upgrade adds 10 % per level). The blade is not
-    // yet re-measured and keeps its old value.
+    // or a hard landing able to tear it (the cargo-fixer upgrade adds 10 % per level). The blade's weld
+    // is loaded mostly in torque, and break force and torque share one number, so it gets 70 N/kg:
+    // about twice its careful-driving torque peak.
     private static readonly Tipo[] Lista =
     [
         new("Container20", new Vector3(2.44f, 2.59f, 6.06f), 0f, 4000f, 1500, 150, 36f, () => Conteiner(6.06f, new Color(0.1f, 0.36f, 0.66f), 0f)),
@@ -41,7 +42,7 @@ public static class Cargas
         new("Gerador", new Vector3(2.2f, 2.0f, 2.8f), 0f, 3000f, 1600, 100, 36f, Gerador),
         new("Madeira", new Vector3(2.2f, 1.2f, 2.8f), 0f, 2000f, 1000, 120, 36f, Madeira),
         new("Tanque", new Vector3(2.4f, 2.5f, 5.6f), -1.4f, 6000f, 2500, 100, 36f, Tanque),
-        new("Pa", new Vector3(2.0f, 1.6f, 20f), 0f, 6000f, 4500, 60, 400f, Pa), // long: its weld takes the pitching of 20 m as torque
+        new("Pa", new Vector3(2.0f, 1.6f, 20f), 0f, 6000f, 4500, 60, 70f, Pa), // long: its weld takes the pitching of 20 m as torque (peaks about 215 kN·m in careful driving)
     ];
 
     private static readonly Lazy<Mesh>[] Malhas = [.. Lista.Select(t => new Lazy<Mesh>(t.Malha))];
