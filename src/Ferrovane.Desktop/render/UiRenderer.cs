@@ -80,14 +80,20 @@ internal sealed class UiRenderer : IFontMetrics, IDisposable
         for (int c = 32; c < 127; c++) list.Add(c);
         for (int c = 160; c < 384; c++) list.Add(c);
         list.AddRange([0x0152, 0x0153, 0x0178, 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2192, 0x2191, 0x2193, 0x00BF, 0x00A1, 0x00AB, 0x00BB,
-            // Narrow and thin no-break spaces: French and other cultures group thousands with them.
-            0x202F, 0x2009, 0x2007, 0x25B2, 0x25BC, 0x25B6, 0x25C0, 0x2713, 0x2714, 0x2715, 0x2605, 0x2195, 0x21BB]);
+            0x25B2, 0x25BC, 0x25B6, 0x25C0, 0x2713, 0x2714, 0x2715, 0x2605, 0x2195, 0x21BB]);
         return [.. list.Distinct()];
     }
 
     private static float Spacing(float size) => size * 0.02f;
 
-    public float Measure(string text, float fontSize, bool bold = false) => Raylib.MeasureTextEx(bold ? _bold : _regular, text, fontSize, Spacing(fontSize)).X;
+    public float Measure(string text, float fontSize, bool bold = false) => Raylib.MeasureTextEx(bold ? _bold : _regular, Drawable(text), fontSize, Spacing(fontSize)).X;
+
+    /// <summary>
+    /// The font atlas draws no-break spaces (French money groups thousands with the narrow one) with
+    /// no width; a plain space stands in when drawing and measuring. Lines are still broken on the
+    /// original text, so a no-break space never wraps. Returns the same string when there is nothing to replace.
+    /// </summary>
+    private static string Drawable(string s) => s.Replace('\u202F', ' ').Replace('\u00A0', ' ').Replace('\u2009', ' ');
 
     public float LineHeight(float fontSize) => fontSize * 1.18f;
 
@@ -197,7 +203,7 @@ internal sealed class UiRenderer : IFontMetrics, IDisposable
         var shadow = new RColor(0, 0, 0, (int)(160 * t.Color.A));
         for (int i = 0; i < layout.Lines.Length; i++)
         {
-            var line = layout.Lines[i];
+            var line = Drawable(layout.Lines[i]);
             float w = layout.Widths[i] * scale;
             float x = col switch
             {

@@ -30,15 +30,16 @@ public static class Hud
     private static readonly Color Danger = new(0.86f, 0.24f, 0.2f);
     private static readonly Color Calm = new(0.2f, 0.55f, 0.9f);
 
-    /// <summary>Everything a course scene's screen needs; returns the objects the rest of the scene wires to.</summary>
-    public static (UIManager hud, Comandos comandos, Menu menu, Idioma idioma) Build(int estagio)
+    /// <summary>Everything a course scene's screen needs, with its controllers.</summary>
+    public static void Build(int estagio)
     {
         var canvas = Ui.Canvas("HUD");
         var root = canvas.Transform;
         var idioma = new GameObject("Idioma").AddComponent<Idioma>();
         var menuGo = new GameObject("Menu");
         var menu = menuGo.AddComponent<Menu>();
-        menu._reboque = ["ModoSimples", "ModoBitrem", "ModoLongoPaEolica"];
+        menu._reboque = [.. Estagios.Reboque];
+        menu._ordenarBotoes = [.. Estagios.OrdenarBotoes];
         menuGo.AddComponent<TeclasJogo>();
         var comandosGo = new GameObject("Comandos");
         var comandos = comandosGo.AddComponent<Comandos>();
@@ -189,11 +190,10 @@ public static class Hud
         idioma._sair3 = Texto(sair3);
         hud._vocePerdeu = perdeu.GameObject;
 
-        return (hud, comandos, menu, idioma);
     }
 
     /// <summary>The keys hint in the player's language.</summary>
-    public static string DicaTeclas() => Textos.LinguaReconhecida(Ferrovane.Platform.App.SystemLanguage.Culture) switch
+    public static string DicaTeclas() => Textos.LinguaDoJogador() switch
     {
         Lingua.Portugues => "W / ↑  acelerar    S / ↓  ré    Espaço  freio    Ctrl  turbo    Esc  pausa    C  câmera",
         Lingua.Espanhol => "W / ↑  acelerar    S / ↓  marcha atrás    Espacio  freno    Ctrl  turbo    Esc  pausa    C  cámara",
@@ -227,10 +227,13 @@ public sealed class EscalaDeMarcador : Component
 {
     public float _escala = 1f;
     private Vector2 _escrito = new(float.NaN);
+    private RectTransform? _rect;
+
+    public override void Awake() => _rect = GetComponent<RectTransform>();
 
     public override void LateUpdate()
     {
-        if (GetComponent<RectTransform>() is not RectTransform r || r.anchoredPosition == _escrito) return;
+        if (_rect is not RectTransform r || r.anchoredPosition == _escrito) return;
         _escrito = r.anchoredPosition * _escala;
         r.anchoredPosition = _escrito;
     }

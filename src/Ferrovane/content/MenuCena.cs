@@ -31,7 +31,7 @@ public static class MenuCena
 
     public static void Construir(bool cheats)
     {
-        var lingua = Textos.LinguaReconhecida(SystemLanguage.Culture) ?? Lingua.Ingles;
+        var lingua = Textos.LinguaDoJogador() ?? Lingua.Ingles;
         var tx = TextosMenu.Para(lingua);
 
         MenuGaragem.Construir();

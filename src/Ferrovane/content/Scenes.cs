@@ -62,9 +62,7 @@ public static class Scenes
             i._cargaID_03 = Estagios.CargaID03(estagio);
         });
 
-        var (_, _, menu, _) = Hud.Build(estagio);
-        menu._reboque = [.. Estagios.Reboque];
-        menu._ordenarBotoes = [.. Estagios.OrdenarBotoes];
+        Hud.Build(estagio);
 
         var cam = new GameObject("Camera");
         cam.Transform.Position = curso.MarcadorCaminhao.Position + new Vector3(-22f, 4f, -8f);

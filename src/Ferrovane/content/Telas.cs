@@ -12,7 +12,7 @@ public static class Telas
     /// <summary>Turns on the debug commands of the game manager (the command line's --cheats).</summary>
     public static bool Cheats { get; set; }
 
-    private static readonly Vector2 Centre = new(0.5f, 0.5f), TopCentre = new(0.5f, 1f), BottomRight = new(1f, 0f);
+    private static readonly Vector2 Centre = new(0.5f, 0.5f);
 
     public static void Menu(Scene _) => MenuCena.Construir(Cheats);
 

@@ -69,7 +69,7 @@ public sealed class Idioma : Component
     {
         _idioma = this;
         _mensagem = new string[8];
-        switch (Textos.LinguaReconhecida(SystemLanguage.Culture))
+        switch (Textos.LinguaDoJogador())
         {
             case Lingua.Portugues: Portugues(); break;
             case Lingua.Ingles: Ingles(); break;
@@ -111,7 +111,7 @@ public sealed class Idioma : Component
     {
         if (_idioma is { IsDestroyed: false } i && entrada >= 0 && entrada < i._mensagem.Length && !string.IsNullOrEmpty(i._mensagem[entrada]))
             return i._mensagem[entrada];
-        var t = Textos.Para(Textos.LinguaReconhecida(SystemLanguage.Culture) ?? Lingua.Ingles);
+        var t = Textos.Para(Textos.LinguaDoJogador() ?? Lingua.Ingles);
         return entrada >= 0 && entrada < t.Mensagem.Count ? t.Mensagem[entrada] : "";
     }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Ferrovane.Platform.App;
 
 namespace Ferrovane.UI;
 
@@ -44,6 +45,19 @@ public static partial class Textos
     /// reason a stage ended.
     /// </summary>
     public static Lingua Escolher(string? systemLanguage) => LinguaReconhecida(systemLanguage) ?? Lingua.Ingles;
+
+    /// <summary>
+    /// The player's language as the platform decided it (the system language, or the command line's
+    /// <c>--lang</c>): one of the four, or null for any other.
+    /// </summary>
+    public static Lingua? LinguaDoJogador() => SystemLanguage.Current switch
+    {
+        Language.Portuguese => Lingua.Portugues,
+        Language.English => Lingua.Ingles,
+        Language.Spanish => Lingua.Espanhol,
+        Language.French => Lingua.Frances,
+        _ => null,
+    };
 
     /// <summary>The texts for a system language (see <see cref="Escolher"/>).</summary>
     public static TextosLingua ParaSistema(string? systemLanguage) => Para(Escolher(systemLanguage));

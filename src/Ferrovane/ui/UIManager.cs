@@ -37,8 +37,8 @@ public sealed class UIManager : Component
     public List<GameObject> cargas = [];
 
     /// <summary>The engine's standard yellow, and red, for the damage bar's fill.</summary>
-    public static readonly Color Amarelo = new(1f, 0.92156863f, 0.015686275f, 1f);
-    public static readonly Color Vermelho = new(1f, 0f, 0f, 1f);
+    public static readonly Color Amarelo = Color.Yellow;
+    public static readonly Color Vermelho = Color.Red;
 
     public override void Start()
     {
