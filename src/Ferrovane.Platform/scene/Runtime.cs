@@ -256,9 +256,24 @@ public sealed class Runtime : IDisposable
 
     internal void OnHierarchyActiveChanged(GameObject root, bool active)
     {
+        // Lists taken from a small pool: a pickup switched off mid-drive allocates nothing, and a
+        // handler that switches other objects while this runs gets its own list.
+        var list = _subtreeLists.Count > 0 ? _subtreeLists.Pop() : [];
+        try { HierarchyActiveChanged(root, active, list); }
+        finally
+        {
+            list.Clear();
+            _subtreeLists.Push(list);
+        }
+    }
+
+    private readonly Stack<List<Component>> _subtreeLists = new();
+
+    private void HierarchyActiveChanged(GameObject root, bool active, List<Component> list)
+    {
         if (active)
         {
-            var wake = new List<Component>();
+            var wake = list;
             CollectSubtree(root, wake, onlyActive: true);
             foreach (var c in wake)
             {
@@ -274,7 +289,6 @@ public sealed class Runtime : IDisposable
         }
         else
         {
-            var list = new List<Component>();
             CollectSubtree(root, list, onlyActive: false);
             foreach (var c in list)
                 if (c._enabledCalled)
@@ -290,7 +304,7 @@ public sealed class Runtime : IDisposable
     {
         if (onlyActive && !go.ActiveSelf) return;
         into.AddRange(go._components);
-        foreach (var child in go.Transform.Children) CollectSubtree(child.GameObject, into, onlyActive);
+        foreach (var child in go.Transform._children) CollectSubtree(child.GameObject, into, onlyActive);
     }
 
     internal void OnEnabledChanged(Component c)
