@@ -21,6 +21,12 @@ public static class Reboques
     public const float TopoLeito = 1.62f;
 
     public const float RaioRoda = 0.5f;
+
+    /// <summary>
+    /// Brake torque of each trailer wheel while the brake key is held: the key stops a coupled rig
+    /// from walking pace in well under a second, and a single rig from 60 km/h in about 5 s.
+    /// </summary>
+    public const int FreioTorque = 5000;
     public const float CursoSuspensao = 0.3f;
     public const float Bitola = 0.95f;
 
@@ -197,6 +203,7 @@ public static class Reboques
                     w.suspensionSpring = new JointSpring(120000f, 9000f, 0.5f);
                     w.mass = 40f;
                     w.sprungMass = sprung;
+                    w.rollingResistance = Caminhoes.ResistenciaRolamento;
                 }));
                 var malha = new GameObject($"MalhaRoda{malhas.Count}", root.Transform);
                 malha.Transform.LocalPosition = new Vector3(lado * Bitola, RaioRoda, f.Eixos[e]);
@@ -246,6 +253,7 @@ public static class Reboques
             r._cargaPosition = vagas;
             r._engate = engate.Transform;
             r._breakeForce = f.ForcaRuptura;
+            r._freioTorque = FreioTorque;
             r._macacoHidraulico = macaco;
             r._estendido = 0f;
             r._recolhido = 0.5f;
