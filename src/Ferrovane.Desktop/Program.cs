@@ -94,6 +94,7 @@ internal static class Program
 
         using var store = PreferenceStore.Open(DataFolder.PathOf("prefs.db"));
         PlayerPrefs.Store = store;
+        Ferrovane.Platform.Input.Controls.Load();
         using var services = FerrovaneServices.CreateLocalClient(folder);
         GameServices.Client = services;
         using var runtime = new Runtime(Scenes.All());
