@@ -94,7 +94,17 @@ internal static class Program
         Telas.Cheats = options.Cheats;
         Scenes.Autopilot = options.Autopilot;
 
-        using var store = PreferenceStore.Open(DataFolder.PathOf("prefs.db"));
+        PreferenceStore store;
+        try
+        {
+            store = PreferenceStore.Open(DataFolder.PathOf("prefs.db"));
+        }
+        catch (StoreUnavailableException e)
+        {
+            Console.Error.WriteLine($"ferrovane: {e.Message}");
+            return 2;
+        }
+        using var storeInUse = store;
         PlayerPrefs.Store = store;
         using var services = FerrovaneServices.CreateLocalClient(folder);
         GameServices.Client = services;
