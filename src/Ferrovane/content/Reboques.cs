@@ -178,6 +178,7 @@ public static class Reboques
                     w.mass = 40f;
                     w.sprungMass = sprung;
                 }));
+                Efeitos.Roda(m);
                 var malha = new GameObject($"MalhaRoda{malhas.Count}", root.Transform);
                 malha.Transform.LocalPosition = new Vector3(lado * Bitola, RaioRoda, f.Eixos[e]);
                 MeshRenderer.Add(malha, MalhaRoda.Value, Pintura);
