@@ -163,7 +163,7 @@ public sealed class GameManager : Component
         }
         if (Input.GetKey(Key.Equals) || touches == 4)
         {
-            PlayerPrefs.SetInt("dinheiro", PlayerPrefs.GetInt("dinheiro") + 10000);
+            Saturating.AddToKey(SaveKeys.Dinheiro, 10000);
             Menu._menu?.Start();
         }
         if (Input.GetKeyDown(Key.Alpha9) || touches == 3)
@@ -209,7 +209,7 @@ public sealed class GameManager : Component
     public void SalvarPontos()
     {
         PlayerPrefs.SetInt("carga", _cargasEntregue);
-        PlayerPrefs.SetInt("dinheiro", PlayerPrefs.GetInt("dinheiro") + _dinheiroTotal);
+        Saturating.AddToKey(SaveKeys.Dinheiro, _dinheiroTotal);
         PlayerPrefs.SetFloat("tempo", _tempo);
         PlayServices.PostEvents(OutcomeRules.EventCount(_dinheiroTotal), FerrovaneServices.event_moedas_coletadas);
         PlayServices.PostEvents(OutcomeRules.EventCount(_prejuizo), FerrovaneServices.event_prejuzo_total);
