@@ -43,7 +43,7 @@ internal static class CommandLine
           --list                            one JSON line per stage: number, scene, group, configurations
           --cheats                          turns on the debug keys
           --help                            this text
-          bench [physics|frame]             prints the physics and frame timing lines
+          bench [physics|frame|stages|quality]  prints the physics and frame timing lines
         """;
 
     public static (Options? options, string? error) Parse(IReadOnlyList<string> args)
@@ -76,7 +76,7 @@ internal static class CommandLine
                     break;
                 case "bench" when i == 0:
                     o.Bench = true;
-                    if (i + 1 < args.Count && args[i + 1] is "physics" or "frame") o.BenchWhich = args[++i];
+                    if (i + 1 < args.Count && Bench.BenchCommand.Figures.Contains(args[i + 1])) o.BenchWhich = args[++i];
                     break;
                 case "--data-dir":
                     o.DataDir = Value(out error);

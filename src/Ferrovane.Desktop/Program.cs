@@ -28,9 +28,7 @@ internal static class Program
         }
         if (options.Bench)
         {
-            if (options.BenchWhich is null or "physics") Console.WriteLine(PhysicsBench.Run());
-            if (options.BenchWhich is null or "frame") Console.WriteLine(FrameBench.Run());
-            return 0;
+            return BenchCommand.Run(options.BenchWhich);
         }
         try
         {

@@ -29,6 +29,10 @@ public static class Caminhoes
     public const float EixoTraseiro2 = -2.65f;
     public const float CursoSuspensao = 0.3f;
     public const float AlturaMontagem = 0.68f;     // wheel mount: the wheel centre hangs half the travel below it
+    /// <summary>Truck tyres on asphalt: the drag is this share of each wheel's load.</summary>
+    public const float ResistenciaRolamento = 0.008f;
+    /// <summary>Engine and gearbox drag on each driven wheel while no drive torque is given, N·m.</summary>
+    public const float ArrastoTransmissao = 2500f;
     public static readonly Vector3 PosicaoEngate = new(0f, 1.45f, -1.85f);
     public static readonly Vector3 BocaEscape = new(-1.05f, 4.05f, 1.35f); // top of the exhaust stack
 
@@ -93,10 +97,15 @@ public static class Caminhoes
                 string nome = (z == EixoDianteiro ? "Dianteira" : z == EixoTraseiro1 ? "Traseira1" : "Traseira2") + (lado < 0 ? "E" : "D");
                 var montagem = new GameObject("Roda" + nome, root.Transform);
                 montagem.Transform.LocalPosition = new Vector3(lado * Bitola, AlturaMontagem, z);
+                bool motriz = z != EixoDianteiro;
                 rodas.Add(montagem.AddComponent<WheelCollider>(w =>
                 {
                     w.radius = RaioRoda;
                     w.mass = 60f;
+                    w.rollingResistance = ResistenciaRolamento;
+                    // Engine braking off the throttle: a released rig slows by about 0.8 m/s² (single
+                    // trailer) instead of rolling on for tens of seconds.
+                    if (motriz) w.drivelineDrag = ArrastoTransmissao;
                     w.suspensionDistance = CursoSuspensao;
                     w.suspensionSpring = new JointSpring(180000f, 18000f, 0.5f);
                 }));
@@ -105,7 +114,7 @@ public static class Caminhoes
                 malha.Transform.LocalPosition = new Vector3(lado * Bitola, AlturaMontagem - CursoSuspensao * 0.5f, z);
                 MeshRenderer.Add(malha, Roda, MaterialRoda);
                 malhas.Add(malha);
-                torque.Add(z != EixoDianteiro);
+                torque.Add(motriz);
             }
         }
 

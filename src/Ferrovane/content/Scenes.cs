@@ -41,8 +41,8 @@ public static class Scenes
         {
             i.Caminhao = [.. Caminhoes.Lista];
             i._instanciadorTruck = curso.MarcadorCaminhao;
-            i._semiReboque = [Reboques.SemiReboque];
-            i.idSemireboque = 0;
+            i._semiReboque = [Reboques.SemiReboque, Reboques.BitremTraseiro];
+            i.idSemireboque = Estagios.SemiReboque(GameManager._gameManager?._modo ?? 0);
             i._instanciadorSemiReboque_01 = curso.MarcadorSemiReboque01;
             i._cargaID_01 = Estagios.CargaID01(estagio);
             i._biTrem = [Reboques.BitremDianteiro];

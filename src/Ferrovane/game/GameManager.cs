@@ -163,7 +163,7 @@ public sealed class GameManager : Component
         }
         if (Input.GetKey(Key.Equals) || touches == 4)
         {
-            PlayerPrefs.SetInt("dinheiro", PlayerPrefs.GetInt("dinheiro") + 10000);
+            Saturating.AddToKey(SaveKeys.Dinheiro, 10000);
             Menu._menu?.Start();
         }
         if (Input.GetKeyDown(Key.Alpha9) || touches == 3)
@@ -209,7 +209,7 @@ public sealed class GameManager : Component
     public void SalvarPontos()
     {
         PlayerPrefs.SetInt("carga", _cargasEntregue);
-        PlayerPrefs.SetInt("dinheiro", PlayerPrefs.GetInt("dinheiro") + _dinheiroTotal);
+        Saturating.AddToKey(SaveKeys.Dinheiro, _dinheiroTotal);
         PlayerPrefs.SetFloat("tempo", _tempo);
         PlayServices.PostEvents(OutcomeRules.EventCount(_dinheiroTotal), FerrovaneServices.event_moedas_coletadas);
         PlayServices.PostEvents(OutcomeRules.EventCount(_prejuizo), FerrovaneServices.event_prejuzo_total);
@@ -225,9 +225,14 @@ public sealed class GameManager : Component
     public override void OnApplicationQuit()
     {
         if (_gameManager != this) return;
-        _cargasEntregue = 0;
-        _dinheiroTotal = 0;
-        _tempo = 0f;
+        // Closing the window over the win panel is leaving it: the payout is banked as Exit banks it.
+        // Mid-stage nothing has been earned yet, so nothing is banked.
+        if (!_venceu)
+        {
+            _cargasEntregue = 0;
+            _dinheiroTotal = 0;
+            _tempo = 0f;
+        }
         SalvarPontos();
     }
 

@@ -41,6 +41,8 @@ public sealed class Reboque : Component
     public Transform? _engateCaminhao;
     public Transform? _engateBitrem;
     public int _breakeForce;
+    /// <summary>Brake torque of each wheel while the brake key is held and the trailer is coupled (content).</summary>
+    public int _freioTorque;
     public GameObject? _macacoHidraulico;
     public float _recolhido;
     public float _estendido;
@@ -186,10 +188,12 @@ public sealed class Reboque : Component
         j.connectedAnchor = Slerp(j.connectedAnchor, alvo, Time.FixedDeltaTime / 10f);
     }
 
-    private static void SeguirCaminhao(WheelCollider roda, Truck? truck, Comandos? cmd)
+    private void SeguirCaminhao(WheelCollider roda, Truck? truck, Comandos? cmd)
     {
         if (truck is not null && truck._rodas.Count > 0 && truck._rodas[0] is { IsDestroyed: false } rodaCaminhao)
             roda.brakeTorque = rodaCaminhao.brakeTorque;
+        // The brake key leaves the truck's own wheels free and acts on the trailers: their own brakes.
+        if (cmd is { freio: true }) roda.brakeTorque = TrailerRules.KeyBrakeTorque(roda.brakeTorque, _freioTorque);
         if (cmd?._suspTras is { } slider)
         {
             var mola = roda.suspensionSpring;

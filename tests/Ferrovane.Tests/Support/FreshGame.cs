@@ -24,6 +24,8 @@ public static class FreshGame
         Reboque._reboque = null;
         Reboque._engatado = false;
         Reboque._engatadoBitrem = false;
+        ReboqueBitrem._reboqueBitrem = null;
+        ReboqueBitrem._engatado = false;
         Menu._menu = null;
         UIManager._uiManager = null;
         Comandos._comandos = null;
