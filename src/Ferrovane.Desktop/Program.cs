@@ -1,6 +1,7 @@
 using Ferrovane.Content;
 using Ferrovane.Desktop.Bench;
 using Ferrovane.Platform.App;
+using Ferrovane.Platform.Audio;
 using Ferrovane.Platform.Services;
 using Ferrovane.Services;
 using Ferrovane.Platform.Scene;
@@ -27,9 +28,7 @@ internal static class Program
         }
         if (options.Bench)
         {
-            if (options.BenchWhich is null or "physics") Console.WriteLine(PhysicsBench.Run());
-            if (options.BenchWhich is null or "frame") Console.WriteLine(FrameBench.Run());
-            return 0;
+            return BenchCommand.Run(options.BenchWhich);
         }
         try
         {
@@ -60,6 +59,21 @@ internal static class Program
             Console.Out.Flush();
         }
         return 0;
+    }
+
+    /// <summary>The WAV recorder for --audio-out; null (with the reason on stderr) when the file cannot be made.</summary>
+    private static AudioRecorder? OpenRecorder(string? path)
+    {
+        if (path is null) return null;
+        try
+        {
+            return AudioRecorder.ToFile(Path.GetFullPath(path));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"ferrovane: the sound file '{path}' cannot be written: {e.Message}");
+            return null;
+        }
     }
 
     private static int Run(Options options)
@@ -109,6 +123,11 @@ internal static class Program
         using var services = FerrovaneServices.CreateLocalClient(folder);
         GameServices.Client = services;
         using var runtime = new Runtime(Scenes.All());
+        using var recorder = OpenRecorder(options.AudioOut);
+        if (options.AudioOut is not null && recorder is null) return 2;
+        recorder?.Attach(runtime);
+        // Headless there is no sound card: the recorder is the device.
+        if (recorder is not null && options.Headless) AudioDevice.Backend = recorder.Mixer;
 
         if (options.Headless && options.Stage is int stage)
         {
@@ -135,6 +154,7 @@ internal static class Program
             ScreenshotPath = options.Screenshot is null ? null : Path.GetFullPath(options.Screenshot),
             ScreenshotAfterSeconds = options.After ?? 0,
             MaxSeconds = options.MaxSeconds ?? 0,
+            Recorder = recorder,
         };
         if (options.Stage is int windowStage)
         {

@@ -261,6 +261,8 @@ public static class MenuCena
 
         nav._iniciar = iniciar.GameObject;
         nav._subMenus = [listaTela, configTela, somTela, configuracao, menu._upgrade, menu._coreAdesivosUpgrade, aviso, conquistas, placares, aviso2];
+        // Each of them keeps the keyboard and pad while open, so arrows never reach the buttons behind.
+        foreach (var s in nav._subMenus) if (s.GetComponent<ModalPanel>() is null) s.AddComponent<ModalPanel>();
 
         // The game manager comes last, so its wake-up finds the best-time labels.
         var gmGo = new GameObject("GameManager");

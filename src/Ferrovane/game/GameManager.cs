@@ -248,9 +248,14 @@ public sealed class GameManager : Component
     public override void OnApplicationQuit()
     {
         if (_gameManager != this) return;
-        _cargasEntregue = 0;
-        _dinheiroTotal = 0;
-        _tempo = 0f;
+        // Closing the window over the win panel is leaving it: the payout is banked as Exit banks it.
+        // Mid-stage nothing has been earned yet, so nothing is banked.
+        if (!_venceu)
+        {
+            _cargasEntregue = 0;
+            _dinheiroTotal = 0;
+            _tempo = 0f;
+        }
         SalvarPontos();
     }
 

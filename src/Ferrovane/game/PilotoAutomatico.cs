@@ -108,7 +108,9 @@ public sealed class PilotoAutomatico : Component
     }
 
     private static bool Acoplado(Truck truck) =>
-        truck._temBitrem || GameManager._gameManager is { _modoBitrem: true } ? Reboque._engatado && Reboque._engatadoBitrem : Reboque._engatado;
+        truck._temBitrem || GameManager._gameManager is { _modoBitrem: true }
+            ? Reboque._engatado && (Reboque._engatadoBitrem || ReboqueBitrem._engatado)
+            : Reboque._engatado || ReboqueBitrem._engatado;
 
     /// <summary>
     /// Cruise speed, lowered wherever the road bends up or down (grade changes, crests, dips, the
