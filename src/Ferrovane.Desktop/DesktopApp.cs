@@ -28,6 +28,9 @@ public sealed record DesktopOptions
     public string? ScreenshotPath { get; init; }
     public double ScreenshotAfterSeconds { get; init; }
 
+    /// <summary>Also plays every sound into this recorder (the --audio-out file).</summary>
+    public AudioRecorder? Recorder { get; init; }
+
     /// <summary>Quit after this many seconds of game time (0 = never).</summary>
     public double MaxSeconds { get; init; }
 }
@@ -91,7 +94,9 @@ internal sealed class DesktopSession : IDisposable
         if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
 
         var audio = options.Audio ? RaylibAudio.TryOpen() : null;
-        if (audio is not null) AudioDevice.Backend = audio;
+        if (options.Recorder is { } rec)
+            AudioDevice.Backend = audio is null ? rec.Mixer : new TeeAudioBackend(audio, rec.Mixer);
+        else if (audio is not null) AudioDevice.Backend = audio;
         var renderer = new DesktopRenderer();
         Graphics.Backend = renderer;
         PInput.Install(runtime, new RaylibInput());
