@@ -95,6 +95,7 @@ internal sealed class DesktopSession : IDisposable
         var renderer = new DesktopRenderer();
         Graphics.Backend = renderer;
         PInput.Install(runtime, new RaylibInput());
+        Ferrovane.Platform.Physics.PhysicsDebugLines.Install(() => runtime.ActiveScene);
         runtime.AnnounceFirstScene();
         return new DesktopSession(runtime, options, audio, renderer);
     }
@@ -103,13 +104,14 @@ internal sealed class DesktopSession : IDisposable
     public int? Step()
     {
         if (Raylib.WindowShouldClose() || _runtime.QuitRequested) return 0;
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-        if (Raylib.IsKeyPressed(KeyboardKey.F3)) DebugLines.Visible = !DebugLines.Visible;
-
         float dt = _first ? 0f : Raylib.GetFrameTime();
         _first = false;
         _frames++;
         _runtime.RunFrame(dt);
+
+        // Read through the frame's own input sample, which keeps a tap released within the frame.
+        if (PInput.GetKeyDown(Ferrovane.Platform.Input.Key.F11)) Raylib.ToggleBorderlessWindowed();
+        if (PInput.GetKeyDown(Ferrovane.Platform.Input.Key.F3)) DebugLines.Visible = !DebugLines.Visible;
 
         // Unscaled: a paused or won stage (time scale 0) still counts towards the screenshot and the limit.
         double gameTime = _runtime.Clock.RealTime;
