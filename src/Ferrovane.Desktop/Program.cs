@@ -1,6 +1,7 @@
 using Ferrovane.Content;
 using Ferrovane.Desktop.Bench;
 using Ferrovane.Platform.App;
+using Ferrovane.Platform.Audio;
 using Ferrovane.Platform.Services;
 using Ferrovane.Services;
 using Ferrovane.Platform.Scene;
@@ -60,6 +61,21 @@ internal static class Program
         return 0;
     }
 
+    /// <summary>The WAV recorder for --audio-out; null (with the reason on stderr) when the file cannot be made.</summary>
+    private static AudioRecorder? OpenRecorder(string? path)
+    {
+        if (path is null) return null;
+        try
+        {
+            return AudioRecorder.ToFile(Path.GetFullPath(path));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"ferrovane: the sound file '{path}' cannot be written: {e.Message}");
+            return null;
+        }
+    }
+
     private static int Run(Options options)
     {
         string folder = Path.GetFullPath(options.DataDir ?? DataFolder.Default);
@@ -92,11 +108,27 @@ internal static class Program
         Telas.Cheats = options.Cheats;
         Scenes.Autopilot = options.Autopilot;
 
-        using var store = PreferenceStore.Open(DataFolder.PathOf("prefs.db"));
+        PreferenceStore store;
+        try
+        {
+            store = PreferenceStore.Open(DataFolder.PathOf("prefs.db"));
+        }
+        catch (StoreUnavailableException e)
+        {
+            Console.Error.WriteLine($"ferrovane: {e.Message}");
+            return 2;
+        }
+        using var storeInUse = store;
         PlayerPrefs.Store = store;
+        Ferrovane.Platform.Input.Controls.Load();
         using var services = FerrovaneServices.CreateLocalClient(folder);
         GameServices.Client = services;
         using var runtime = new Runtime(Scenes.All());
+        using var recorder = OpenRecorder(options.AudioOut);
+        if (options.AudioOut is not null && recorder is null) return 2;
+        recorder?.Attach(runtime);
+        // Headless there is no sound card: the recorder is the device.
+        if (recorder is not null && options.Headless) AudioDevice.Backend = recorder.Mixer;
 
         if (options.Headless && options.Stage is int stage)
         {
@@ -123,6 +155,7 @@ internal static class Program
             ScreenshotPath = options.Screenshot is null ? null : Path.GetFullPath(options.Screenshot),
             ScreenshotAfterSeconds = options.After ?? 0,
             MaxSeconds = options.MaxSeconds ?? 0,
+            Recorder = recorder,
         };
         if (options.Stage is int windowStage)
         {

@@ -34,6 +34,7 @@ public static class Caminhoes
     /// <summary>Engine and gearbox drag on each driven wheel while no drive torque is given, N·m.</summary>
     public const float ArrastoTransmissao = 2500f;
     public static readonly Vector3 PosicaoEngate = new(0f, 1.45f, -1.85f);
+    public static readonly Vector3 BocaEscape = new(-1.05f, 4.05f, 1.35f); // top of the exhaust stack
 
     private static readonly Color Pintura = Color.White; // the paint is the material's colour
     private static readonly Color Cromo = new(0.78f, 0.8f, 0.83f);
@@ -108,6 +109,7 @@ public static class Caminhoes
                     w.suspensionDistance = CursoSuspensao;
                     w.suspensionSpring = new JointSpring(180000f, 18000f, 0.5f);
                 }));
+                Efeitos.Roda(montagem);
                 var malha = new GameObject("Malha" + nome, root.Transform);
                 malha.Transform.LocalPosition = new Vector3(lado * Bitola, AlturaMontagem - CursoSuspensao * 0.5f, z);
                 MeshRenderer.Add(malha, Roda, MaterialRoda);
@@ -147,6 +149,8 @@ public static class Caminhoes
             t._centerMass = centro.Transform;
             t._corpo = corpo;
         });
+        Efeitos.Escape(root, BocaEscape);
+        Efeitos.Motor(root);
         return root;
     }
 

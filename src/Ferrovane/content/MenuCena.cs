@@ -91,6 +91,7 @@ public static class MenuCena
         Ui.Label("DinheiroTitulo", carteira.Transform, tx.Dinheiro, Left, new Vector2(16, 0), new Vector2(110, 40), 20, TextAnchor.MiddleLeft, Caption);
         menu._dinheiroTotalText = Ui.Label("Dinheiro", carteira.Transform, "", Right, new Vector2(-16, 0), new Vector2(200, 50), 30, TextAnchor.MiddleRight, Money);
         menu._dinheiroTotalText.Bold = true;
+        AvisoProgresso.Construir(p, lingua);
 
         var iniciar = Grande(p, "Iniciar", "Start", 150, Go, 36);
         iniciar.onClick.AddListener(() => Menu._menu?.Iniciar());

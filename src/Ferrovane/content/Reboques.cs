@@ -205,6 +205,7 @@ public static class Reboques
                     w.sprungMass = sprung;
                     w.rollingResistance = Caminhoes.ResistenciaRolamento;
                 }));
+                Efeitos.Roda(m);
                 var malha = new GameObject($"MalhaRoda{malhas.Count}", root.Transform);
                 malha.Transform.LocalPosition = new Vector3(lado * Bitola, RaioRoda, f.Eixos[e]);
                 MeshRenderer.Add(malha, MalhaRoda.Value, Pintura);

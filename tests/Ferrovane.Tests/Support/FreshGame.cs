@@ -31,6 +31,7 @@ public static class FreshGame
         Comandos._comandos = null;
         CameraPosition._cameraPosition = null;
         Idioma._idioma = null;
+        SomMotor._somMotorClasse = null;
         Time.TimeScale = 1f;
         Input.SetSimulatedKey(Key.Space, false);
     }
