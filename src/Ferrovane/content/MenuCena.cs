@@ -51,8 +51,8 @@ public static class MenuCena
             r.speed = 5;
             r._position1 = pivo.Transform.Position;
             r._pan1 = new Vector3(2.8f, 0f, -14f);
-            r._pan2 = new Vector3(0.4f, 0.3f, -15f);
-            r._zoomPopup = 48f;
+            r._pan2 = new Vector3(-1.4f, 0.3f, -16f);
+            r._zoomPopup = 50f;
             r._zoom = 45f;
             r._camera = cam;
         });

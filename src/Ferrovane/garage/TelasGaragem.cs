@@ -96,21 +96,22 @@ public static class TelasGaragem
     public static GameObject Upgrades(Transform root, Idioma idioma, TextosGaragem tg, TextosMenu tx, out Text titulo)
     {
         var loja = Garagem.Current;
-        var painel = Ui.Panel("Upgrade", root, Right, new Vector2(-24, -6), new Vector2(560, 640), Ui.PanelColor, 24);
+        // Below the wallet, so the money stays readable while buying.
+        var painel = Ui.Panel("Upgrade", root, Right, new Vector2(-24, -72), new Vector2(560, 530), Ui.PanelColor, 24);
         titulo = Ui.Label("Titulo", painel.Transform, "Upgrade", TopCentre, new Vector2(0, -12), new Vector2(500, 48), 34, TextAnchor.MiddleCenter, MenuCena.Accent);
         titulo.Bold = true;
         var up = painel.GameObject.AddComponent<Upgrade>();
-        float y = -72;
+        float y = -62;
         (Text cap, Text preco, Slider barra, Button b) Linha(string nome, string caption, int[] precos)
         {
-            var cap = Ui.Label("Nome" + nome, painel.Transform, caption, TopLeft, new Vector2(22, y), new Vector2(170, 30), 21, TextAnchor.MiddleLeft, Caption);
-            var barra = Ui.Slider("Barra" + nome, painel.Transform, TopLeft, new Vector2(22, y - 34), new Vector2(250, 16), 0f, precos.Length, 0f, true, false, MenuCena.Accent);
+            var cap = Ui.Label("Nome" + nome, painel.Transform, caption, TopLeft, new Vector2(22, y), new Vector2(150, 44), 20, TextAnchor.MiddleLeft, Caption);
+            var barra = Ui.Slider("Barra" + nome, painel.Transform, TopLeft, new Vector2(178, y - 15), new Vector2(150, 14), 0f, precos.Length, 0f, true, false, MenuCena.Accent);
             barra.interactable = false;
             barra.Navigable = false;
-            var preco = Ui.Label("Preco" + nome, painel.Transform, "", TopLeft, new Vector2(282, y - 8), new Vector2(150, 40), 22, TextAnchor.MiddleRight, Money);
+            var preco = Ui.Label("Preco" + nome, painel.Transform, "", TopLeft, new Vector2(334, y), new Vector2(120, 44), 21, TextAnchor.MiddleRight, Money);
             preco.Bold = true;
-            var b = Ui.Button("Comprar" + nome, painel.Transform, "+", TopRight, new Vector2(-22, y - 6), new Vector2(90, 50), Go, 34);
-            y -= 64;
+            var b = Ui.Button("Comprar" + nome, painel.Transform, "+", TopRight, new Vector2(-18, y - 1), new Vector2(78, 42), Go, 30);
+            y -= 50;
             return (cap, preco, barra, b);
         }
         var u = loja.Upgrades;
@@ -130,7 +131,7 @@ public static class TelasGaragem
         up._btnMola!.onClick.AddListener(() => Upgrade._upgrade?.AddMola(false));
         up._btnAmortecedor!.onClick.AddListener(() => Upgrade._upgrade?.AddAmortecedor(false));
         up._btnFixadorCarga!.onClick.AddListener(() => Upgrade._upgrade?.AddFixadorCarga(false));
-        var fechar = Ui.Button("Fechar", painel.Transform, tx.Fechar, BottomCentre, new Vector2(0, 18), new Vector2(240, 56), null, 26);
+        var fechar = Ui.Button("Fechar", painel.Transform, tx.Fechar, BottomCentre, new Vector2(0, 14), new Vector2(240, 52), null, 26);
         fechar.onClick.AddListener(() => Menu._menu?.ShowUpgrades());
         painel.GameObject.SetActive(false);
         return painel.GameObject;
@@ -144,14 +145,14 @@ public static class TelasGaragem
     public static GameObject Pinturas(Transform root, TextosGaragem tg, TextosMenu tx, out Text titulo)
     {
         var loja = Garagem.Current;
-        var painel = Ui.Panel("CoresAdesivos", root, Right, new Vector2(-24, -6), new Vector2(560, 640), Ui.PanelColor, 24);
+        var painel = Ui.Panel("CoresAdesivos", root, Right, new Vector2(-24, -72), new Vector2(560, 530), Ui.PanelColor, 24);
         titulo = Ui.Label("Titulo", painel.Transform, "Painting", TopCentre, new Vector2(0, -12), new Vector2(500, 48), 34, TextAnchor.MiddleCenter, MenuCena.Accent);
         titulo.Bold = true;
         var shop = painel.GameObject.AddComponent<Personalizacao>();
 
         // The grid scrolls inside a clipped frame; the selected button pulls it along.
-        const float alturaJanela = 384f;
-        var janela = Ui.Element("Janela", painel.Transform, TopCentre, new Vector2(0, -70), new Vector2(Colunas * (Celula + Espaco), alturaJanela));
+        const float alturaJanela = 294f;
+        var janela = Ui.Element("Janela", painel.Transform, TopCentre, new Vector2(0, -64), new Vector2(Colunas * (Celula + Espaco), alturaJanela));
         janela.AddComponent<RectMask>();
         int n = loja.Pinturas.Count;
         int linhas = (n + Colunas - 1) / Colunas;
@@ -188,13 +189,13 @@ public static class TelasGaragem
         shop._pinturas = Personalizacao.Padrao();
         shop._valorPintura = [.. loja.Pinturas.Select(p => p.Preco)];
 
-        var preco = Ui.Label("Preco", painel.Transform, "", BottomLeft, new Vector2(30, 96), new Vector2(240, 56), 32, TextAnchor.MiddleLeft, Money);
+        var preco = Ui.Label("Preco", painel.Transform, "", BottomLeft, new Vector2(30, 84), new Vector2(240, 56), 32, TextAnchor.MiddleLeft, Money);
         preco.Bold = true;
         preco.GameObject.SetActive(false);
-        var comprar = Ui.Button("Comprar", painel.Transform, tg.Comprar, BottomRight, new Vector2(-30, 92), new Vector2(220, 64), Go, 30);
+        var comprar = Ui.Button("Comprar", painel.Transform, tg.Comprar, BottomRight, new Vector2(-30, 80), new Vector2(220, 60), Go, 30);
         comprar.onClick.AddListener(() => Personalizacao._personalizacao?.ComprarCor());
         comprar.GameObject.SetActive(false);
-        var fechar = Ui.Button("Fechar", painel.Transform, tx.Fechar, BottomCentre, new Vector2(0, 18), new Vector2(240, 56), null, 26);
+        var fechar = Ui.Button("Fechar", painel.Transform, tx.Fechar, BottomCentre, new Vector2(0, 14), new Vector2(240, 52), null, 26);
         fechar.onClick.AddListener(() => Menu._menu?.ShowCoresAdesivos());
 
         var aviso = Ui.Panel("MensagemComprarDinheiro", painel.Transform, Centre, new Vector2(0, 0), new Vector2(480, 220), new Color(0.16f, 0.1f, 0.1f, 0.97f), 20);
