@@ -1,6 +1,7 @@
 using Ferrovane.Content;
 using Ferrovane.Desktop.Bench;
 using Ferrovane.Platform.App;
+using Ferrovane.Platform.Audio;
 using Ferrovane.Platform.Services;
 using Ferrovane.Services;
 using Ferrovane.Platform.Scene;
@@ -28,9 +29,7 @@ internal static class Program
         }
         if (options.Bench)
         {
-            if (options.BenchWhich is null or "physics") Console.WriteLine(PhysicsBench.Run());
-            if (options.BenchWhich is null or "frame") Console.WriteLine(FrameBench.Run());
-            return 0;
+            return BenchCommand.Run(options.BenchWhich);
         }
         try
         {
@@ -89,6 +88,21 @@ internal static class Program
         return 0;
     }
 
+    /// <summary>The WAV recorder for --audio-out; null (with the reason on stderr) when the file cannot be made.</summary>
+    private static AudioRecorder? OpenRecorder(string? path)
+    {
+        if (path is null) return null;
+        try
+        {
+            return AudioRecorder.ToFile(Path.GetFullPath(path));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"ferrovane: the sound file '{path}' cannot be written: {e.Message}");
+            return null;
+        }
+    }
+
     private static int Run(Options options)
     {
         string folder = Path.GetFullPath(options.DataDir ?? DataFolder.Default);
@@ -122,8 +136,19 @@ internal static class Program
         Telas.Cheats = options.Cheats;
         Scenes.Autopilot = options.Autopilot;
 
-        using var store = PreferenceStore.Open(DataFolder.PathOf("prefs.db"));
+        PreferenceStore store;
+        try
+        {
+            store = PreferenceStore.Open(DataFolder.PathOf("prefs.db"));
+        }
+        catch (StoreUnavailableException e)
+        {
+            Console.Error.WriteLine($"ferrovane: {e.Message}");
+            return 2;
+        }
+        using var storeInUse = store;
         PlayerPrefs.Store = store;
+        Ferrovane.Platform.Input.Controls.Load();
         using var services = FerrovaneServices.CreateLocalClient(folder);
         GameServices.Client = services;
         // No ads network on the desktop: a window shows our own sponsor cards, a headless run none.
@@ -133,6 +158,11 @@ internal static class Program
             Ads.Provider = new AnunciosLocais(g.SegundosIntersticial, g.PularIntersticialApos, g.SegundosVideo);
         }
         using var runtime = new Runtime(Scenes.All());
+        using var recorder = OpenRecorder(options.AudioOut);
+        if (options.AudioOut is not null && recorder is null) return 2;
+        recorder?.Attach(runtime);
+        // Headless there is no sound card: the recorder is the device.
+        if (recorder is not null && options.Headless) AudioDevice.Backend = recorder.Mixer;
 
         if (options.Headless && options.Stage is int stage)
         {
@@ -159,6 +189,7 @@ internal static class Program
             ScreenshotPath = options.Screenshot is null ? null : Path.GetFullPath(options.Screenshot),
             ScreenshotAfterSeconds = options.After ?? 0,
             MaxSeconds = options.MaxSeconds ?? 0,
+            Recorder = recorder,
         };
         if (options.Stage is int windowStage)
         {

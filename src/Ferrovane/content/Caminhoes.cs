@@ -57,7 +57,12 @@ public static class Caminhoes
     public const float EixoTraseiro2 = -2.65f;
     public const float CursoSuspensao = 0.3f;
     public const float AlturaMontagem = 0.68f;     // wheel mount: the wheel centre hangs half the travel below it
+    /// <summary>Truck tyres on asphalt: the drag is this share of each wheel's load.</summary>
+    public const float ResistenciaRolamento = 0.008f;
+    /// <summary>Engine and gearbox drag on each driven wheel while no drive torque is given, N·m.</summary>
+    public const float ArrastoTransmissao = 2500f;
     public static readonly Vector3 PosicaoEngate = new(0f, 1.45f, -1.85f);
+    public static readonly Vector3 BocaEscape = new(-1.05f, 4.05f, 1.35f); // top of the exhaust stack
 
     // A long-nose truck's cab sits this far back, its bonnet ahead of it; the hitch stays where the FH has it.
     private const float RecuoCabine = 0.9f;
@@ -134,18 +139,24 @@ public static class Caminhoes
                 string nome = (e == 0 ? "Dianteira" : "Traseira" + e) + (lado < 0 ? "E" : "D");
                 var montagem = new GameObject("Roda" + nome, root.Transform);
                 montagem.Transform.LocalPosition = new Vector3(lado * Bitola, AlturaMontagem, z);
+                bool motriz = e != 0;
                 rodas.Add(montagem.AddComponent<WheelCollider>(w =>
                 {
                     w.radius = RaioRoda;
                     w.mass = 60f;
+                    w.rollingResistance = ResistenciaRolamento;
+                    // Engine braking off the throttle: a released rig slows by about 0.8 m/s² (single
+                    // trailer) instead of rolling on for tens of seconds.
+                    if (motriz) w.drivelineDrag = ArrastoTransmissao;
                     w.suspensionDistance = CursoSuspensao;
                     w.suspensionSpring = new JointSpring(m.Mola, m.Amortecedor, 0.5f);
                 }));
+                Efeitos.Roda(montagem);
                 var malha = new GameObject("Malha" + nome, root.Transform);
                 malha.Transform.LocalPosition = new Vector3(lado * Bitola, AlturaMontagem - CursoSuspensao * 0.5f, z);
                 MeshRenderer.Add(malha, Roda, MaterialRoda);
                 malhasRodas.Add(malha);
-                torque.Add(e != 0);
+                torque.Add(motriz);
             }
         }
 
@@ -187,6 +198,8 @@ public static class Caminhoes
             c._quantidade = Garagem.Current.Pinturas.Count;
             c._adesivo = Adesivos.Para(m);
         });
+        Efeitos.Escape(root, BocaEscape - new Vector3(0f, 0f, recuo));
+        Efeitos.Motor(root);
         return root;
     }
 

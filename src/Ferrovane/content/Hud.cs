@@ -192,6 +192,9 @@ public static class Hud
         idioma._sair3 = Texto(sair3);
         hud._vocePerdeu = perdeu.GameObject;
 
+        // The three panels keep the keyboard and pad while shown.
+        foreach (var painel in new[] { pausaUI.GameObject, ganhou.GameObject, perdeu.GameObject }) painel.AddComponent<ModalPanel>();
+
     }
 
     /// <summary>The keys hint in the player's language.</summary>

@@ -92,6 +92,7 @@ public static class MenuCena
         Ui.Label("DinheiroTitulo", carteira.Transform, tx.Dinheiro, Left, new Vector2(16, 0), new Vector2(110, 40), 20, TextAnchor.MiddleLeft, Caption);
         menu._dinheiroTotalText = Ui.Label("Dinheiro", carteira.Transform, "", Right, new Vector2(-16, 0), new Vector2(200, 50), 30, TextAnchor.MiddleRight, Money);
         menu._dinheiroTotalText.Bold = true;
+        AvisoProgresso.Construir(p, lingua);
 
         // The start buttons are offered for an owned truck, the shops' buttons too; the catalogue switches them.
         var grupoMenu = Ui.Element("BotaoMenu", p, Centre, Vector2.Zero, Vector2.Zero);
@@ -270,6 +271,8 @@ public static class MenuCena
         nav._iniciar = iniciar.GameObject;
         nav._subMenus = [listaTela, configTela, somTela, configuracao, menu._upgrade, menu._coreAdesivosUpgrade, aviso, conquistas, placares, aviso2,
             catalogo._dinheiroInsuficiente!];
+        // Each of them keeps the keyboard and pad while open, so arrows never reach the buttons behind.
+        foreach (var s in nav._subMenus) if (s.GetComponent<ModalPanel>() is null) s.AddComponent<ModalPanel>();
 
         // The game manager comes last, so its wake-up finds the best-time labels.
         var gmGo = new GameObject("GameManager");

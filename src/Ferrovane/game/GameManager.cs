@@ -57,6 +57,7 @@ public sealed class GameManager : Component
     public override void Awake()
     {
         _menu = true;
+        SaveRanges.Install();
 
         _primeiraVez = PlayerPrefs.GetInt("PrimeiraVez");
         if (_primeiraVez == 0)
@@ -89,9 +90,31 @@ public sealed class GameManager : Component
         int salvo = PlayerPrefs.GetInt("cenarioID");
         if (salvo != 0) _cenarioID = salvo;
         _caminhaoID = PlayerPrefs.GetInt("CaminhaoID");
+        VoltarAoPrimeiroSeForaDoAlcance();
 
         if (SceneManager.GetActiveScene().BuildIndex == 0) MostrarRecordes();
         if (_gameManager == this) CriarSons();
+    }
+
+    /// <summary>
+    /// A stored course or truck this game does not have (an old or edited save) would leave the
+    /// loading screen waiting forever or start a course without a truck: the first stage and the
+    /// first truck stand in for it, with a log line.
+    /// </summary>
+    private void VoltarAoPrimeiroSeForaDoAlcance()
+    {
+        int ultimo = _cenario.Count > 2 ? _cenario.Count - 1 : Content.Estagios.Quantidade + 1;
+        if (_cenarioID < 2 || _cenarioID > ultimo)
+        {
+            Log.Warn($"saved progress: \"cenarioID\" {_cenarioID} is not a course (2 to {ultimo}); the first stage is chosen instead");
+            _cenarioID = 2;
+        }
+        int caminhoes = Content.Caminhoes.Lista.Count;
+        if (_caminhaoID < 0 || _caminhaoID >= caminhoes)
+        {
+            Log.Warn($"saved progress: \"CaminhaoID\" {_caminhaoID} is not a truck of the catalogue (0 to {caminhoes - 1}); the first truck is chosen instead");
+            _caminhaoID = 0;
+        }
     }
 
     /// <summary>The manager's own sound sources when the scene gave it none: music, coins and fuel.</summary>
@@ -164,7 +187,7 @@ public sealed class GameManager : Component
         }
         if (Input.GetKey(Key.Equals) || touches == 4)
         {
-            PlayerPrefs.SetInt("dinheiro", PlayerPrefs.GetInt("dinheiro") + 10000);
+            Saturating.AddToKey(SaveKeys.Dinheiro, 10000);
             Menu._menu?.Start();
         }
         if (Input.GetKeyDown(Key.Alpha9) || touches == 3)
@@ -210,7 +233,7 @@ public sealed class GameManager : Component
     public void SalvarPontos()
     {
         PlayerPrefs.SetInt("carga", _cargasEntregue);
-        PlayerPrefs.SetInt("dinheiro", PlayerPrefs.GetInt("dinheiro") + _dinheiroTotal);
+        Saturating.AddToKey(SaveKeys.Dinheiro, _dinheiroTotal);
         PlayerPrefs.SetFloat("tempo", _tempo);
         PlayServices.PostEvents(OutcomeRules.EventCount(_dinheiroTotal), FerrovaneServices.event_moedas_coletadas);
         PlayServices.PostEvents(OutcomeRules.EventCount(_prejuizo), FerrovaneServices.event_prejuzo_total);
@@ -226,9 +249,14 @@ public sealed class GameManager : Component
     public override void OnApplicationQuit()
     {
         if (_gameManager != this) return;
-        _cargasEntregue = 0;
-        _dinheiroTotal = 0;
-        _tempo = 0f;
+        // Closing the window over the win panel is leaving it: the payout is banked as Exit banks it.
+        // Mid-stage nothing has been earned yet, so nothing is banked.
+        if (!_venceu)
+        {
+            _cargasEntregue = 0;
+            _dinheiroTotal = 0;
+            _tempo = 0f;
+        }
         SalvarPontos();
     }
 

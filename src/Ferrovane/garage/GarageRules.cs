@@ -11,8 +11,7 @@ namespace Ferrovane.Garage;
 public static class GarageRules
 {
     /// <summary>Money plus an amount, stopped at 0 and at the largest stored integer.</summary>
-    public static int AddMoney(int dinheiro, long valor) =>
-        (int)Math.Clamp((long)Math.Max(0, dinheiro) + valor, 0L, int.MaxValue);
+    public static int AddMoney(int dinheiro, long valor) => Saturating.Add(Math.Max(0, dinheiro), valor);
 
     /// <summary>Whether a price can be paid from a balance: never a negative price, never past 0.</summary>
     public static bool CanPay(int dinheiro, int preco) => preco >= 0 && dinheiro >= preco;
@@ -33,12 +32,7 @@ public static class GarageRules
     }
 
     /// <summary>Adds to the stored money (payouts, rewards, gifts), saturating.</summary>
-    public static int Creditar(long valor)
-    {
-        int novo = AddMoney(PlayerPrefs.GetInt(SaveKeys.Dinheiro), valor);
-        PlayerPrefs.SetInt(SaveKeys.Dinheiro, novo);
-        return novo;
-    }
+    public static int Creditar(long valor) => Saturating.AddToKey(SaveKeys.Dinheiro, valor);
 
     /// <summary>A level can be bought while it is below both the bar's maximum and the number of prices.</summary>
     public static bool CanBuyLevel(int nivel, int maximo, int precos) => nivel >= 0 && nivel < maximo && nivel < precos;

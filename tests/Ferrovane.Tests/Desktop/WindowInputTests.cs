@@ -63,6 +63,49 @@ public sealed class WindowInputTests(ITestOutputHelper output)
         Assert.Equal((1, 1), (leftClicks, rightClicks));
     }
 
+    [DisplayFact(NeedsXdotool = true)]
+    public void Quick_clicks_whose_press_and_release_fall_in_one_frame_each_press_the_button()
+    {
+        Button button = null!;
+        int clicks = 0;
+        using var world = new TestWorld(("button", _ =>
+        {
+            var canvas = Ui.Canvas();
+            button = Ui.Button("Button", canvas.Transform, "Clique", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 200));
+            button.RectTransform!.Pivot = new Vector2(0.5f, 0.5f);
+        }));
+        button.onClick.AddListener(() => clicks++);
+
+        // Ten frames a second: each press and its release (a few milliseconds apart) land in one frame.
+        var driver = Task.Run(() =>
+        {
+            string? win = null;
+            for (int i = 0; i < 100 && string.IsNullOrWhiteSpace(win); i++)
+            {
+                Thread.Sleep(100);
+                win = Run("search --name ^Ferrovane$").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+            }
+            if (string.IsNullOrWhiteSpace(win)) return "no window found";
+            Thread.Sleep(800);
+            Run($"mousemove --window {win} 640 360");
+            Thread.Sleep(400);
+            for (int i = 0; i < 4; i++)
+            {
+                Run("click 1");
+                Thread.Sleep(450);
+            }
+            Thread.Sleep(400);
+            world.Runtime.Quit();
+            return "done";
+        });
+
+        int code = DesktopApp.Run(world.Runtime, new DesktopOptions { Audio = false, VSync = false, MaxSeconds = 15, MaxFps = 10 });
+
+        output.WriteLine($"driver: {driver.Result}");
+        Assert.Equal(0, code);
+        Assert.Equal(4, clicks);
+    }
+
     private static string Run(string args)
     {
         var psi = new ProcessStartInfo(DisplayFactAttribute.XdotoolPath()!, args) { RedirectStandardOutput = true, RedirectStandardError = true };

@@ -196,8 +196,10 @@ public sealed class MenuSceneTests : IDisposable
         Assert.Equal(2, telas._listaEntregas!.ChildCount);
     }
 
-    [Fact]
-    public void Closing_the_window_during_a_stage_banks_nothing_and_keeps_the_banked_money()
+    [Theory]
+    [InlineData(false, 500, 0)]
+    [InlineData(true, 1734, 1)]
+    public void Closing_the_window_banks_the_payout_only_over_the_win_panel(bool ganhou, int dinheiro, int carga)
     {
         PlayerPrefs.SetInt("dinheiro", 500);
         Abrir();
@@ -209,9 +211,73 @@ public sealed class MenuSceneTests : IDisposable
         Gm._dinheiroTotal = 1234;
         Gm._cargasEntregue = 1;
         Gm._tempo = 40f;
+        if (ganhou)
+        {
+            Gm.VoceGanhou();
+            Assert.True(UIManager._uiManager!._voceganhou!.ActiveSelf);
+        }
         _rt.RunApplicationQuit();
-        Assert.Equal(500, PlayerPrefs.GetInt("dinheiro"));
-        Assert.Equal(0, PlayerPrefs.GetInt("carga"));
-        Assert.Equal(0f, PlayerPrefs.GetFloat("tempo"));
+        Assert.Equal(dinheiro, PlayerPrefs.GetInt("dinheiro"));
+        Assert.Equal(carga, PlayerPrefs.GetInt("carga"));
+        Assert.Equal(ganhou ? 40f : 0f, PlayerPrefs.GetFloat("tempo"));
+    }
+
+    private void Tecla(Key k)
+    {
+        Input.SetSimulatedKey(k, true);
+        _driver!.Frame();
+        Input.SetSimulatedKey(k, false);
+        _driver.Frame();
+    }
+
+    [Fact]
+    public void Arrows_and_enter_stay_inside_an_open_panel()
+    {
+        Abrir();
+        Assert.Equal(ButtonNavigationButton._buttonNavigationButton!._iniciar, EventSystem.Current!.CurrentSelectedGameObject);
+        // Down, down, Enter: the upgrade button opens its panel; right, right must not leave it for Quit.
+        Tecla(Key.DownArrow);
+        Tecla(Key.DownArrow);
+        Tecla(Key.Enter);
+        Assert.True(M._upgrade!.ActiveSelf);
+        Tecla(Key.RightArrow);
+        Tecla(Key.RightArrow);
+        Tecla(Key.DownArrow);
+        Tecla(Key.LeftArrow);
+        var selecionado = EventSystem.Current!.CurrentSelectedGameObject;
+        Assert.NotNull(selecionado);
+        Assert.True(M._upgrade.GetComponent<ModalPanel>()!.Holds(selecionado), $"selection escaped to {selecionado!.Name}");
+        Tecla(Key.Enter);
+        Assert.False(_rt!.QuitRequested);
+        Assert.False(M._upgrade.ActiveSelf);
+
+        // A selection left behind a pop-up (code selected a main-screen button) is pulled into it, not pressed.
+        M.ConfigurarSom();
+        EventSystem.Current!.SetSelectedGameObject(_rt.FindObjectsOfType<Button>(includeInactive: true).First(b => b.GameObject.Name == "Sair" && b.Transform.Parent == M._principal!.Transform).GameObject);
+        Tecla(Key.Enter);
+        Assert.False(_rt.QuitRequested);
+        Assert.True(M._menuSom!.GetComponent<ModalPanel>()!.Holds(EventSystem.Current.CurrentSelectedGameObject));
+    }
+
+    [Theory]
+    [InlineData(Key.Escape)]
+    [InlineData(Key.Backspace)]
+    public void Back_on_the_cargo_choice_returns_to_the_stage_list(Key tecla)
+    {
+        Abrir();
+        M.ShowCenario();
+        _driver!.Frame();
+        M._botoes[0].GetComponent<Button>()!.Click();
+        _driver.Frame();
+        Assert.True(M._menuConfigCarga!.ActiveSelf);
+        Tecla(tecla);
+        Assert.False(M._menuConfigCarga.ActiveSelf);
+        Assert.True(M._menuCenario!.ActiveSelf);
+        Assert.False(M._principal!.ActiveSelf);
+        Assert.Equal(M._botoes[0], EventSystem.Current!.CurrentSelectedGameObject);
+        // A second back leaves the list for the main screen.
+        Tecla(tecla);
+        Assert.False(M._menuCenario.ActiveSelf);
+        Assert.True(M._principal.ActiveSelf);
     }
 }
