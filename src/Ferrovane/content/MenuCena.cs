@@ -124,8 +124,9 @@ public static class MenuCena
         }
         Pequeno("Conquistas", tx.Conquistas, () => Menu._menu?.ShowAchievmentsUI());
         Pequeno("Placares", tx.Placares, () => Menu._menu?.ShowLeaderBoardUI());
-        idioma._avalie = Rotulo(Pequeno("Avalie", "Rate", () => Menu._menu?.Rate()));
-        idioma._maisJogos = Rotulo(Pequeno("MaisJogos", "+ games", () => Menu._menu?.MaisJogos()));
+        // The two store-page buttons exist only while the settings file names their pages.
+        if (Menu.LinkAvalie().Length > 0) idioma._avalie = Rotulo(Pequeno("Avalie", "Rate", () => Menu._menu?.Rate()));
+        if (Menu.LinkMaisJogos().Length > 0) idioma._maisJogos = Rotulo(Pequeno("MaisJogos", "+ games", () => Menu._menu?.MaisJogos()));
         idioma._politicaPrivacidade = Rotulo(Pequeno("Privacidade", "Privacy Policy", () => PoliticaPrivacidade._politicaPrivacidade?.ShowPoliticaPrivacidade()));
         var sair = Ui.Button("Sair", p, tx.Sair, BottomRight, new Vector2(-24, 24), new Vector2(150, 52), Danger, 22);
         sair.onClick.AddListener(() => Menu._menu?.FecharJogo());

@@ -186,9 +186,11 @@ public sealed class Settings
             return v;
         }
 
+        /// <summary>An http or https link, or "" for none set.</summary>
         public string Link(JsonElement parent, string name, string at)
         {
-            string s = Text(parent, name, at);
+            string s = Text(parent, name, at, allowEmpty: true);
+            if (s.Length == 0) return s;
             if (!Uri.TryCreate(s, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
                 throw Fault(Join(at, name), $"must be an http or https link, found \"{s}\"");
             return s;

@@ -148,6 +148,19 @@ public sealed class Menu : Component
         return _ordenarBotoes[i][0] - '0';
     }
 
+    /// <summary>
+    /// Where configuration <paramref name="configuracao"/> stands in stage <paramref name="cenarioID"/>'s
+    /// button list (its digit's place in the order string); the configuration number itself when the
+    /// order does not list it.
+    /// </summary>
+    public static int PosicaoNaOrdem(IReadOnlyList<string>? ordenarBotoes, int cenarioID, int configuracao)
+    {
+        int i = cenarioID - 2;
+        if (ordenarBotoes is null || i < 0 || i >= ordenarBotoes.Count || configuracao is < 0 or > 9) return configuracao;
+        int p = ordenarBotoes[i].IndexOf((char)('0' + configuracao));
+        return p >= 0 ? p : configuracao;
+    }
+
     public void Iniciar()
     {
         var gm = GameManager._gameManager;
@@ -445,15 +458,26 @@ public sealed class Menu : Component
 
     public void MaisJogos() => AbrirLink(l => l.Developer);
 
-    private static void AbrirLink(Func<StoreLinks, string> qual)
+    /// <summary>The rate link of the settings file, or "" when none is set (or the file cannot be read).</summary>
+    public static string LinkAvalie() => Link(l => l.Game);
+
+    /// <summary>The developer page link of the settings file, or "".</summary>
+    public static string LinkMaisJogos() => Link(l => l.Developer);
+
+    private static string Link(Func<StoreLinks, string> qual)
     {
-        StoreLinks links;
-        try { links = Settings.Current.StoreLinks; }
+        try { return qual(Settings.Current.StoreLinks); }
         catch (ContentException e)
         {
-            Log.Warn($"store links unavailable: {e.Message}");
-            return;
+            Log.WarnOnce("store-links", $"store links unavailable: {e.Message}");
+            return "";
         }
-        Links.Open(qual(links));
+    }
+
+    private static void AbrirLink(Func<StoreLinks, string> qual)
+    {
+        // No page set: the button is hidden, and a call from elsewhere opens nothing.
+        string link = Link(qual);
+        if (link.Length > 0) Links.Open(link);
     }
 }
