@@ -183,6 +183,7 @@ public sealed class GameManager : Component
         {
             PlayerPrefs.DeleteAll();
             Menu._menu?.Start();
+            Garage.Upgrade._upgrade?.Start();
         }
         if (Input.GetKey(Key.Equals) || touches == 4)
         {

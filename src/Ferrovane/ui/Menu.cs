@@ -133,6 +133,7 @@ public sealed class Menu : Component
 
     public void ModoCarga(int configuracao)
     {
+        if (!CaminhaoPermitido()) return;
         _cargaescolhida = true;
         if (GameManager._gameManager is GameManager gm) gm._modo = configuracao;
         VerificarReboquePadrao();
@@ -175,10 +176,36 @@ public sealed class Menu : Component
     public void Reiniciar()
     {
         var gm = GameManager._gameManager;
-        if (gm is null) return;
+        if (gm is null || !CaminhaoPermitido()) return;
         gm._chegouNoDestino = false;
         if (Truck._truck is Truck truck) truck._estouCaindo = false;
+        FimDeEstagio();
+        // A paint previewed but not bought goes back to the saved one.
+        Garage.CoresAdesivos._coresAdesivos?.Start();
         gm.Iniciar();
+    }
+
+    /// <summary>The ads' stage-end call (may show an interstitial), then a new payout may be doubled.</summary>
+    private static void FimDeEstagio()
+    {
+        if (GoogleAdmob._googleadmob is { IsDestroyed: false } ads)
+        {
+            ads.GameOver();
+            ads._assistido = false;
+        }
+    }
+
+    /// <summary>
+    /// From the garage only an owned truck starts a stage; a truck for sale on display keeps the buy
+    /// button selected instead. A course restarts with the truck it has (the command line may pick any).
+    /// </summary>
+    private static bool CaminhaoPermitido()
+    {
+        if (GameManager._gameManager is not { _menu: true } gm || SceneManager.GetActiveScene().BuildIndex != 0) return true;
+        if (Garage.InstanciarCaminhaoMenu.Possui(gm._caminhaoName, gm._caminhaoID)) return true;
+        if (ButtonNavigationButton._buttonNavigationButton?._comprar is GameObject comprar && comprar.ActiveInHierarchy)
+            EventSystem.Current?.SetSelectedGameObject(comprar);
+        return false;
     }
 
     public void Proximo()
@@ -190,6 +217,7 @@ public sealed class Menu : Component
         gm._chegouNoDestino = false;
         gm._modo = ConfiguracaoPadrao(gm._cenarioID);
         VerificarReboquePadrao();
+        FimDeEstagio();
         PlayerPrefs.SetInt("cenarioID", gm._cenarioID);
         gm.Iniciar();
     }
@@ -198,6 +226,7 @@ public sealed class Menu : Component
     {
         // Banks the stage once; a second banking would post every usage event again.
         GameManager._gameManager?.MenuPrincipal();
+        FimDeEstagio();
         Time.TimeScale = 1f;
         _pausado = false;
     }
@@ -395,6 +424,7 @@ public sealed class Menu : Component
         {
             _upgrade.SetActive(true);
             _coreAdesivosUpgrade?.SetActive(false);
+            Garage.Upgrade._upgrade?.Start();
             Selecionar(_upgrade);
         }
     }
@@ -412,6 +442,8 @@ public sealed class Menu : Component
         {
             _coreAdesivosUpgrade.SetActive(true);
             _upgrade?.SetActive(false);
+            Garage.Personalizacao._personalizacao?.QuemFoiComprado();
+            Garage.Personalizacao._personalizacao?.Start();
             Selecionar(_coreAdesivosUpgrade);
         }
     }
