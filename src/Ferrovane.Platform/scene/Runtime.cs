@@ -173,7 +173,7 @@ public sealed class Runtime : IDisposable
             var c = _startQueue[i];
             if (c._destroyed || c._started || !c.IsActiveAndEnabled) continue;
             c._started = true;
-            Guard(c.Start, c, nameof(Component.Start));
+            Guard(CallStart, c, nameof(Component.Start));
         }
         _startQueue.RemoveAll(static c => c._destroyed || c._started);
     }
@@ -191,6 +191,21 @@ public sealed class Runtime : IDisposable
                 try { call(c); }
                 catch (Exception e) { ReportError(c, what, e); }
         }
+    }
+
+    // Life-cycle calls through cached delegates: switching a component on or off mid-drive allocates nothing.
+    private static readonly Action<Component> CallStart = static c => c.Start();
+    private static readonly Action<Component> CallAwake = static c => c.Awake();
+    private static readonly Action<Component> CallOnEnable = static c => c.OnEnable();
+    private static readonly Action<Component> CallOnDisable = static c => c.OnDisable();
+    private static readonly Action<Component> CallOnDestroy = static c => c.OnDestroy();
+    private static readonly Action<Component> CallOnApplicationQuit = static c => c.OnApplicationQuit();
+
+    private void Guard(Action<Component> a, Component c, string what)
+    {
+        if (RethrowComponentErrors) { a(c); return; }
+        try { a(c); }
+        catch (Exception e) { ReportError(c, what, e); }
     }
 
     private void Guard(Action a, object who, string what)
@@ -245,11 +260,11 @@ public sealed class Runtime : IDisposable
     private void Wake(Component c)
     {
         c._awoken = true;
-        Guard(c.Awake, c, nameof(Component.Awake));
+        Guard(CallAwake, c, nameof(Component.Awake));
         if (c.IsActiveAndEnabled && !c._enabledCalled)
         {
             c._enabledCalled = true;
-            Guard(c.OnEnable, c, nameof(Component.OnEnable));
+            Guard(CallOnEnable, c, nameof(Component.OnEnable));
         }
         _startQueue.Add(c);
     }
@@ -283,7 +298,7 @@ public sealed class Runtime : IDisposable
                 else if (c.Enabled && !c._enabledCalled)
                 {
                     c._enabledCalled = true;
-                    Guard(c.OnEnable, c, nameof(Component.OnEnable));
+                    Guard(CallOnEnable, c, nameof(Component.OnEnable));
                 }
             }
         }
@@ -295,7 +310,7 @@ public sealed class Runtime : IDisposable
                 {
                     c._enabledCalled = false;
                     StopCoroutines(c);
-                    Guard(c.OnDisable, c, nameof(Component.OnDisable));
+                    Guard(CallOnDisable, c, nameof(Component.OnDisable));
                 }
         }
     }
@@ -313,13 +328,13 @@ public sealed class Runtime : IDisposable
         if (c.Enabled && !c._enabledCalled)
         {
             c._enabledCalled = true;
-            Guard(c.OnEnable, c, nameof(Component.OnEnable));
+            Guard(CallOnEnable, c, nameof(Component.OnEnable));
             if (!c._started && !_startQueue.Contains(c)) _startQueue.Add(c);
         }
         else if (!c.Enabled && c._enabledCalled)
         {
             c._enabledCalled = false;
-            Guard(c.OnDisable, c, nameof(Component.OnDisable));
+            Guard(CallOnDisable, c, nameof(Component.OnDisable));
         }
     }
 
@@ -418,9 +433,9 @@ public sealed class Runtime : IDisposable
         if (c._enabledCalled)
         {
             c._enabledCalled = false;
-            Guard(c.OnDisable, c, nameof(Component.OnDisable));
+            Guard(CallOnDisable, c, nameof(Component.OnDisable));
         }
-        if (c._awoken) Guard(c.OnDestroy, c, nameof(Component.OnDestroy));
+        if (c._awoken) Guard(CallOnDestroy, c, nameof(Component.OnDestroy));
         c.MarkDestroyed();
         StopCoroutines(c);
         CancelInvokes(c, null);
@@ -703,7 +718,7 @@ public sealed class Runtime : IDisposable
         if (_quitDelivered) return;
         _quitDelivered = true;
         foreach (var c in _allComponents.ToArray())
-            if (c._awoken && !c._destroyed) Guard(c.OnApplicationQuit, c, nameof(Component.OnApplicationQuit));
+            if (c._awoken && !c._destroyed) Guard(CallOnApplicationQuit, c, nameof(Component.OnApplicationQuit));
     }
 
     private bool _quitDelivered;
