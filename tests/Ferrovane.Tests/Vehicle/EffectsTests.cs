@@ -136,9 +136,14 @@ public sealed class EffectsAllocationTests : IDisposable
         Assert.Contains(rodas, r => r._ativarSmoke);
         Assert.True(mixer.PlayingCount >= 2);
         var block = new float[368];
+        var squeal = rodas[0]._pneuFreio!;
+        int k = 0;
 
         void Frame()
         {
+            // A squeal switching on and off, as a wheel does when its slip hovers at the threshold.
+            squeal.Enabled = ++k % 3 != 0;
+            if (squeal.Enabled && !squeal.IsPlaying) squeal.Play();
             foreach (var r in rodas) r.FixedUpdate();
             fumaca.Update();
             som.Update();
