@@ -153,7 +153,7 @@ public sealed class PilotoAutomatico : Component
 
             case Fase.Acoplando:
             {
-                int n = (Reboque._engatado ? 1 : 0) + (Reboque._engatadoBitrem ? 1 : 0);
+                int n = (Reboque._engatado ? 1 : 0) + (Reboque._engatadoBitrem || ReboqueBitrem._engatado ? 1 : 0);
                 if (n > _acoplamentos)
                 {
                     // Coupled: the key stays down a little longer than it should, up to a metre on.
@@ -280,7 +280,9 @@ public sealed class PilotoAutomatico : Component
     }
 
     private static bool Acoplado(Truck truck) =>
-        truck._temBitrem || GameManager._gameManager is { _modoBitrem: true } ? Reboque._engatado && Reboque._engatadoBitrem : Reboque._engatado;
+        truck._temBitrem || GameManager._gameManager is { _modoBitrem: true }
+            ? Reboque._engatado && (Reboque._engatadoBitrem || ReboqueBitrem._engatado)
+            : Reboque._engatado || ReboqueBitrem._engatado;
 
     /// <summary>
     /// Cruise speed, lowered wherever the road bends up or down (grade changes, crests, dips, the
@@ -333,7 +335,8 @@ public sealed class PilotoAutomatico : Component
         if (turbo != _turbo)
         {
             _turbo = turbo;
-            Input.SetSimulatedKey(Key.LeftControl, turbo);
+            if (turbo) _teclaTurbo = Controls.KeyOf(Controls.Turbo);
+            Input.SetSimulatedKey(_teclaTurbo, turbo);
         }
         // Let go before pressing: one pedal is refused while the other is held.
         if (!acelerar && _acelerando) cmd.Acelerar(_acelerando = false);
@@ -343,13 +346,18 @@ public sealed class PilotoAutomatico : Component
         if (freio != _freando)
         {
             _freando = freio;
-            Input.SetSimulatedKey(Key.Space, freio);
+            // The brake as bound now; the key pressed is kept so the same one is let go.
+            if (freio) _teclaFreio = Controls.KeyOf(Controls.Brake);
+            Input.SetSimulatedKey(_teclaFreio, freio);
         }
     }
 
+    private Key _teclaFreio = Key.Space;
+    private Key _teclaTurbo = Key.LeftControl;
+
     public override void OnDestroy()
     {
-        if (_freando) Input.SetSimulatedKey(Key.Space, false);
-        if (_turbo) Input.SetSimulatedKey(Key.LeftControl, false);
+        if (_freando) Input.SetSimulatedKey(_teclaFreio, false);
+        if (_turbo) Input.SetSimulatedKey(_teclaTurbo, false);
     }
 }

@@ -22,10 +22,10 @@ public sealed class Reboque : Component
     public static bool _engatado;
     public static bool _engatadoBitrem;
 
-    /// <summary>Played when a coupling is made; the engine sound component plugs its clunk in here.</summary>
+    /// <summary>Told when a coupling is made, besides the truck's coupling clunk (tests count here).</summary>
     public static Action? SomEngate;
 
-    /// <summary>Played when a coupling breaks; the engine sound component plugs its softer clunk in here.</summary>
+    /// <summary>Told when a coupling breaks, besides the truck's uncoupling clunk (tests count here).</summary>
     public static Action? SomDesengate;
 
     public bool _alinharComChao;
@@ -150,12 +150,14 @@ public sealed class Reboque : Component
         {
             Acoplar(_engateCaminhao);
             _engatado = true;
+            SomMotor.TocarEngate();
             SomEngate?.Invoke();
         }
         if (_engateBitrem is not null && _biTrem && !_engatadoBitrem && Perto(_engateBitrem))
         {
             Acoplar(_engateBitrem);
             _engatadoBitrem = true;
+            SomMotor.TocarEngate();
             SomEngate?.Invoke();
         }
     }
@@ -292,7 +294,11 @@ public sealed class Reboque : Component
         gm.CalculandoPontos();
     }
 
-    public override void OnJointBreak(float breakForce) => SomDesengate?.Invoke();
+    public override void OnJointBreak(float breakForce)
+    {
+        SomMotor.TocarDesengate();
+        SomDesengate?.Invoke();
+    }
 
     /// <summary>Spawns one cargo piece per slot at the slot's world pose.</summary>
     public void InstanciarCarga()

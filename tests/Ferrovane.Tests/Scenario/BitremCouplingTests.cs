@@ -41,13 +41,16 @@ public sealed class BitremCouplingTests
             float fastest = 0f;
             Assert.True(f.RunUntil(() =>
             {
-                if (!Reboque._engatadoBitrem) fastest = MathF.Max(fastest, f.Truck._velocity);
+                if (!Reboque._engatadoBitrem && !ReboqueBitrem._engatado) fastest = MathF.Max(fastest, f.Truck._velocity);
                 return pil._danoNoAcoplamento is not null;
             }, 120), "the rig never pulled away");
-            Assert.True(Reboque._engatado && Reboque._engatadoBitrem);
+            var juntas = Component.FindObjectsOfType<Reboque>().Count(r => r.joint is { IsDestroyed: false })
+                + Component.FindObjectsOfType<ReboqueBitrem>().Count(r => r.joint is { IsDestroyed: false });
+            Assert.True(juntas == 2, $"{juntas} of 2 couplings hold (flags {Reboque._engatado}/{Reboque._engatadoBitrem}) at {f.Truck.Transform.Position.Z:F1} m");
             Assert.InRange(fastest, 3.5f, 5.5f);
             Assert.Equal(0f, pil._danoNoAcoplamento);
             Assert.Equal(f.Hud.cargas.Count, Component.FindObjectsOfType<Carga>().Count(c => c._fixador is { IsDestroyed: false }));
+            Assert.DoesNotContain(Component.FindObjectsOfType<Carga>(), c => c._caiuNoChao || c._dano > 0);
         }
         finally
         {
