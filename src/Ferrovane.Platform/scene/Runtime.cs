@@ -325,6 +325,7 @@ public sealed class Runtime : IDisposable
     internal void OnEnabledChanged(Component c)
     {
         if (!c._awoken || c._destroyed || !c.GameObject.ActiveInHierarchy) return;
+        // Switching a component on and off can happen every few frames (a tyre's squeal): cached calls, no delegate each time.
         if (c.Enabled && !c._enabledCalled)
         {
             c._enabledCalled = true;
