@@ -120,6 +120,8 @@ public sealed class ReboqueBitrem : Component
                 cam._camera02 = true;
                 cam._camera03 = false;
             }
+            // The front trailer of a B-double clunks on its coupling like any other.
+            SomMotor.TocarEngate();
             Reboque.SomEngate?.Invoke();
         }
 
