@@ -120,7 +120,6 @@ public sealed class ReboqueBitrem : Component
                 cam._camera02 = true;
                 cam._camera03 = false;
             }
-            // The front trailer of a B-double clunks on its coupling like any other.
             SomMotor.TocarEngate();
             Reboque.SomEngate?.Invoke();
         }
@@ -236,6 +235,7 @@ public sealed class ReboqueBitrem : Component
 
     public override void OnJointBreak(float breakForce)
     {
+        SomMotor.TocarDesengate();
         Reboque.SomDesengate?.Invoke();
         if (CameraPosition._cameraPosition is { } cam)
         {
