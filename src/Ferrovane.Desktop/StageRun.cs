@@ -114,6 +114,7 @@ internal static class StageRun
                 index = k,
                 trailer = Estagios.Tipo(k),
                 cargo = Estagios.CargasDe(n, k),
+                reward = Cargas.ValorEsperado(n, k),
             });
             yield return JsonSerializer.Serialize(new
             {
