@@ -33,6 +33,9 @@ public abstract class Collider : Component
     internal RigidBody? _staticBody;     // own static body when not part of a rigid body
     internal readonly List<RigidBodyShape> _shapes = [];
     internal bool _registered;
+    /// <summary>Creation order: pairs are ordered by it, so a run notifies its pairs the same way every time.</summary>
+    internal readonly long _serial = Interlocked.Increment(ref s_serial);
+    private static long s_serial;
     internal int _seenVersion = -1;
     internal Vector3 _builtScale;
     internal Vector3 _builtLocalPos;

@@ -39,6 +39,9 @@ public static class Scenes
     /// <summary>A course scene: the course, the level set-up, the chase camera, the HUD and its controllers.</summary>
     public static void Curso(Scene scene, int estagio)
     {
+        // First of the scene: it seeds the run's draws and reads the commands before anything drives.
+        new GameObject("GravadorReplay").AddComponent<GravadorReplay>();
+
         var sol = new GameObject("Sol").AddComponent<Light>();
         sol.Transform.Rotation = MathEx.LookRotation(RenderSettings.DefaultSunDirection);
 
@@ -91,6 +94,6 @@ public static class Scenes
         Reboque.SomDesengate = () => desengate.Play();
         sons.AddComponent<SomDoMotor>();
 
-        if (Autopilot) new GameObject("PilotoAutomatico").AddComponent<PilotoAutomatico>();
+        if (Autopilot && GravadorReplay.Reproducao is null) new GameObject("PilotoAutomatico").AddComponent<PilotoAutomatico>();
     }
 }

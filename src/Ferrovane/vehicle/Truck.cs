@@ -180,7 +180,7 @@ public sealed class Truck : Component
         _velocidadelimiteaplicavel = TruckRules.AppliedSpeedLimit(_velocidadeLimite, _velocidadeLimiteUpgrade, _velocidadeUpgrade);
         temporizador = TruckRules.Countdown(_capotado, temporizador, Time.DeltaTime, UIManager._uiManager?._tempoParaMostrarVocePerdeu ?? 0f);
 
-        if (Comandos._comandos is Comandos c)
+        if (Comandos._comandos is Comandos c && !Ferrovane.Game.GravadorReplay.Reproduzindo)
         {
             c.freio = Input.GetAxis("Jump") > 0f;
             if (Input.GetKey(Key.LeftControl)) c.turbo = true;
@@ -250,6 +250,7 @@ public sealed class Truck : Component
 
         if (c is not null)
         {
+            Ferrovane.Game.GravadorReplay.NoComando(c);
             var entrada = new PedalInput(
                 c.acelerar, c.machaRe, c.freio, c.turbo, c._smoothPressed,
                 frente, _velocity, _velocidadelimiteaplicavel, _combustivel,
