@@ -24,6 +24,7 @@ internal sealed class Options
     public bool Cheats;
     public string? Record;
     public string? Replay;
+    public string? AudioOut;
 }
 
 /// <summary>A small parser for the game's options: every mistake gives one line that says what is wrong.</summary>
@@ -39,13 +40,14 @@ internal static class CommandLine
           --headless                        no window and no audio; fixed 1/60 s frames, as fast as the CPU allows
           --max-seconds S                   stop after S seconds of game time
           --screenshot FILE --after S       saves a PNG of the window after S seconds of game time, then exits
+          --audio-out FILE.wav              writes what the mixer plays into a WAV file (headless too)
           --seed N                          seed of every random draw
           --list                            one JSON line per stage: number, scene, group, configurations
           --cheats                          turns on the debug keys
           --record FILE                     also writes each run's replay to FILE (the last run is always kept in the data folder)
           --replay FILE                     plays a recorded run (window or headless; headless prints its outcome line)
           --help                            this text
-          bench [physics|frame]             prints the physics and frame timing lines
+          bench [physics|frame|stages|quality]  prints the physics and frame timing lines
         """;
 
     public static (Options? options, string? error) Parse(IReadOnlyList<string> args)
@@ -78,7 +80,7 @@ internal static class CommandLine
                     break;
                 case "bench" when i == 0:
                     o.Bench = true;
-                    if (i + 1 < args.Count && args[i + 1] is "physics" or "frame") o.BenchWhich = args[++i];
+                    if (i + 1 < args.Count && Bench.BenchCommand.Figures.Contains(args[i + 1])) o.BenchWhich = args[++i];
                     break;
                 case "--data-dir":
                     o.DataDir = Value(out error);
@@ -123,6 +125,10 @@ internal static class CommandLine
                 case "--replay":
                     o.Replay = Value(out error);
                     if (error is null && string.IsNullOrWhiteSpace(o.Replay)) error = "option --replay needs a file name";
+                    break;
+                case "--audio-out":
+                    o.AudioOut = Value(out error);
+                    if (error is null && string.IsNullOrWhiteSpace(o.AudioOut)) error = "option --audio-out needs a file name";
                     break;
                 case "--autopilot":
                     o.Autopilot = true;

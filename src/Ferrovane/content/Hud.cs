@@ -151,7 +151,7 @@ public static class Hud
 
         // Win panel: the result in a clear column, the total largest.
         var ganhou = Ui.Overlay("VoceGanhou", root);
-        var caixa = Ui.Panel("Caixa", ganhou.Transform, Centre, Vector2.Zero, new Vector2(620, 560), Ui.PanelColor, 24);
+        var caixa = Ui.Panel("Caixa", ganhou.Transform, Centre, Vector2.Zero, new Vector2(620, 620), Ui.PanelColor, 24);
         idioma._mensagenGanhou = Ui.Label("Titulo", caixa.Transform, "Congratulations, you made it !!!", TopCentre, new Vector2(0, -20), new Vector2(580, 50), 32, TextAnchor.MiddleCenter, Accent);
         idioma._mensagenGanhou.Bold = true;
         hud._mensagemTXT2 = Ui.Label("Recorde", caixa.Transform, "", TopCentre, new Vector2(0, -70), new Vector2(580, 36), 22, TextAnchor.MiddleCenter, Color.Yellow);
@@ -165,6 +165,8 @@ public static class Hud
         idioma._total = Ui.Label("TotalTitulo", caixa.Transform, "Total", TopLeft, new Vector2(60, y), new Vector2(220, 56), 30, TextAnchor.MiddleLeft, Caption);
         hud._dinheiroTotalUI_final = Ui.Label("Total", caixa.Transform, "", TopRight, new Vector2(-60, y), new Vector2(300, 56), 40, TextAnchor.MiddleRight, Money);
         hud._dinheiroTotalUI_final.Bold = true;
+        // The rewarded video that doubles this payout, once; its ads component gives the stage-end calls too.
+        Garage.TelasGaragem.VideoDobrar(caixa.Transform, hud._dinheiroTotalUI_final, y - 62, Garage.TextosGaragem.Atual);
         var proximo = Ui.Button("Proximo", caixa.Transform, "Next", BottomRight, new Vector2(-30, 30), new Vector2(180, 64), new Color(0.22f, 0.7f, 0.3f));
         proximo.onClick.AddListener(() => Menu._menu?.Proximo());
         idioma._proximo = Texto(proximo);
@@ -190,16 +192,13 @@ public static class Hud
         idioma._sair3 = Texto(sair3);
         hud._vocePerdeu = perdeu.GameObject;
 
+        // The three panels keep the keyboard and pad while shown.
+        foreach (var painel in new[] { pausaUI.GameObject, ganhou.GameObject, perdeu.GameObject }) painel.AddComponent<ModalPanel>();
+
     }
 
     /// <summary>The keys hint in the player's language.</summary>
-    public static string DicaTeclas() => Textos.LinguaDoJogador() switch
-    {
-        Lingua.Portugues => "W / ↑  acelerar    S / ↓  ré    Espaço  freio    Ctrl  turbo    Esc  pausa    C  câmera",
-        Lingua.Espanhol => "W / ↑  acelerar    S / ↓  marcha atrás    Espacio  freno    Ctrl  turbo    Esc  pausa    C  cámara",
-        Lingua.Frances => "W / ↑  accélérer    S / ↓  marche arrière    Espace  frein    Ctrl  turbo    Échap  pause    C  caméra",
-        _ => "W / ↑  accelerate    S / ↓  reverse    Space  brake    Ctrl  turbo    Esc  pause    C  camera",
-    };
+    public static string DicaTeclas() => TextosControles.DoJogador.DicaTeclas();
 
     private static Button Pedal(string name, Transform parent, string label, Vector2 anchor, Vector2 pos, Color color, float font = 40, float size = 140)
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Ferrovane.Platform.App;
+using Ferrovane.Platform.Input;
 using Ferrovane.Platform.Scene;
 using Ferrovane.Platform.Storage;
 using Ferrovane.Trailer;
@@ -51,6 +52,7 @@ public sealed class GravadorReplay : Component
     private bool _porQuadro;
     private bool _fechada;
     private ReplayInput _ultimo;
+    private ReplayInput _lido;
     private readonly List<Transform> _conjunto = [];
     private bool _conjuntoPronto;
 
@@ -98,8 +100,27 @@ public sealed class GravadorReplay : Component
             Aplicar(c, r.InputAt(g._porQuadro ? quadro : g._passo, g._porQuadro, ref g._cursor));
             return;
         }
+        if (!g._fechada) g._lido = Ler(c);
+    }
+
+    /// <summary>Called by the truck once it has read the brake and turbo keys: completes this frame's record, or sets them as recorded.</summary>
+    public static void NoFim(Comandos c)
+    {
+        if (_gravador is not { IsDestroyed: false } g) return;
+        int quadro = (int)(Time.FrameCount - g._quadroInicial);
+        if (g._reproducao is { } r)
+        {
+            var e = r.InputAt(g._porQuadro ? quadro : g._passo, g._porQuadro, ref g._cursor);
+            c.freio = (e.Fim & ReplayInput.Freio) != 0;
+            c.turbo = (e.Fim & ReplayInput.Turbo) != 0;
+            // Whatever reads the brake key itself sees it as the recorded driver held it, from the
+            // next frame's sampling on, as a key pressed in this frame would be.
+            var proxima = g._porQuadro && r.After(g._cursor) is { } n && n.Frame == quadro + 1 ? n.Input : e;
+            Input.SetSimulatedKey(Controls.KeyOf(Controls.Brake), (proxima.Fim & ReplayInput.Freio) != 0);
+            return;
+        }
         if (g._fechada || g._gravacao is not { } rec) return;
-        var agora = Ler(c);
+        var agora = g._lido with { Fim = (byte)((c.freio ? ReplayInput.Freio : 0) | (c.turbo ? ReplayInput.Turbo : 0)) };
         if (rec.Changes.Count == 0 || agora != g._ultimo)
         {
             rec.Changes.Add(new ReplayChange(g._passo, quadro, agora));
@@ -220,6 +241,7 @@ public sealed class GravadorReplay : Component
     public override void OnDestroy()
     {
         Fechar();
+        if (_reproducao is not null) Input.SetSimulatedKey(Controls.KeyOf(Controls.Brake), false);
         if (_gravador == this) _gravador = null;
     }
 

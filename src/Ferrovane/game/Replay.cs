@@ -3,8 +3,12 @@ using System.Text;
 
 namespace Ferrovane.Game;
 
-/// <summary>What the rig is told on one fixed step: the pedal flags, the pedal ramp, the two suspension bars and the camera view.</summary>
-public readonly record struct ReplayInput(byte Pedais, float Rampa, float SuspDiant, float SuspTras, byte Camera)
+/// <summary>
+/// What the rig is told in one frame: the pedal flags and ramp as the truck turns them into torque,
+/// the two suspension bars, the camera view, and the brake and turbo as the frame leaves them
+/// (the brake key, read after the torque, is what the trailers brake by).
+/// </summary>
+public readonly record struct ReplayInput(byte Pedais, float Rampa, float SuspDiant, float SuspTras, byte Camera, byte Fim = 0)
 {
     public const byte Acelerar = 1, MachaRe = 2, Freio = 4, Turbo = 8, AtivarSmooth = 16;
 
@@ -65,6 +69,9 @@ public sealed class ReplayFile
     public static string CurrentVersion { get; } =
         typeof(ReplayFile).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "dev";
 
+    /// <summary>The change after the cursor's, if any (what the next frame will bring).</summary>
+    public ReplayChange? After(int cursor) => cursor + 1 < Changes.Count ? Changes[cursor + 1] : null;
+
     /// <summary>The input in force at a frame or before a step: the last change at or before it.</summary>
     public ReplayInput InputAt(int key, bool byFrame, ref int cursor)
     {
@@ -102,13 +109,14 @@ public sealed class ReplayFile
                 lastFrame = c.Frame;
                 var i = c.Input;
                 byte mask = (byte)((i.Pedais != prev.Pedais ? 1 : 0) | (i.Rampa != prev.Rampa ? 2 : 0) | (i.SuspDiant != prev.SuspDiant ? 4 : 0) |
-                                   (i.SuspTras != prev.SuspTras ? 8 : 0) | (i.Camera != prev.Camera ? 16 : 0));
+                                   (i.SuspTras != prev.SuspTras ? 8 : 0) | (i.Camera != prev.Camera ? 16 : 0) | (i.Fim != prev.Fim ? 32 : 0));
                 w.Write(mask);
                 if ((mask & 1) != 0) w.Write(i.Pedais);
                 if ((mask & 2) != 0) w.Write(i.Rampa);
                 if ((mask & 4) != 0) w.Write(i.SuspDiant);
                 if ((mask & 8) != 0) w.Write(i.SuspTras);
                 if ((mask & 16) != 0) w.Write(i.Camera);
+                if ((mask & 32) != 0) w.Write(i.Fim);
                 lastStep = c.Step;
                 prev = i;
             }
@@ -192,7 +200,8 @@ public sealed class ReplayFile
                     (mask & 2) != 0 ? r.ReadSingle() : cur.Rampa,
                     (mask & 4) != 0 ? r.ReadSingle() : cur.SuspDiant,
                     (mask & 8) != 0 ? r.ReadSingle() : cur.SuspTras,
-                    (mask & 16) != 0 ? r.ReadByte() : cur.Camera);
+                    (mask & 16) != 0 ? r.ReadByte() : cur.Camera,
+                    (mask & 32) != 0 ? r.ReadByte() : cur.Fim);
                 file.Changes.Add(new ReplayChange(step, frame, cur));
             }
             int checks = r.Read7BitEncodedInt();

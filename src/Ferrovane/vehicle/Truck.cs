@@ -180,11 +180,15 @@ public sealed class Truck : Component
         _velocidadelimiteaplicavel = TruckRules.AppliedSpeedLimit(_velocidadeLimite, _velocidadeLimiteUpgrade, _velocidadeUpgrade);
         temporizador = TruckRules.Countdown(_capotado, temporizador, Time.DeltaTime, UIManager._uiManager?._tempoParaMostrarVocePerdeu ?? 0f);
 
-        if (Comandos._comandos is Comandos c && !Ferrovane.Game.GravadorReplay.Reproduzindo)
+        if (Comandos._comandos is Comandos c)
         {
-            c.freio = Input.GetAxis("Jump") > 0f;
-            if (Input.GetKey(Key.LeftControl)) c.turbo = true;
-            else if (Input.GetKeyUp(Key.LeftControl)) c.turbo = false;
+            if (!Ferrovane.Game.GravadorReplay.Reproduzindo)
+            {
+                c.freio = Input.GetAxis("Jump") > 0f;
+                if (Input.GetButton("Turbo")) c.turbo = true;
+                else if (Input.GetButtonUp("Turbo")) c.turbo = false;
+            }
+            Ferrovane.Game.GravadorReplay.NoFim(c);
         }
     }
 
