@@ -11,7 +11,7 @@ work=$(mktemp -d)
 run() {
   local s=$1 k=$2 f="$work/s$1c$2.fvreplay"
   local rec play err
-  rec=$(dotnet "$dll" --headless --autopilot --stage "$s" --config "$k" --seed "$seed" --data-dir "$work/d$s-$k" --record "$f" 2>/dev/null)
+  rec=$(dotnet "$dll" --headless --autopilot "${PROFILE:-careful}" --stage "$s" --config "$k" --seed "$seed" --data-dir "$work/d$s-$k" --record "$f" 2>/dev/null)
   play=$(dotnet "$dll" --headless --replay "$f" --data-dir "$work/p$s-$k" 2>"$work/e$s-$k")
   err=$(cat "$work/e$s-$k")
   strip() { sed 's/"wallSeconds":[0-9.]*//'; }

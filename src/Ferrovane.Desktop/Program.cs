@@ -138,6 +138,8 @@ internal static class Program
         if (options.Seed is int seed) GameRandom.Seed(seed);
         Telas.Cheats = options.Cheats;
         Scenes.Autopilot = options.Autopilot;
+        Scenes.PerfilPiloto = options.Profile;
+        Scenes.SementePiloto = options.Seed ?? 0;
 
         ReplayFile? replay = null;
         if (options.Replay is string replayPath)
@@ -173,7 +175,7 @@ internal static class Program
         {
             GravadorReplay.Pasta = DataFolder.PathOf("replays");
             GravadorReplay.GravarTambem = options.Record is null ? null : Path.GetFullPath(options.Record);
-            GravadorReplay.Motorista = options.Autopilot ? "autopilot" : "";
+            GravadorReplay.Motorista = options.Autopilot ? PerfisPiloto.Nome(options.Profile) : "";
         }
         // No ads network on the desktop: a window shows our own sponsor cards, a headless run none.
         if (!options.Headless)
@@ -195,6 +197,7 @@ internal static class Program
             var h = replay?.Header;
             var report = StageRun.RunHeadless(runtime, h?.Stage ?? options.Stage!.Value, h?.Config ?? options.Config, h?.Truck ?? options.Truck ?? 0,
                 options.MaxSeconds ?? (replay is null ? 900 : Math.Max(900, replay.Steps * 0.02 + 60)));
+            if (replay is not null) report = Replays.Annotate(replay, report);
             string line = StageRun.ToJson(report);
             Console.WriteLine(line);
             if (replay is not null) Replays.Compare(replay, report);

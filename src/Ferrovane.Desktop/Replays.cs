@@ -36,6 +36,26 @@ internal static class Replays
         PlayerPrefs.SetInt(SaveKeys.PaintChosen(h.TruckName), h.Paint);
     }
 
+    /// <summary>
+    /// The playback's line names the recorded driver; the damage at coupling is measured by the
+    /// built-in driver, which a playback does not have, so the recorded figure stands.
+    /// </summary>
+    public static StageRun.Report Annotate(ReplayFile f, StageRun.Report played)
+    {
+        string driver = f.Header.Driver.Replace(GravadorReplay.HeadlessMark, "", StringComparison.Ordinal);
+        int? coupling = null;
+        if (f.Outcome.Length > 0)
+        {
+            try
+            {
+                using var doc = System.Text.Json.JsonDocument.Parse(f.Outcome);
+                if (doc.RootElement.TryGetProperty("couplingDamage", out var c) && c.ValueKind == System.Text.Json.JsonValueKind.Number) coupling = c.GetInt32();
+            }
+            catch (System.Text.Json.JsonException) { }
+        }
+        return played with { Profile = driver.Length == 0 ? null : driver, CouplingDamage = coupling };
+    }
+
     /// <summary>Says on stderr whether a headless playback ended as its recording did.</summary>
     public static void Compare(ReplayFile f, StageRun.Report played)
     {

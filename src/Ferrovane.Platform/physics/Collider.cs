@@ -33,13 +33,14 @@ public abstract class Collider : Component
     internal RigidBody? _staticBody;     // own static body when not part of a rigid body
     internal readonly List<RigidBodyShape> _shapes = [];
     internal bool _registered;
-    /// <summary>Creation order: pairs are ordered by it, so a run notifies its pairs the same way every time.</summary>
-    internal readonly long _serial = Interlocked.Increment(ref s_serial);
-    private static long s_serial;
     internal int _seenVersion = -1;
     internal Vector3 _builtScale;
     internal Vector3 _builtLocalPos;
     internal Quaternion _builtLocalRot;
+    // Numbered in creation order: pairs of colliders are ordered and hashed by it, so the same run
+    // gives its contact and trigger notices in the same order every time.
+    private static long s_serial;
+    internal readonly long _serial = Interlocked.Increment(ref s_serial);
 
     public bool IsTrigger
     {

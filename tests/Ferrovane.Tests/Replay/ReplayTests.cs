@@ -78,7 +78,8 @@ public sealed class ReplayTests : IDisposable
         {
             var (played, diverged) = Play(file);
             Assert.Null(diverged);
-            Assert.Equal(recorded with { WallSeconds = 0 }, played with { WallSeconds = 0 });
+            // The driver's own figures (its profile, the damage it saw at coupling) are not the playback's to give.
+            Assert.Equal(recorded with { WallSeconds = 0 }, played with { WallSeconds = 0, Profile = recorded.Profile, CouplingDamage = recorded.CouplingDamage });
         }
     }
 
