@@ -37,7 +37,7 @@ public sealed record DesktopOptions
 
 /// <summary>
 /// The desktop shell: opens the window, runs the runtime's frames in real time and draws them,
-/// with raylib behind the input, audio and render services. F11 toggles fullscreen, F3 the physics lines.
+/// with raylib behind the input, audio and render services. the fullscreen binding (F11) toggles fullscreen, F3 the physics lines.
 /// </summary>
 public static class DesktopApp
 {
@@ -113,13 +113,14 @@ internal sealed class DesktopSession : IDisposable
     public int? Step()
     {
         if (Raylib.WindowShouldClose() || _runtime.QuitRequested) return 0;
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
         if (Raylib.IsKeyPressed(KeyboardKey.F3)) DebugLines.Visible = !DebugLines.Visible;
 
         float dt = _first ? 0f : Raylib.GetFrameTime();
         _first = false;
         _frames++;
         _runtime.RunFrame(dt);
+        // Read after the frame, from the frame's own input sample.
+        if (PInput.GetButtonDown("TelaCheia")) Raylib.ToggleBorderlessWindowed();
 
         // Unscaled: a paused or won stage (time scale 0) still counts towards the screenshot and the limit.
         double gameTime = _runtime.Clock.RealTime;

@@ -120,6 +120,7 @@ internal static class Program
         }
         using var storeInUse = store;
         PlayerPrefs.Store = store;
+        Ferrovane.Platform.Input.Controls.Load();
         using var services = FerrovaneServices.CreateLocalClient(folder);
         GameServices.Client = services;
         using var runtime = new Runtime(Scenes.All());

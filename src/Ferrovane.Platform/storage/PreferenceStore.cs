@@ -395,6 +395,9 @@ public static class PlayerPrefs
 
     public static bool HasKey(string key) => _store?.HasKey(key) ?? Memory.ContainsKey(key);
 
+    /// <summary>Every stored key (a snapshot).</summary>
+    public static IReadOnlyList<string> Keys => [.. (IEnumerable<string>?)_store?.Keys ?? Memory.Keys];
+
     public static void SetInt(string key, int value)
     {
         if (_store is not null) _store.SetInt(key, value);

@@ -20,7 +20,7 @@ public sealed class ReboqueBitrem : Component
     public static bool _engatado;
 
     /// <summary>The key the trailer's own brake follows (the brake binding; the space bar by default).</summary>
-    public static Func<Key> TeclaFreio = () => Key.Space;
+    public static Func<Key> TeclaFreio = () => Controls.KeyOf(Controls.Brake);
 
     public List<Template> _carga = [];
     public List<int> _cargaID = [];
