@@ -14,7 +14,16 @@ internal static class Program
     /// <summary>Exit codes: 0 the run finished, 1 a crash, 2 bad arguments or data folder, 3 bad content.</summary>
     private static int Main(string[] args)
     {
-        if (args.Length == 3 && args[0] == "store-writer") return StoreWriter(args[1], args[2]);
+        if (args.Length > 0 && args[0] == "store-writer")
+        {
+            var (dir, count, wrong) = CommandLine.ParseStoreWriter(args);
+            if (dir is null)
+            {
+                Console.Error.WriteLine($"ferrovane: {wrong}");
+                return 2;
+            }
+            return StoreWriter(dir, count);
+        }
         var (options, error) = CommandLine.Parse(args);
         if (options is null)
         {
@@ -46,9 +55,13 @@ internal static class Program
     /// Maintenance tool for the crash-safety test: writes COUNT keys to a store in DIR and prints each
     /// key's number once its write call has returned, so a killed run shows what was confirmed.
     /// </summary>
-    private static int StoreWriter(string dir, string count)
+    private static int StoreWriter(string dir, int n)
     {
-        if (!int.TryParse(count, System.Globalization.CultureInfo.InvariantCulture, out int n) || DataFolder.Prepare(dir) is not null) return 2;
+        if (DataFolder.Prepare(dir) is string problem)
+        {
+            Console.Error.WriteLine($"ferrovane: {problem}");
+            return 2;
+        }
         Log.ToStderr = false;
         using var store = PreferenceStore.Open(Path.Combine(dir, "prefs.db"));
         for (int k = 0; k < n; k++)
@@ -103,6 +116,17 @@ internal static class Program
         {
             foreach (var line in StageRun.List()) Console.WriteLine(line);
             return 0;
+        }
+        // Before anything is stored: a configuration or truck the game lacks is a mistake, not configuration 0.
+        if (CommandLine.CheckAgainstContent(options, Estagios.Configuracoes, Caminhoes.Lista.Count) is string notThere)
+        {
+            Console.Error.WriteLine($"ferrovane: {notThere}");
+            return 2;
+        }
+        if (!options.Headless && Display.Problem() is string noDisplay)
+        {
+            Console.Error.WriteLine($"ferrovane: {noDisplay}");
+            return 2;
         }
         if (options.Seed is int seed) GameRandom.Seed(seed);
         Telas.Cheats = options.Cheats;
