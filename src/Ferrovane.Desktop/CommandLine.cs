@@ -270,17 +270,18 @@ internal static class CommandLine
         if (o.Config is int k && (k < 0 || k >= configurations))
             return $"option --config takes a configuration from 0 to {configurations - 1} for stage {o.Stage}, not {k}";
         if (o.Truck is int t && (t < 0 || t >= trucks))
-            return trucks == 1 ? $"option --truck takes 0 (the catalogue has one truck), not {t}" : $"option --truck takes a truck from 0 to {trucks - 1}, not {t}";
+            return $"option --truck takes a truck from 0 to {trucks - 1}, not {t}";
         return null;
     }
 
-    /// <summary>The arguments of the store-writer maintenance tool: a folder and a number of keys (1 or more).</summary>
+    /// <summary>The arguments of the store-writer and purchase-writer maintenance tools: a folder and a count (1 or more).</summary>
     public static (string? dir, int count, string? error) ParseStoreWriter(IReadOnlyList<string> args)
     {
-        const string use = "store-writer takes a folder and a number of keys: store-writer DIR COUNT";
+        string tool = args.Count > 0 ? args[0] : "store-writer";
+        string use = $"{tool} takes a folder and a count: {tool} DIR COUNT";
         if (args.Count != 3) return (null, 0, use);
         string? error = null;
-        int? n = Int("store-writer COUNT", args[2], 1, int.MaxValue, ref error);
+        int? n = Int($"{tool} COUNT", args[2], 1, int.MaxValue, ref error);
         if (n is null) return (null, 0, error);
         if (string.IsNullOrWhiteSpace(args[1])) return (null, 0, use);
         return (args[1], n.Value, null);

@@ -81,7 +81,7 @@ internal sealed class DesktopSession : IDisposable
             Log.Error(noDisplay);
             return null;
         }
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        NativeLogs.RouteRaylib();
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         // Multisampling can only be chosen when the window opens; it roughly halves the frame rate of software GL.
@@ -105,6 +105,7 @@ internal sealed class DesktopSession : IDisposable
         var renderer = new DesktopRenderer();
         Graphics.Backend = renderer;
         PInput.Install(runtime, new RaylibInput());
+        Ferrovane.Platform.Physics.PhysicsDebugLines.Install(() => runtime.ActiveScene);
         runtime.AnnounceFirstScene();
         return new DesktopSession(runtime, options, audio, renderer);
     }
@@ -113,14 +114,13 @@ internal sealed class DesktopSession : IDisposable
     public int? Step()
     {
         if (Raylib.WindowShouldClose() || _runtime.QuitRequested) return 0;
-        if (Raylib.IsKeyPressed(KeyboardKey.F3)) DebugLines.Visible = !DebugLines.Visible;
-
         float dt = _first ? 0f : Raylib.GetFrameTime();
         _first = false;
         _frames++;
         _runtime.RunFrame(dt);
-        // Read after the frame, from the frame's own input sample.
+        // Read after the frame, from the frame's own input sample (which keeps a tap released within the frame).
         if (PInput.GetButtonDown("TelaCheia")) Raylib.ToggleBorderlessWindowed();
+        if (PInput.GetKeyDown(Ferrovane.Platform.Input.Key.F3)) DebugLines.Visible = !DebugLines.Visible;
 
         // Unscaled: a paused or won stage (time scale 0) still counts towards the screenshot and the limit.
         double gameTime = _runtime.Clock.RealTime;

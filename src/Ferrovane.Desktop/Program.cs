@@ -14,7 +14,7 @@ internal static class Program
     /// <summary>Exit codes: 0 the run finished, 1 a crash, 2 bad arguments or data folder, 3 bad content.</summary>
     private static int Main(string[] args)
     {
-        if (args.Length > 0 && args[0] == "store-writer")
+        if (args.Length > 0 && args[0] is "store-writer" or "purchase-writer")
         {
             var (dir, count, wrong) = CommandLine.ParseStoreWriter(args);
             if (dir is null)
@@ -22,7 +22,7 @@ internal static class Program
                 Console.Error.WriteLine($"ferrovane: {wrong}");
                 return 2;
             }
-            return StoreWriter(dir, count);
+            return args[0] == "store-writer" ? StoreWriter(dir, count) : PurchaseWriter(dir, count);
         }
         var (options, error) = CommandLine.Parse(args);
         if (options is null)
@@ -74,6 +74,36 @@ internal static class Program
         return 0;
     }
 
+    /// <summary>Money a fresh purchase-writer store starts with, and the price of each of its purchases.</summary>
+    internal const int PurchaseStart = 1_000_000_000, PurchasePrice = 13;
+
+    /// <summary>
+    /// Maintenance tool for the purchase kill test: buys COUNT more items through the garage's purchase
+    /// (item k costs the same price) in a store in DIR, carrying on after the items already bought, and
+    /// prints each item's number once its purchase has returned.
+    /// </summary>
+    private static int PurchaseWriter(string dir, int n)
+    {
+        if (DataFolder.Prepare(dir) is string problem)
+        {
+            Console.Error.WriteLine($"ferrovane: {problem}");
+            return 2;
+        }
+        Log.ToStderr = false;
+        using var store = PreferenceStore.Open(Path.Combine(dir, "prefs.db"));
+        PlayerPrefs.Store = store;
+        if (!store.HasKey(Ferrovane.Game.SaveKeys.Dinheiro)) store.SetInt(Ferrovane.Game.SaveKeys.Dinheiro, PurchaseStart);
+        int primeiro = 0;
+        while (store.GetInt("item" + primeiro) == 1) primeiro++;
+        for (int k = primeiro; k < primeiro + n; k++)
+        {
+            if (!Ferrovane.Garage.GarageRules.Comprar(PurchasePrice, ("item" + k, 1))) return 1;
+            Console.Out.WriteLine(k);
+            Console.Out.Flush();
+        }
+        return 0;
+    }
+
     /// <summary>The WAV recorder for --audio-out; null (with the reason on stderr) when the file cannot be made.</summary>
     private static AudioRecorder? OpenRecorder(string? path)
     {
@@ -105,6 +135,7 @@ internal static class Program
         try
         {
             Settings.LoadDefault();
+            _ = Garagem.Current;
         }
         catch (ContentException e)
         {
@@ -147,6 +178,12 @@ internal static class Program
         Ferrovane.Platform.Input.Controls.Load();
         using var services = FerrovaneServices.CreateLocalClient(folder);
         GameServices.Client = services;
+        // No ads network on the desktop: a window shows our own sponsor cards, a headless run none.
+        if (!options.Headless)
+        {
+            var g = Garagem.Current;
+            Ads.Provider = new AnunciosLocais(g.SegundosIntersticial, g.PularIntersticialApos, g.SegundosVideo);
+        }
         using var runtime = new Runtime(Scenes.All());
         using var recorder = OpenRecorder(options.AudioOut);
         if (options.AudioOut is not null && recorder is null) return 2;

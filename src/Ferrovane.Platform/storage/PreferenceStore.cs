@@ -299,6 +299,48 @@ public sealed class PreferenceStore : IDisposable
         }
     }
 
+    /// <summary>
+    /// Writes several integers in one transaction: after a crash at any moment either all of them are
+    /// on disk or none is. A purchase uses it so the new money and the item bought go together.
+    /// </summary>
+    public void SetInts(ReadOnlySpan<(string key, int value)> values)
+    {
+        foreach (var (k, _) in values) ArgumentNullException.ThrowIfNull(k);
+        if (_upsert is null || _db is null || IsReadOnly)
+        {
+            foreach (var (k, v) in values) _cache[k] = (KindInt, v, 0);
+            return;
+        }
+        SqliteTransaction? tx = null;
+        try
+        {
+            tx = _db.BeginTransaction();
+            _upsert.Transaction = tx;
+            foreach (var (k, v) in values)
+            {
+                _upsert.Parameters["$k"].Value = k;
+                _upsert.Parameters["$kind"].Value = KindInt;
+                _upsert.Parameters["$i"].Value = (long)v;
+                _upsert.Parameters["$f"].Value = 0.0;
+                _upsert.ExecuteNonQuery();
+            }
+            tx.Commit();
+        }
+        catch (SqliteException e)
+        {
+            try { tx?.Rollback(); } catch (SqliteException) { }
+            if (!_writeFailedLogged) Log.Error($"saved progress {FilePath}: batch write of {values.Length} keys failed: {e.Message}");
+            _writeFailedLogged = true;
+        }
+        finally
+        {
+            _upsert.Transaction = null;
+            tx?.Dispose();
+        }
+        // The cache follows the batch as a whole, like the disk: the run goes on with what was asked.
+        foreach (var (k, v) in values) _cache[k] = (KindInt, v, 0);
+    }
+
     /// <summary>Deletes every key at once.</summary>
     public void DeleteAll()
     {
@@ -408,6 +450,13 @@ public static class PlayerPrefs
     {
         if (_store is not null) _store.SetFloat(key, value);
         else Memory[key] = (1, 0, value);
+    }
+
+    /// <summary>Several integers in one store transaction: all of them or none survive a crash.</summary>
+    public static void SetInts(params ReadOnlySpan<(string key, int value)> values)
+    {
+        if (_store is not null) _store.SetInts(values);
+        else foreach (var (k, v) in values) Memory[k] = (0, v, 0);
     }
 
     public static void DeleteAll()

@@ -73,7 +73,10 @@ public sealed class Settings
                 Ads = new AdsSettings(
                     r.Text(r.Object(root, "ads"), "applicationId", "ads"),
                     r.Text(r.Object(root, "ads"), "interstitialUnitId", "ads"),
-                    r.Text(r.Object(root, "ads"), "rewardedVideoUnitId", "ads")),
+                    r.Text(r.Object(root, "ads"), "rewardedVideoUnitId", "ads"))
+                {
+                    Interstitials = r.Flag(r.Object(root, "ads"), "interstitials", "ads", true),
+                },
                 StoreLinks = new StoreLinks(
                     r.Link(r.Object(root, "storeLinks"), "game", "storeLinks"),
                     r.Link(r.Object(root, "storeLinks"), "developer", "storeLinks")),
@@ -163,6 +166,18 @@ public sealed class Settings
             return s;
         }
 
+        /// <summary>An optional true/false entry.</summary>
+        public bool Flag(JsonElement parent, string name, string at, bool absent)
+        {
+            if (!parent.TryGetProperty(name, out var v)) return absent;
+            return v.ValueKind switch
+            {
+                JsonValueKind.True => true,
+                JsonValueKind.False => false,
+                _ => throw Fault($"{at}.{name}", $"must be true or false, found {Describe(v)}"),
+            };
+        }
+
         public int Int(JsonElement parent, string name, string at)
         {
             var e = Get(parent, name, at);
@@ -171,9 +186,11 @@ public sealed class Settings
             return v;
         }
 
+        /// <summary>An http or https link, or "" for none set.</summary>
         public string Link(JsonElement parent, string name, string at)
         {
-            string s = Text(parent, name, at);
+            string s = Text(parent, name, at, allowEmpty: true);
+            if (s.Length == 0) return s;
             if (!Uri.TryCreate(s, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
                 throw Fault(Join(at, name), $"must be an http or https link, found \"{s}\"");
             return s;
@@ -251,7 +268,11 @@ public sealed class GameServicesSettings(
         : constantName;
 }
 
-public sealed record AdsSettings(string ApplicationId, string InterstitialUnitId, string RewardedVideoUnitId);
+public sealed record AdsSettings(string ApplicationId, string InterstitialUnitId, string RewardedVideoUnitId)
+{
+    /// <summary>False turns the between-stage interstitials off; rewarded videos stay offered.</summary>
+    public bool Interstitials { get; init; } = true;
+}
 
 /// <summary>The game's own store page (rate button) and the developer page (more-games button).</summary>
 public sealed record StoreLinks(string Game, string Developer);

@@ -183,6 +183,7 @@ public sealed class GameManager : Component
         {
             PlayerPrefs.DeleteAll();
             Menu._menu?.Start();
+            Garage.Upgrade._upgrade?.Start();
         }
         if (Input.GetKey(Key.Equals) || touches == 4)
         {
@@ -309,8 +310,7 @@ public sealed class GameManager : Component
         Time.TimeScale = 0f;
         Menu._menu?._MasterMixer.SetFloat("SFXVolume", AudioMixer.SilentDb);
 
-        if (OutcomeRules.OpensNextConfiguration(dano))
-            PlayerPrefs.SetInt(SaveKeys.Configuration(_cenarioID - 1, _modo + 1), 1);
+        if (OutcomeRules.OpensNextConfiguration(dano)) LiberarProximaConfiguracao();
 
         if (OutcomeRules.KeepsBestTime(b) && b < _cenario.Count)
         {
@@ -329,6 +329,17 @@ public sealed class GameManager : Component
         if (_cenarioID == 21) PlayServices.UnlockAchievment(FerrovaneServices.achievement_complete_o_cenrio_canyon);
         if (_cenarioID == 31) PlayServices.UnlockAchievment(FerrovaneServices.achievement_complete_o_cenrio_cordilheira);
         if (OutcomeRules.ExtremeDriver(_prejuizo)) PlayServices.UnlockAchievment(FerrovaneServices.achievement_extreme_driver);
+    }
+
+    /// <summary>
+    /// Opens the configuration shown after the one just won in the stage's list. The unlock keys
+    /// count list positions (the menu reads them so, and saved progress was always shown so), so
+    /// the played configuration's position is looked up in the stage's order first.
+    /// </summary>
+    public void LiberarProximaConfiguracao()
+    {
+        int posicao = Menu.PosicaoNaOrdem(Menu._menu?._ordenarBotoes, _cenarioID, _modo);
+        PlayerPrefs.SetInt(SaveKeys.Configuration(_cenarioID - 1, posicao + 1), 1);
     }
 
     private int? _ultimaPerdaContada;

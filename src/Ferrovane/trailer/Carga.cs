@@ -51,6 +51,8 @@ public sealed class Carga : Component
         _corpo = proprio;
 
         var gm = GameManager._gameManager;
+        // A piece is worth more on later stages and on the heavier trailer kinds.
+        if (gm is not null && !gm._menu) _valorRecompensa = Content.Garagem.Current.ValorPeca(_valorRecompensa, SaveKeys.StageOfBuildIndex(gm._cenarioID), gm._modo);
         if (gm is not null) gm._recompensa = Saturating.Add(gm._recompensa, _valorRecompensa);
         _fixadorUpgrade = PlayerPrefs.GetInt(SaveKeys.FixadorCarga(gm?._caminhaoName ?? ""));
         _breakforceAplicavel = CargoRules.AppliedBreakForce(_breakforce, _corpo?.mass ?? 0f);

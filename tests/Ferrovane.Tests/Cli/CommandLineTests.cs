@@ -75,19 +75,19 @@ public class CommandLineTests
     }
 
     [Theory]
-    [InlineData("--stage 1 --config 7", "from 0 to 6 for stage 1, not 7")]
-    [InlineData("--stage 1 --config 99", "from 0 to 6")]
-    [InlineData("--stage 1 --truck 1", "--truck takes 0")]
-    [InlineData("--stage 1 --truck 99", "--truck takes 0")]
+    [InlineData("--stage 1 --config {C}", "--config takes a configuration from 0 to {C-1} for stage 1, not {C}")]
+    [InlineData("--stage 1 --config 99", "from 0 to {C-1}")]
+    [InlineData("--stage 1 --truck {T}", "--truck takes a truck from 0 to {T-1}, not {T}")]
+    [InlineData("--stage 1 --truck 99", "from 0 to {T-1}")]
     public void A_configuration_or_truck_the_game_lacks_is_named_with_the_valid_range(string args, string expected)
     {
-        var (o, error) = CommandLine.Parse(args.Split(' '));
+        int c = Ferrovane.Content.Estagios.Configuracoes, t = Ferrovane.Content.Caminhoes.Lista.Count;
+        string Fill(string x) => x.Replace("{C-1}", $"{c - 1}", StringComparison.Ordinal).Replace("{C}", $"{c}", StringComparison.Ordinal)
+            .Replace("{T-1}", $"{t - 1}", StringComparison.Ordinal).Replace("{T}", $"{t}", StringComparison.Ordinal);
+        var (o, error) = CommandLine.Parse(Fill(args).Split(' '));
         Assert.Null(error);
-        string? problem = CommandLine.CheckAgainstContent(o!, Ferrovane.Content.Estagios.Configuracoes, Ferrovane.Content.Caminhoes.Lista.Count);
-        Assert.NotNull(problem);
-        Assert.Contains(expected.Replace("6", (Ferrovane.Content.Estagios.Configuracoes - 1).ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)
-            .Replace("takes 0", Ferrovane.Content.Caminhoes.Lista.Count == 1 ? "takes 0" : "takes a truck from 0", StringComparison.Ordinal), problem);
-        Assert.Null(CommandLine.CheckAgainstContent(CommandLine.Parse("--stage 1 --config 0 --truck 0".Split(' ')).options!, 7, 1));
+        Assert.Contains(Fill(expected), CommandLine.CheckAgainstContent(o!, c, t));
+        Assert.Null(CommandLine.CheckAgainstContent(CommandLine.Parse($"--stage 1 --config {c - 1} --truck {t - 1}".Split(' ')).options!, c, t));
     }
 
     [Theory]
