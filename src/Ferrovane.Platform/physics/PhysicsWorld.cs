@@ -65,6 +65,8 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
             SubstepCount = SubstepCount,
             SolverIterations = (6, 4),
             Gravity = Gravity,
+            // Contacts and joints solved in a fixed order: a seeded run repeats exactly.
+            SolveMode = SolveMode.Deterministic,
         };
         // Two static bodies never collide; without this a moved static collider (a spinning
         // pickup) pairs with every course triangle it overlaps, on each move.
@@ -694,12 +696,39 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         {
             _delivering.Clear();
             foreach (var n in _notices) if (n.Kind == NoticeKind.JointBreak) _delivering.Add(n);
+            int triggers = _delivering.Count;
             foreach (var n in _notices) if (n.Kind is NoticeKind.TriggerEnter or NoticeKind.TriggerStay or NoticeKind.TriggerExit) _delivering.Add(n);
+            int collisions = _delivering.Count;
             foreach (var n in _notices) if (n.Kind is NoticeKind.CollisionEnter or NoticeKind.CollisionExit) _delivering.Add(n);
             _notices.Clear();
+            // The engine finds contacts in an order that can change from run to run; delivered by the
+            // colliders' creation order instead, a run repeats exactly (a weld made first is solved first).
+            SortBySerial(_delivering, triggers, collisions);
+            SortBySerial(_delivering, collisions, _delivering.Count);
             foreach (var n in _delivering) Deliver(n);
         }
         _delivering.Clear();
+    }
+
+    /// <summary>A stable insertion sort of [from, to) by the pair's creation serials: a step brings only a few notices.</summary>
+    private static void SortBySerial(List<Notice> list, int from, int to)
+    {
+        for (int i = from + 1; i < to; i++)
+        {
+            var n = list[i];
+            int j = i - 1;
+            while (j >= from && Later(list[j], n))
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+            list[j + 1] = n;
+        }
+        static bool Later(in Notice a, in Notice b)
+        {
+            long a1 = Math.Min(a.A!._serial, a.B!._serial), b1 = Math.Min(b.A!._serial, b.B!._serial);
+            return a1 != b1 ? a1 > b1 : Math.Max(a.A._serial, a.B._serial) > Math.Max(b.A._serial, b.B._serial);
+        }
     }
 
     private void Deliver(in Notice n)
@@ -846,11 +875,15 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
 
         public PairKey(Collider a, Collider b)
         {
-            if (RuntimeHelpers(a) <= RuntimeHelpers(b)) { A = a; B = b; }
+            if (a._serial <= b._serial) { A = a; B = b; }
             else { A = b; B = a; }
         }
 
-        private static int RuntimeHelpers(Collider c) => System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(c);
+        public bool Equals(PairKey other) => ReferenceEquals(A, other.A) && ReferenceEquals(B, other.B);
+
+        // From the creation serials (not the objects' hashes, nor HashCode, both seeded afresh in every
+        // process): sets of pairs then iterate alike in every run.
+        public override int GetHashCode() => unchecked((int)((A?._serial ?? 0) * 1_000_003L ^ (B?._serial ?? 0)));
     }
 
     internal enum NoticeKind { JointBreak, TriggerEnter, TriggerStay, TriggerExit, CollisionEnter, CollisionExit }
