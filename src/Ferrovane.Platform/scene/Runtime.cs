@@ -193,6 +193,16 @@ public sealed class Runtime : IDisposable
         }
     }
 
+    private static readonly Action<Component> CallOnEnable = static c => c.OnEnable();
+    private static readonly Action<Component> CallOnDisable = static c => c.OnDisable();
+
+    private void Guard(Action<Component> a, Component c, string what)
+    {
+        if (RethrowComponentErrors) { a(c); return; }
+        try { a(c); }
+        catch (Exception e) { ReportError(c, what, e); }
+    }
+
     private void Guard(Action a, object who, string what)
     {
         if (RethrowComponentErrors) { a(); return; }
@@ -296,16 +306,17 @@ public sealed class Runtime : IDisposable
     internal void OnEnabledChanged(Component c)
     {
         if (!c._awoken || c._destroyed || !c.GameObject.ActiveInHierarchy) return;
+        // Switching a component on and off can happen every few frames (a tyre's squeal): cached calls, no delegate each time.
         if (c.Enabled && !c._enabledCalled)
         {
             c._enabledCalled = true;
-            Guard(c.OnEnable, c, nameof(Component.OnEnable));
+            Guard(CallOnEnable, c, nameof(Component.OnEnable));
             if (!c._started && !_startQueue.Contains(c)) _startQueue.Add(c);
         }
         else if (!c.Enabled && c._enabledCalled)
         {
             c._enabledCalled = false;
-            Guard(c.OnDisable, c, nameof(Component.OnDisable));
+            Guard(CallOnDisable, c, nameof(Component.OnDisable));
         }
     }
 

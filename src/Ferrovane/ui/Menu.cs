@@ -424,7 +424,8 @@ public sealed class Menu : Component
         {
             _upgrade.SetActive(true);
             _coreAdesivosUpgrade?.SetActive(false);
-            Garage.Upgrade._upgrade?.Start();
+            // The shop panel starts hidden, so its component may not have run yet: reach it on the panel.
+            (_upgrade.GetComponent<Garage.Upgrade>() ?? Garage.Upgrade._upgrade)?.Start();
             Selecionar(_upgrade);
         }
     }
@@ -442,8 +443,9 @@ public sealed class Menu : Component
         {
             _coreAdesivosUpgrade.SetActive(true);
             _upgrade?.SetActive(false);
-            Garage.Personalizacao._personalizacao?.QuemFoiComprado();
-            Garage.Personalizacao._personalizacao?.Start();
+            var loja = _coreAdesivosUpgrade.GetComponent<Garage.Personalizacao>() ?? Garage.Personalizacao._personalizacao;
+            loja?.QuemFoiComprado();
+            loja?.Start();
             Selecionar(_coreAdesivosUpgrade);
         }
     }
