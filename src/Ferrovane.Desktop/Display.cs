@@ -1,4 +1,5 @@
-using System.Runtime.InteropServices;
+using System.Globalization;
+using System.Net.Sockets;
 
 namespace Ferrovane.Desktop;
 
@@ -6,7 +7,7 @@ namespace Ferrovane.Desktop;
 /// Whether the window can open at all. Without an X display raylib's window library crashes the
 /// process (a segfault, no message), so the check runs before the window is asked for.
 /// </summary>
-internal static partial class Display
+internal static class Display
 {
     private const string Hint = "--headless runs without one";
 
@@ -17,22 +18,52 @@ internal static partial class Display
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
         string? name = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrWhiteSpace(name)) return $"no display was found (DISPLAY is not set); {Hint}";
-        try
-        {
-            nint x = XOpenDisplay(name);
-            if (x == 0) return $"no display was found (DISPLAY={name} cannot be reached); {Hint}";
-            _ = XCloseDisplay(x);
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            // Without the X client library the window library cannot run either; let it say so itself.
-        }
-        return null;
+        return Reachable(name) ? null : $"no display was found (DISPLAY={name} cannot be reached); {Hint}";
     }
 
-    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial nint XOpenDisplay(string name);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XCloseDisplay(nint display);
+    /// <summary>
+    /// Knocks on the X server's socket without an X library: loading one into the process before the
+    /// window library does leaves the window library unable to connect after a few windows.
+    /// </summary>
+    internal static bool Reachable(string display)
+    {
+        string rest = display;
+        int slash = rest.IndexOf('/', StringComparison.Ordinal);
+        if (slash >= 0) rest = rest[(slash + 1)..];
+        int colon = rest.LastIndexOf(':');
+        if (colon < 0) return false;
+        string host = rest[..colon];
+        string number = rest[(colon + 1)..];
+        int dot = number.IndexOf('.', StringComparison.Ordinal);
+        if (dot >= 0) number = number[..dot];
+        if (!int.TryParse(number, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n > 59535) return false;
+        try
+        {
+            if (host is "" or "unix")
+            {
+                string path = $"/tmp/.X11-unix/X{n}";
+                // Servers listen on the socket file and on the abstract name of the same path.
+                foreach (var endPoint in new[] { path, "\0" + path })
+                {
+                    if (endPoint == path && !File.Exists(path)) continue;
+                    try
+                    {
+                        using var s = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+                        s.Connect(new UnixDomainSocketEndPoint(endPoint));
+                        return true;
+                    }
+                    catch (SocketException)
+                    {
+                    }
+                }
+                return false;
+            }
+            using var tcp = new TcpClient();
+            return tcp.ConnectAsync(host, 6000 + n).Wait(TimeSpan.FromSeconds(3)) && tcp.Connected;
+        }
+        catch (Exception e) when (e is SocketException or AggregateException or ArgumentException or IOException)
+        {
+            return false;
+        }
+    }
 }
