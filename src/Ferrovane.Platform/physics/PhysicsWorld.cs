@@ -41,11 +41,14 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     private HashSet<PairKey> _triggerNow = [];
     private HashSet<PairKey> _triggerPrev = [];
     private readonly List<PairKey> _scratchPairs = [];
+    private readonly List<Arbiter> _scratchArbiters = [];
     // Joined bodies that must not collide, with a count per pair.
     internal readonly Dictionary<(ulong, ulong), int> _ignoredPairs = [];
 
     private readonly List<Notice> _notices = [];
     private readonly List<Notice> _delivering = [];
+    private readonly Stack<List<Vector3>> _pointLists = new();
+    private readonly Collision _collision = new();
     private readonly Action<Arbiter> _onBegin;
     private readonly Action<Arbiter> _onEnd;
     private readonly DynamicTree.RayCastFilterPre _rayPre;
@@ -243,10 +246,11 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         }
         if (_scratchPairs.Count > 0)
         {
-            var stale = new List<Arbiter>();
+            _scratchArbiters.Clear();
             foreach (var kv in _arbiterPairs)
-                if (kv.Value.A == c || kv.Value.B == c) stale.Add(kv.Key);
-            foreach (var a in stale) _arbiterPairs.Remove(a);
+                if (kv.Value.A == c || kv.Value.B == c) _scratchArbiters.Add(kv.Key);
+            foreach (var a in _scratchArbiters) _arbiterPairs.Remove(a);
+            _scratchArbiters.Clear();
         }
         _scratchPairs.Clear();
         foreach (var p in _triggerPrev)
@@ -256,7 +260,10 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
             _triggerPrev.Remove(p);
             _notices.Add(new Notice(NoticeKind.TriggerExit, p.A, p.B, Vector3.Zero, null));
         }
-        _triggerNow.RemoveWhere(p => p.A == c || p.B == c);
+        _scratchPairs.Clear();
+        foreach (var p in _triggerNow)
+            if (p.A == c || p.B == c) _scratchPairs.Add(p);
+        foreach (var p in _scratchPairs) _triggerNow.Remove(p);
     }
 
     // ---------------------------------------------------------------- keeping the engine in step
@@ -275,7 +282,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         for (var t = c.Transform; t is not null; t = t.Parent)
         {
             var go = t.GameObject;
-            foreach (var comp in go.Components)
+            foreach (var comp in go._components)
                 if (comp is Rigidbody rb && !rb.IsDestroyed && rb.Enabled && rb._body is not null && go.ActiveInHierarchy)
                     return rb;
         }
@@ -369,11 +376,16 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         {
             var t = c.Transform;
             if (t.Version == c._seenVersion) continue;
-            c._seenVersion = t.Version;
             if (c._staticBody is { } sb)
             {
-                if (Collider.Abs(t.LossyScale) != c._builtScale) { BuildStatic(c); continue; }
+                if (Collider.Abs(t.LossyScale) != c._builtScale) { c._seenVersion = t.Version; BuildStatic(c); continue; }
                 var pos = t.Position;
+                // A trigger moved while far from every body, where it was and where it goes (a pickup
+                // spinning down the road), keeps its old pose in the engine until one comes near:
+                // nothing can enter or leave it there and rays pass through triggers, and each pose
+                // written re-inserts its shapes into the broad phase.
+                if (c.IsTrigger && FarFromBodies(pos) && FarFromBodies(sb.Data.Position)) continue;
+                c._seenVersion = t.Version;
                 var rot = t.Rotation;
                 if ((Vector3)sb.Data.Position == pos && (Quaternion)sb.Data.Orientation == rot) continue;
                 // Each pose setter re-inserts every shape into the broad phase: write the rotation
@@ -383,14 +395,27 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
             }
             else if (c._owner is { } rb && rb._body is { } b)
             {
+                c._seenVersion = t.Version;
                 // A child collider moved or scaled relative to its body: rebuild that body's shapes.
                 c.LocalPose(b.Position, b.Orientation, out var p, out var r, out var s);
                 if (s != c._builtScale || Vector3.DistanceSquared(p, c._builtLocalPos) > 1e-6f ||
                     MathF.Abs(Quaternion.Dot(r, c._builtLocalRot)) < 0.99999f)
                     rb.RebuildShapes(this);
             }
+            else c._seenVersion = t.Version;
         }
         foreach (var j in _joints) j.SyncAnchors();
+    }
+
+    /// <summary>Farther than this from every simulated body's centre, a moved trigger waits (rigs are under 25 m long).</summary>
+    internal const float TriggerWakeDistance = 60f;
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private bool FarFromBodies(Vector3 pos)
+    {
+        foreach (var rb in _bodies)
+            if (rb._body is { } b && Vector3.DistanceSquared(pos, b.Position) < TriggerWakeDistance * TriggerWakeDistance) return false;
+        return true;
     }
 
     private readonly List<(RigidBody body, Vector3 from, Quaternion was)> _moved = [];
@@ -589,8 +614,8 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         _contactCount[key] = n + 1;
         if (n > 0) return;
 
-        // Relative velocity and points at the start of the contact.
-        var points = new List<Vector3>(4);
+        // Relative velocity and points at the start of the contact (the list goes back to the pool once delivered).
+        var points = _pointLists.Count > 0 ? _pointLists.Pop() : new List<Vector3>(4);
         Vector3 rel = Vector3.Zero;
         bool first = true;
         ref var b1 = ref arb.Body1.Data;
@@ -705,7 +730,15 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
             // colliders' creation order instead, a run repeats exactly (a weld made first is solved first).
             SortBySerial(_delivering, triggers, collisions);
             SortBySerial(_delivering, collisions, _delivering.Count);
-            foreach (var n in _delivering) Deliver(n);
+            foreach (var n in _delivering)
+            {
+                Deliver(n);
+                if (n.Points is { } used)
+                {
+                    used.Clear();
+                    _pointLists.Push(used);
+                }
+            }
         }
         _delivering.Clear();
     }
@@ -747,9 +780,15 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     private void Side(in Notice n, Collider self, Collider other, Vector3 rel)
     {
         var kind = n.Kind;
-        Collision? col = kind is NoticeKind.CollisionEnter or NoticeKind.CollisionExit
-            ? new Collision { Collider = other, RelativeVelocity = rel, ContactPoints = (IReadOnlyList<Vector3>?)n.Points ?? [] }
-            : null;
+        Collision? col = null;
+        if (kind is NoticeKind.CollisionEnter or NoticeKind.CollisionExit)
+        {
+            // One object for every delivery: a handler reads it during the call.
+            col = _collision;
+            col.Collider = other;
+            col.RelativeVelocity = rel;
+            col.ContactPoints = (IReadOnlyList<Vector3>?)n.Points ?? [];
+        }
         DeliverTo(self.GameObject, kind, other, col);
         var rbGo = self._owner?.GameObject;
         if (rbGo is not null && rbGo != self.GameObject) DeliverTo(rbGo, kind, other, col);
@@ -794,13 +833,13 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     // ---------------------------------------------------------------- ray casts
 
     /// <summary>Casts a ray against all non-trigger colliders; <paramref name="ignore"/>'s own colliders are skipped.</summary>
-    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, Rigidbody? ignore = null)
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, Rigidbody? ignore = null, bool sync = true)
     {
         hit = default;
         if (_disposed || !Collider.IsFinite(origin) || !Collider.IsFinite(direction) || float.IsNaN(maxDistance) || maxDistance <= 0f) return false;
         float len = direction.Length();
         if (len < 1e-9f) return false;
-        EnsureSynced();
+        if (sync) EnsureSynced();
         var dir = direction / len;
         if (!CastRaw(origin, dir, maxDistance, ignore?._body, false, out var proxy, out var normal, out float lambda)) return false;
         hit = new RaycastHit { point = origin + dir * lambda, normal = normal, distance = lambda, collider = ColliderOf(proxy) };
@@ -841,7 +880,10 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     private bool RayPre(IDynamicTreeProxy p)
     {
         if (p is not RigidBodyShape s) return false;
-        if (_rayIgnore is not null && s.RigidBody == _rayIgnore) return false;
+        var body = s.RigidBody;
+        if (_rayIgnore is not null && body == _rayIgnore) return false;
+        // A static collider is its body's tag: no look-up for the course's triangles.
+        if (body.Tag is Collider c) return !c.IsTrigger;
         return !IsTrigger(s);
     }
 

@@ -173,7 +173,13 @@ public sealed class GameManager : Component
             c?.acelerar ?? false, c?.machaRe ?? false, _tempo, Time.DeltaTime);
         _acelerou = passo.Acelerou;
         _tempo = passo.Tempo;
-        if (passo.ShowsClock && UIManager._uiManager?._tempo is Text label) label.text = Formats.Clock(_tempo, SystemLanguage.Culture);
+        if (passo.ShowsClock && UIManager._uiManager?._tempo is Text label)
+        {
+            // Written into the label's own buffer: the clock changes every frame.
+            Span<char> clock = stackalloc char[32];
+            if (Formats.Clock(_tempo, SystemLanguage.Culture, clock, out int n)) label.SetText(clock[..n]);
+            else label.text = Formats.Clock(_tempo, SystemLanguage.Culture);
+        }
     }
 
     private void Cheats()
@@ -264,6 +270,8 @@ public sealed class GameManager : Component
 
     public void CalculandoPontos()
     {
+        // Both trailers of a B-double can stop in the zone in the same step: one win is one outcome.
+        if (_venceu) return;
         _dinheiroTotal = OutcomeRules.Payout(_recompensa, _prejuizo, _bonus);
         if (OutcomeRules.IsWin(_cargasEntregue)) VoceGanhou();
         else VocePerdeu();

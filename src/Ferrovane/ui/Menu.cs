@@ -256,6 +256,9 @@ public sealed class Menu : Component
     public void MudarCamera()
     {
         if (CameraPosition._cameraPosition is not CameraPosition c) return;
+        // Before coupling the reversing view closes the cycle; the key leaves it for the truck view.
+        var guia = GuiaEngate._guiaEngate is { IsDestroyed: false } g ? g : null;
+        if (guia?.SairPelaTecla() == true) return;
         if (c._camera01)
         {
             Vistas(c, false, true, false, false);
@@ -264,11 +267,16 @@ public sealed class Menu : Component
         {
             if (Truck._truck is { _temBitrem: true }) Vistas(c, false, false, true, false);
             else if (GameManager._gameManager is { _modoLongo: true }) Vistas(c, false, false, false, true);
-            else Vistas(c, true, false, false, false);
+            else
+            {
+                Vistas(c, true, false, false, false);
+                guia?.EntrarPelaTecla();
+            }
         }
         else if (c._camera03 || c._camera04)
         {
             Vistas(c, true, false, false, false);
+            guia?.EntrarPelaTecla();
         }
     }
 
