@@ -290,6 +290,9 @@ public sealed class Truck : Component
     {
         if (EmGaragem) return;
         var t = Transform;
+        // A truck on its side or roof is left to the ground's friction: pulled upright and onto the
+        // line every frame, it was pushed out of the road again each time and slid on for ever.
+        if (TruckRules.LiesOverturned(t.Up)) return;
         if (!TruckRules.NeedsCourseLineCorrection(t.Position.X, t.EulerAngles.Y)) return;
         t.SetPositionAndRotation(TruckRules.CourseLinePosition(t.Position), TruckRules.CourseLineRotation(t.Rotation));
     }
