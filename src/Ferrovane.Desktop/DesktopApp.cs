@@ -76,6 +76,11 @@ internal sealed class DesktopSession : IDisposable
 
     public static DesktopSession? Open(Runtime runtime, DesktopOptions options)
     {
+        if (Display.Problem() is string noDisplay)
+        {
+            Log.Error(noDisplay);
+            return null;
+        }
         NativeLogs.RouteRaylib();
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
@@ -135,6 +140,7 @@ internal sealed class DesktopSession : IDisposable
         }
         Renderer.DrawFrame();
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+        HoldBuiltInScreenshotKey();
         Raylib.EndDrawing();
         long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         LastRunMs = (t1 - t0) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
@@ -150,6 +156,19 @@ internal sealed class DesktopSession : IDisposable
     public double LastRunMs { get; private set; }
     public double LastDrawMs { get; private set; }
     public double LastSwapMs { get; private set; }
+
+    /// <summary>
+    /// raylib saves "screenshot000.png" into the working folder on F12 (Ctrl+F12 records a GIF) from
+    /// inside EndDrawing, and has no switch for it. It reacts only to F12 going from up to down
+    /// between two input polls, so F12 is marked as held just before each poll: a real press then
+    /// never counts as one. The game's own capture key writes into the data folder instead.
+    /// </summary>
+    private static unsafe void HoldBuiltInScreenshotKey()
+    {
+        var held = new AutomationEvent { Type = 2 }; // INPUT_KEY_DOWN
+        held.Params[0] = (int)KeyboardKey.F12;
+        Raylib.PlayAutomationEvent(held);
+    }
 
     public void Dispose()
     {
