@@ -321,7 +321,8 @@ public sealed class GarageSceneTests : IDisposable
         Assert.Equal(scroll._limiteInferior, conteudo.AnchoredPosition.Y, 0);
         EventSystem.Current.SetSelectedGameObject(Loja._btn[0].GameObject);
         _driver.RunFor(3);
-        Assert.Equal(0f, conteudo.AnchoredPosition.Y, 0);
+        // Back up to the first row: the content stands at that button's own height.
+        Assert.Equal(MathF.Abs(Loja._btn[0].GameObject.GetComponent<RectTransform>()!.AnchoredPosition.Y), conteudo.AnchoredPosition.Y, 0);
     }
 
     // ------------------------------------------------------------------ gifted accounts
