@@ -1,3 +1,4 @@
+using Ferrovane.Game;
 using System.Numerics;
 using Ferrovane.Platform.Render;
 using Ferrovane.Platform.Scene;
@@ -56,6 +57,11 @@ public static class Hud
         var relogio = Ui.Panel("Relogio", root, TopRight, new Vector2(-16, -16), new Vector2(170, 56), Ui.PanelColor, 16);
         hud._tempo = Ui.Label("Tempo", relogio.Transform, "0.00", Centre, Vector2.Zero, new Vector2(150, 48), 32, TextAnchor.MiddleCenter, Color.White);
         hud._tempo.Bold = true;
+
+        // The best run's ghost, and how far ahead of or behind it the player is, left of the clock.
+        var fantasma = new GameObject("Fantasma").AddComponent<Fantasma>();
+        fantasma._diferenca = Ui.Label("DiferencaFantasma", root, "", TopRight, new Vector2(-196, -16), new Vector2(130, 56), 26, TextAnchor.MiddleRight, Color.White);
+        fantasma._diferenca.Bold = true;
         var pausa = Ui.Button("BotaoPausa", root, "II", TopRight, new Vector2(-104, -84), new Vector2(72, 60));
         pausa.onClick.AddListener(() => Menu._menu?.Pausar());
         var camera = Ui.Button("BotaoCamera", root, "CAM", TopRight, new Vector2(-16, -84), new Vector2(80, 60), null, 22);
@@ -203,7 +209,7 @@ public static class Hud
         hud._vocePerdeu = perdeu.GameObject;
 
         // Short notices of play (coupled, trailer or cargo lost), over the road, under the panels.
-        var aviso = Ui.Panel("Aviso", root, new Vector2(0.5f, 0.7f), Vector2.Zero, new Vector2(620, 64), new Color(0.05f, 0.07f, 0.1f, 0.8f), 16);
+        var aviso = Ui.Panel("Aviso", root, new Vector2(0.5f, 0.66f), Vector2.Zero, new Vector2(620, 64), new Color(0.05f, 0.07f, 0.1f, 0.8f), 16);
         aviso.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
         var avisoTexto = Ui.Label("Texto", aviso.Transform, "", Centre, Vector2.Zero, new Vector2(600, 56), 30, TextAnchor.MiddleCenter, Color.White);
         avisoTexto.Bold = true;

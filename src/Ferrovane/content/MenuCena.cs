@@ -154,6 +154,7 @@ public static class MenuCena
                 var rec = Ui.Label("Recorde", b.Transform, "", BottomCentre, new Vector2(0, 8), new Vector2(84, 24), 13, TextAnchor.MiddleCenter, new Color(1f, 0.93f, 0.7f));
                 rec.GameObject.SetActive(false);
                 Cadeado(b.Transform);
+                b.SelectableWhileLocked = true;
                 b.onLockedClick.AddListener(() => Aviso.Mostrar(string.Format(SystemLanguage.Culture, avisos.AbreFase, estagio - 1), 3.5f));
                 b.onClick.AddListener(() =>
                 {
@@ -184,6 +185,7 @@ public static class MenuCena
             var pecas = Ui.Label("Pecas", b.Transform, "", BottomCentre, new Vector2(0, 16), new Vector2(150, 40), 21, TextAnchor.MiddleCenter, Caption);
             Cadeado(b.Transform, BottomRight, new Vector2(-12, 12), 0.7f);
             b.onClick.AddListener(() => Menu._menu?.ModoCarga(indice));
+            b.SelectableWhileLocked = true;
             b.onLockedClick.AddListener(() => Aviso.Mostrar(string.Format(SystemLanguage.Culture, avisos.AbreConfiguracao, OutcomeRules.ConfigurationDamageLimit), 3.5f));
             menu._btnConfigCarga.Add(b.GameObject);
             _configuracoes.Add(pecas);
@@ -278,7 +280,7 @@ public static class MenuCena
         placares.SetActive(false);
 
         // Short notices (what opens a locked stage or cargo), above everything, letting clicks through.
-        var avisoPainel = Ui.Panel("Aviso", root, new Vector2(0.5f, 0.16f), Vector2.Zero, new Vector2(760, 64), new Color(0.05f, 0.07f, 0.1f, 0.88f), 16);
+        var avisoPainel = Ui.Panel("Aviso", root, new Vector2(0.5f, 0.1f), Vector2.Zero, new Vector2(760, 64), new Color(0.05f, 0.07f, 0.1f, 0.88f), 16);
         avisoPainel.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
         avisoPainel.RaycastTarget = false;
         var avisoTexto = Ui.Label("Texto", avisoPainel.Transform, "", Centre, Vector2.Zero, new Vector2(740, 56), 22, TextAnchor.MiddleCenter, Color.White);
