@@ -76,6 +76,11 @@ internal sealed class DesktopSession : IDisposable
 
     public static DesktopSession? Open(Runtime runtime, DesktopOptions options)
     {
+        if (Display.Problem() is string noDisplay)
+        {
+            Log.Error(noDisplay);
+            return null;
+        }
         NativeLogs.RouteRaylib();
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
@@ -132,12 +137,26 @@ internal sealed class DesktopSession : IDisposable
             return 0;
         }
         Renderer.DrawFrame();
+        HoldBuiltInScreenshotKey();
         Raylib.EndDrawing();
         if (_options.MaxSeconds > 0 && gameTime >= _options.MaxSeconds) return 0;
         return null;
     }
 
     private long _frames;
+
+    /// <summary>
+    /// raylib saves "screenshot000.png" into the working folder on F12 (Ctrl+F12 records a GIF) from
+    /// inside EndDrawing, and has no switch for it. It reacts only to F12 going from up to down
+    /// between two input polls, so F12 is marked as held just before each poll: a real press then
+    /// never counts as one. The game's own capture key writes into the data folder instead.
+    /// </summary>
+    private static unsafe void HoldBuiltInScreenshotKey()
+    {
+        var held = new AutomationEvent { Type = 2 }; // INPUT_KEY_DOWN
+        held.Params[0] = (int)KeyboardKey.F12;
+        Raylib.PlayAutomationEvent(held);
+    }
 
     public void Dispose()
     {
