@@ -154,6 +154,7 @@ public static class MenuCena
                 var rec = Ui.Label("Recorde", b.Transform, "", BottomCentre, new Vector2(0, 8), new Vector2(84, 24), 13, TextAnchor.MiddleCenter, new Color(1f, 0.93f, 0.7f));
                 rec.GameObject.SetActive(false);
                 Cadeado(b.Transform);
+                b.SelectableWhileLocked = true;
                 b.onLockedClick.AddListener(() => Aviso.Mostrar(string.Format(SystemLanguage.Culture, avisos.AbreFase, estagio - 1), 3.5f));
                 b.onClick.AddListener(() =>
                 {
@@ -184,12 +185,17 @@ public static class MenuCena
             var pecas = Ui.Label("Pecas", b.Transform, "", BottomCentre, new Vector2(0, 16), new Vector2(150, 40), 21, TextAnchor.MiddleCenter, Caption);
             Cadeado(b.Transform, BottomRight, new Vector2(-12, 12), 0.7f);
             b.onClick.AddListener(() => Menu._menu?.ModoCarga(indice));
+            b.SelectableWhileLocked = true;
             b.onLockedClick.AddListener(() => Aviso.Mostrar(string.Format(SystemLanguage.Culture, avisos.AbreConfiguracao, OutcomeRules.ConfigurationDamageLimit), 3.5f));
             menu._btnConfigCarga.Add(b.GameObject);
             _configuracoes.Add(pecas);
         }
         var voltarConfig = Ui.Button("Voltar", configTela.Transform.GetChild(0), tx.Voltar, BottomLeft, new Vector2(24, 18), new Vector2(200, 56), Quiet, 24);
         voltarConfig.onClick.AddListener(() => Menu._menu?.ShowCenario());
+        // Shown for a stage whose best run is kept, and plays it.
+        var assistir = Ui.Button("AssistirMelhor", configTela.Transform.GetChild(0), TextosReplay.DoJogador().Assistir, BottomRight, new Vector2(-24, 18), new Vector2(380, 56), Quiet, 24);
+        assistir.onClick.AddListener(BotaoAssistir.Pressionado);
+        BotaoAssistir._botao = assistir.GameObject;
 
         // ---- sound panel
         var somTela = Caixa(root, "MenuSom", tx.Som, new Vector2(600, 360));

@@ -23,11 +23,22 @@ public sealed class FeedbackTests
         using var f = new StageFixture(1, config, autopilot: true);
         var aviso = Aviso.Atual!;
         Assert.Null(Aviso.Texto);
-        bool feito = f.RunUntil(() => aviso._vezes >= couplings, 90);
+        // The coupling clunk too, once per coupling.
+        int sons = 0;
+        bool tocava = false;
+        bool Conta()
+        {
+            bool toca = Ferrovane.Vehicle.SomMotor.Atual?._engate?.IsPlaying ?? false;
+            if (toca && !tocava) sons++;
+            tocava = toca;
+            return false;
+        }
+        bool feito = f.RunUntil(() => Conta() || aviso._vezes >= couplings, 90);
         Assert.True(feito, $"{aviso._vezes} notices");
         Assert.Equal("Coupled!", Aviso.Texto);
-        f.RunUntil(() => false, 3);
+        f.RunUntil(Conta, 3);
         Assert.Equal(couplings, aviso._vezes);
+        Assert.Equal(couplings, sons);
         // It goes away by itself.
         Assert.Null(Aviso.Texto);
     }
@@ -110,6 +121,24 @@ public sealed class FeedbackTests
             d.Frame(); // the grid places its buttons once shown
             Clique(menu._btnConfigCarga[2]);
             Assert.Equal("Win the cargo before this one in the list with damage of 5 or less to open it.", Aviso.Texto);
+            Assert.Equal(0, rt.ActiveScene.BuildIndex);
+
+            // From the keyboard (or pad): the arrows rest on a padlocked stage and Enter says what opens it.
+            void Tecla(Key k)
+            {
+                Input.SetSimulatedKey(k, true);
+                d.Frame();
+                Input.SetSimulatedKey(k, false);
+                d.Frame();
+            }
+            Tecla(Key.Escape);
+            Assert.True(menu._menuCenario!.ActiveSelf);
+            Assert.Equal(menu._botoes[0], EventSystem.Current!.CurrentSelectedGameObject);
+            Tecla(Key.RightArrow);
+            Assert.Equal(menu._botoes[1], EventSystem.Current!.CurrentSelectedGameObject);
+            Tecla(Key.Enter);
+            Assert.Equal("Win stage 1 with the damage below the marker to open this stage.", Aviso.Texto);
+            Assert.True(menu._menuCenario.ActiveSelf);
             Assert.Equal(0, rt.ActiveScene.BuildIndex);
         }
         finally
