@@ -78,6 +78,7 @@ internal static class Program
         try
         {
             Settings.LoadDefault();
+            TabelaEstagios.LoadDefault();
         }
         catch (ContentException e)
         {

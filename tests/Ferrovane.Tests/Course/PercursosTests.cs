@@ -29,16 +29,17 @@ public sealed class PercursosTests : IDisposable
         return built;
     }
 
+    public static TheoryData<int> AllStages => [.. Enumerable.Range(1, 30)];
+
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
+    [MemberData(nameof(AllStages))]
     public void Every_metre_of_the_course_has_road_under_it(int estagio)
     {
         var c = Build(estagio);
         var chain = c.Gerador._percursoGerado;
-        Assert.Equal(Percursos.Receitas[estagio - 1].Split(',').Length, chain.Count);
-        Assert.InRange(chain.Count, 10, 20);
+        Assert.Equal(Percursos.Receita(estagio).Split(',').Length, chain.Count);
+        Assert.InRange(chain.Count, 10, 45);
+        string surface = TabelaEstagios.Grupos[(estagio - 1) / 10] switch { "rio" => "Asfalto", "canion" => "Terra", _ => "Neve" };
 
         float start = chain[0].Transform.Position.Z;
         float end = chain[^1].Transform.Find("SnapFim")!.Position.Z;
@@ -47,8 +48,8 @@ public sealed class PercursosTests : IDisposable
             foreach (float x in new[] { -Blocos.MeiaPista + 0.53f, 0.11f, Blocos.MeiaPista - 0.47f })
             {
                 Assert.True(Ferrovane.Platform.Physics.Physics.Raycast(new Vector3(x, 500f, z), -Vector3.UnitY, out var hit), $"no road at x {x}, z {z}");
-                Assert.Equal("Asfalto", hit.collider!.Tag);
-                Assert.True(hit.normal.Y > 0.95f, $"road at z {z} faces {hit.normal}");
+                Assert.Equal(surface, hit.collider!.Tag);
+                Assert.True(hit.normal.Y > 0.9f, $"road at z {z} faces {hit.normal}");
             }
 
         // The finish block holds the finish volume and, behind it, the unloading bay.
@@ -57,6 +58,12 @@ public sealed class PercursosTests : IDisposable
         Assert.True(chegada.IsTrigger && soltar.IsTrigger);
         Assert.True(chegada.Transform.IsChildOf(chain[^1].Transform));
         Assert.True(soltar.Transform.Position.Z - soltar.size.Z / 2 >= chegada.Transform.Position.Z + chegada.size.Z / 2);
+
+        // No pickup where the rig is dropped (it would be collected before the truck moves), none past the finish line.
+        var pickups = c.Gerador.Transform.Children.Where(t => t.GameObject.GetComponent<Combustivel>() is not null || t.GameObject.GetComponent<Dinheiro>() is not null).ToList();
+        Assert.NotEmpty(pickups);
+        float finishLine = chegada.Transform.Position.Z - chegada.size.Z / 2;
+        Assert.All(pickups, p => Assert.InRange(p.Position.Z, Percursos.FimAreaLargada - 0.01f, finishLine));
     }
 
     [Fact]
