@@ -1,7 +1,7 @@
 using Ferrovane.Desktop.Bench;
 
-// Prints one line per figure, "name key=value ...", so scripts can read them.
-// "physics" and "frame" pick one figure; no argument prints both.
-string which = args.Length > 0 ? args[0] : "all";
-if (which is "all" or "physics") Console.WriteLine(PhysicsBench.Run());
-if (which is "all" or "frame") Console.WriteLine(FrameBench.Run());
+// "physics", "frame", "stages" and "quality" print the game's bench lines (as `ferrovane bench`);
+// no argument prints physics and frame; anything else goes to BenchmarkDotNet's hot-path benchmarks.
+if (args.Length == 0 || BenchCommand.Figures.Contains(args[0])) return BenchCommand.Run(args.Length > 0 ? args[0] : null);
+BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+return 0;

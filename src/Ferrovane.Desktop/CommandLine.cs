@@ -22,6 +22,7 @@ internal sealed class Options
     public int? Seed;
     public bool List;
     public bool Cheats;
+    public string? AudioOut;
 }
 
 /// <summary>A small parser for the game's options: every mistake gives one line that says what is wrong.</summary>
@@ -37,11 +38,12 @@ internal static class CommandLine
           --headless                        no window and no audio; fixed 1/60 s frames, as fast as the CPU allows
           --max-seconds S                   stop after S seconds of game time
           --screenshot FILE --after S       saves a PNG of the window after S seconds of game time, then exits
+          --audio-out FILE.wav              writes what the mixer plays into a WAV file (headless too)
           --seed N                          seed of every random draw
           --list                            one JSON line per stage: number, scene, group, configurations
           --cheats                          turns on the debug keys
           --help                            this text
-          bench [physics|frame]             prints the physics and frame timing lines
+          bench [physics|frame|stages|quality]  prints the physics and frame timing lines
         """;
 
     public static (Options? options, string? error) Parse(IReadOnlyList<string> args)
@@ -74,7 +76,7 @@ internal static class CommandLine
                     break;
                 case "bench" when i == 0:
                     o.Bench = true;
-                    if (i + 1 < args.Count && args[i + 1] is "physics" or "frame") o.BenchWhich = args[++i];
+                    if (i + 1 < args.Count && Bench.BenchCommand.Figures.Contains(args[i + 1])) o.BenchWhich = args[++i];
                     break;
                 case "--data-dir":
                     o.DataDir = Value(out error);
@@ -111,6 +113,10 @@ internal static class CommandLine
                 case "--screenshot":
                     o.Screenshot = Value(out error);
                     if (error is null && string.IsNullOrWhiteSpace(o.Screenshot)) error = "option --screenshot needs a file name";
+                    break;
+                case "--audio-out":
+                    o.AudioOut = Value(out error);
+                    if (error is null && string.IsNullOrWhiteSpace(o.AudioOut)) error = "option --audio-out needs a file name";
                     break;
                 case "--autopilot":
                     o.Autopilot = true;

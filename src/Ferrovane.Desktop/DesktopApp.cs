@@ -28,13 +28,16 @@ public sealed record DesktopOptions
     public string? ScreenshotPath { get; init; }
     public double ScreenshotAfterSeconds { get; init; }
 
+    /// <summary>Also plays every sound into this recorder (the --audio-out file).</summary>
+    public AudioRecorder? Recorder { get; init; }
+
     /// <summary>Quit after this many seconds of game time (0 = never).</summary>
     public double MaxSeconds { get; init; }
 }
 
 /// <summary>
 /// The desktop shell: opens the window, runs the runtime's frames in real time and draws them,
-/// with raylib behind the input, audio and render services. F11 toggles fullscreen, F3 the physics lines.
+/// with raylib behind the input, audio and render services. the fullscreen binding (F11) toggles fullscreen, F3 the physics lines.
 /// </summary>
 public static class DesktopApp
 {
@@ -91,10 +94,13 @@ internal sealed class DesktopSession : IDisposable
         if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
 
         var audio = options.Audio ? RaylibAudio.TryOpen() : null;
-        if (audio is not null) AudioDevice.Backend = audio;
+        if (options.Recorder is { } rec)
+            AudioDevice.Backend = audio is null ? rec.Mixer : new TeeAudioBackend(audio, rec.Mixer);
+        else if (audio is not null) AudioDevice.Backend = audio;
         var renderer = new DesktopRenderer();
         Graphics.Backend = renderer;
         PInput.Install(runtime, new RaylibInput());
+        Ferrovane.Platform.Physics.PhysicsDebugLines.Install(() => runtime.ActiveScene);
         runtime.AnnounceFirstScene();
         return new DesktopSession(runtime, options, audio, renderer);
     }
@@ -103,13 +109,13 @@ internal sealed class DesktopSession : IDisposable
     public int? Step()
     {
         if (Raylib.WindowShouldClose() || _runtime.QuitRequested) return 0;
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-        if (Raylib.IsKeyPressed(KeyboardKey.F3)) DebugLines.Visible = !DebugLines.Visible;
-
         float dt = _first ? 0f : Raylib.GetFrameTime();
         _first = false;
         _frames++;
         _runtime.RunFrame(dt);
+        // Read after the frame, from the frame's own input sample (which keeps a tap released within the frame).
+        if (PInput.GetButtonDown("TelaCheia")) Raylib.ToggleBorderlessWindowed();
+        if (PInput.GetKeyDown(Ferrovane.Platform.Input.Key.F3)) DebugLines.Visible = !DebugLines.Visible;
 
         // Unscaled: a paused or won stage (time scale 0) still counts towards the screenshot and the limit.
         double gameTime = _runtime.Clock.RealTime;

@@ -1,6 +1,7 @@
 using Ferrovane.Content;
 using Ferrovane.Desktop.Bench;
 using Ferrovane.Platform.App;
+using Ferrovane.Platform.Audio;
 using Ferrovane.Platform.Services;
 using Ferrovane.Services;
 using Ferrovane.Platform.Scene;
@@ -14,6 +15,7 @@ internal static class Program
     private static int Main(string[] args)
     {
         if (args.Length == 3 && args[0] == "store-writer") return StoreWriter(args[1], args[2]);
+        if (args.Length == 3 && args[0] == "purchase-writer") return PurchaseWriter(args[1], args[2]);
         var (options, error) = CommandLine.Parse(args);
         if (options is null)
         {
@@ -27,9 +29,7 @@ internal static class Program
         }
         if (options.Bench)
         {
-            if (options.BenchWhich is null or "physics") Console.WriteLine(PhysicsBench.Run());
-            if (options.BenchWhich is null or "frame") Console.WriteLine(FrameBench.Run());
-            return 0;
+            return BenchCommand.Run(options.BenchWhich);
         }
         try
         {
@@ -62,6 +62,47 @@ internal static class Program
         return 0;
     }
 
+    /// <summary>Money a fresh purchase-writer store starts with, and the price of each of its purchases.</summary>
+    internal const int PurchaseStart = 1_000_000_000, PurchasePrice = 13;
+
+    /// <summary>
+    /// Maintenance tool for the purchase kill test: buys COUNT more items through the garage's purchase
+    /// (item k costs the same price) in a store in DIR, carrying on after the items already bought, and
+    /// prints each item's number once its purchase has returned.
+    /// </summary>
+    private static int PurchaseWriter(string dir, string count)
+    {
+        if (!int.TryParse(count, System.Globalization.CultureInfo.InvariantCulture, out int n) || DataFolder.Prepare(dir) is not null) return 2;
+        Log.ToStderr = false;
+        using var store = PreferenceStore.Open(Path.Combine(dir, "prefs.db"));
+        PlayerPrefs.Store = store;
+        if (!store.HasKey(Ferrovane.Game.SaveKeys.Dinheiro)) store.SetInt(Ferrovane.Game.SaveKeys.Dinheiro, PurchaseStart);
+        int primeiro = 0;
+        while (store.GetInt("item" + primeiro) == 1) primeiro++;
+        for (int k = primeiro; k < primeiro + n; k++)
+        {
+            if (!Ferrovane.Garage.GarageRules.Comprar(PurchasePrice, ("item" + k, 1))) return 1;
+            Console.Out.WriteLine(k);
+            Console.Out.Flush();
+        }
+        return 0;
+    }
+
+    /// <summary>The WAV recorder for --audio-out; null (with the reason on stderr) when the file cannot be made.</summary>
+    private static AudioRecorder? OpenRecorder(string? path)
+    {
+        if (path is null) return null;
+        try
+        {
+            return AudioRecorder.ToFile(Path.GetFullPath(path));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"ferrovane: the sound file '{path}' cannot be written: {e.Message}");
+            return null;
+        }
+    }
+
     private static int Run(Options options)
     {
         string folder = Path.GetFullPath(options.DataDir ?? DataFolder.Default);
@@ -79,6 +120,7 @@ internal static class Program
         {
             Settings.LoadDefault();
             TabelaEstagios.LoadDefault();
+            _ = Garagem.Current;
         }
         catch (ContentException e)
         {
@@ -95,11 +137,33 @@ internal static class Program
         Telas.Cheats = options.Cheats;
         Scenes.Autopilot = options.Autopilot;
 
-        using var store = PreferenceStore.Open(DataFolder.PathOf("prefs.db"));
+        PreferenceStore store;
+        try
+        {
+            store = PreferenceStore.Open(DataFolder.PathOf("prefs.db"));
+        }
+        catch (StoreUnavailableException e)
+        {
+            Console.Error.WriteLine($"ferrovane: {e.Message}");
+            return 2;
+        }
+        using var storeInUse = store;
         PlayerPrefs.Store = store;
+        Ferrovane.Platform.Input.Controls.Load();
         using var services = FerrovaneServices.CreateLocalClient(folder);
         GameServices.Client = services;
+        // No ads network on the desktop: a window shows our own sponsor cards, a headless run none.
+        if (!options.Headless)
+        {
+            var g = Garagem.Current;
+            Ads.Provider = new AnunciosLocais(g.SegundosIntersticial, g.PularIntersticialApos, g.SegundosVideo);
+        }
         using var runtime = new Runtime(Scenes.All());
+        using var recorder = OpenRecorder(options.AudioOut);
+        if (options.AudioOut is not null && recorder is null) return 2;
+        recorder?.Attach(runtime);
+        // Headless there is no sound card: the recorder is the device.
+        if (recorder is not null && options.Headless) AudioDevice.Backend = recorder.Mixer;
 
         if (options.Headless && options.Stage is int stage)
         {
@@ -126,6 +190,7 @@ internal static class Program
             ScreenshotPath = options.Screenshot is null ? null : Path.GetFullPath(options.Screenshot),
             ScreenshotAfterSeconds = options.After ?? 0,
             MaxSeconds = options.MaxSeconds ?? 0,
+            Recorder = recorder,
         };
         if (options.Stage is int windowStage)
         {

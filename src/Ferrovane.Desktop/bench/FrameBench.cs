@@ -1,30 +1,57 @@
 using System.Diagnostics;
+using System.Globalization;
+using Ferrovane.Content;
 using Ferrovane.Platform.App;
-using Ferrovane.Platform.Render;
 using Ferrovane.Platform.Scene;
+using Raylib_cs;
 
 namespace Ferrovane.Desktop.Bench;
 
-/// <summary>Draws a course-sized scene for a few seconds; prints the "frame-fps" line.</summary>
+/// <summary>
+/// Plays a real stage in the window (the built-in driver driving, the HUD on) and prints one
+/// "frame-fps" line per window size, with floor-fps: the same window drawing only the clear and
+/// the swap, the most this machine can show at that size.
+/// </summary>
 internal static class FrameBench
 {
-    private const int Blocks = 150;        // 3 km of road, each block with its props: a full course
-    private const int MovingCrates = 45;   // plus the rig's 15 parts: about 60 moving meshes
-    private const double Seconds = 4.0;
+    private const double WarmupSeconds = 3.0;
+    private const double Seconds = 5.0;
+    private const double FloorSeconds = 1.5;
 
-    public static string Run()
+    public static readonly (int w, int h)[] Sizes = [(1280, 720), (1920, 1080)];
+
+    public static IEnumerable<string> Run()
+    {
+        foreach (var (w, h) in Sizes) yield return Run(BenchStage.Standard, w, h, null);
+    }
+
+    /// <summary>Every quality level at one size, lowest first (bench quality).</summary>
+    public static IEnumerable<string> RunQualities(int w = 1280, int h = 720)
+    {
+        for (int q = 0; q < QualitySettings.Count; q++) yield return Run(BenchStage.Standard, w, h, q);
+    }
+
+    public static string Run(BenchScene scene, int width, int height, int? quality)
     {
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             return "frame-fps unavailable reason=no-display";
-        var runtime = new Runtime([new SceneDefinition("bench", _ => DemoScene.Build(Blocks, MovingCrates, driving: true))]);
+        BenchStage.PrepareProcess();
+        var runtime = new Runtime(Scenes.All());
         try
         {
-            using var session = DesktopSession.Open(runtime, new DesktopOptions { Audio = false, VSync = false });
+            using var session = DesktopSession.Open(runtime, new DesktopOptions { Audio = false, VSync = false, Width = width, Height = height });
             if (session is null) return "frame-fps unavailable reason=no-window";
-            for (int i = 0; i < 60; i++) session.Step();
-            var times = new double[20000];
+            session.Step();
+            BenchStage.Begin(scene);
+            // The coupling reverse is skipped undrawn: the figure is for driving along the course.
+            BenchStage.RunToDriving(runtime, scene, 1f / 60f);
+            if (quality is int q) QualitySettings.SetQualityLevel(q, true);
+            var warm = Stopwatch.StartNew();
+            while (warm.Elapsed.TotalSeconds < WarmupSeconds) session.Step();
+
+            var times = new double[100000];
             int n = 0;
-            long alloc0 = GC.GetAllocatedBytesForCurrentThread();
+            long alloc0 = GC.GetTotalAllocatedBytes(true);
             var total = Stopwatch.StartNew();
             long last = Stopwatch.GetTimestamp();
             while (total.Elapsed.TotalSeconds < Seconds && n < times.Length)
@@ -34,22 +61,42 @@ internal static class FrameBench
                 times[n++] = (now - last) / (double)Stopwatch.Frequency;
                 last = now;
             }
-            long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
+            long alloc = GC.GetTotalAllocatedBytes(true) - alloc0;
             if (n == 0) return "frame-fps unavailable reason=no-frames";
-            var sorted = times.AsSpan(0, n).ToArray();
-            Array.Sort(sorted);
-            double median = 1.0 / sorted[n / 2];
-            double p5 = 1.0 / sorted[Math.Min(n - 1, (int)(n * 0.95))];
-            var w = session.Renderer.World;
-            int meshes = 0;
-            foreach (var r in MeshRenderer.All)
-                if (r.Runtime == runtime) meshes++;
-            return $"frame-fps median={median:F0} p5={p5:F0} meshes={meshes} draws={w.DrawCalls} shadow-draws={w.ShadowDrawCalls} " +
-                   $"batches={w.StaticBatchCount} batch-ms={w.LastBatchMs:F0} alloc-per-frame={alloc / n} quality={QualitySettings.Current.Name}";
+            var wr = session.Renderer.World;
+            int draws = wr.DrawCalls, shadowDraws = wr.ShadowDrawCalls;
+            int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
+            double floor = Floor();
+            Array.Sort(times, 0, n);
+            double median = 1.0 / times[n / 2];
+            double p5 = 1.0 / times[Math.Min(n - 1, (int)(n * 0.95))];
+            return string.Create(CultureInfo.InvariantCulture,
+                $"frame-fps median={median:0} p5={p5:0} stage={scene.Stage} config={scene.Config} quality={QualitySettings.Current.Name} " +
+                $"draws={draws} shadow-draws={shadowDraws} alloc-per-frame={alloc / n} size={sw}x{sh} floor-fps={floor:0} frames={n}");
         }
         finally
         {
             runtime.Dispose();
         }
+    }
+
+    /// <summary>Median frames per second of the open window drawing nothing but the clear and the swap.</summary>
+    private static double Floor()
+    {
+        var times = new double[20000];
+        int n = 0;
+        var total = Stopwatch.StartNew();
+        long last = Stopwatch.GetTimestamp();
+        while (total.Elapsed.TotalSeconds < FloorSeconds && n < times.Length)
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Color(120, 150, 190, 255));
+            Raylib.EndDrawing();
+            long now = Stopwatch.GetTimestamp();
+            times[n++] = (now - last) / (double)Stopwatch.Frequency;
+            last = now;
+        }
+        Array.Sort(times, 0, n);
+        return n == 0 ? 0 : 1.0 / times[n / 2];
     }
 }

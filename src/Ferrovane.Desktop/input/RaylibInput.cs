@@ -62,11 +62,17 @@ internal sealed class RaylibInput : IInputBackend
         return k != KeyboardKey.Null && (Raylib.IsKeyDown(k) || ((uint)k < (uint)_tapped.Length && _tapped[(int)k]));
     }
 
+    // Buttons pressed since the last frame, even if already released: a quick click or a touchpad
+    // tap counts as one frame held, so its release in the next frame makes the click.
+    private readonly bool[] _clicked = new bool[3];
+
+    public RaylibInput() => StickyMouse.Install();
+
     public bool IsMouseButtonDown(PMouseButton button) => button switch
     {
-        PMouseButton.Left => Raylib.IsMouseButtonDown(RMouseButton.Left),
-        PMouseButton.Right => Raylib.IsMouseButtonDown(RMouseButton.Right),
-        _ => Raylib.IsMouseButtonDown(RMouseButton.Middle),
+        PMouseButton.Left => Raylib.IsMouseButtonDown(RMouseButton.Left) || _clicked[0],
+        PMouseButton.Right => Raylib.IsMouseButtonDown(RMouseButton.Right) || _clicked[1],
+        _ => Raylib.IsMouseButtonDown(RMouseButton.Middle) || _clicked[2],
     };
 
     public Vector2 MousePosition => Raylib.GetMousePosition();
@@ -114,6 +120,7 @@ internal sealed class RaylibInput : IInputBackend
 
     public void Poll()
     {
+        for (int b = 0; b < _clicked.Length; b++) _clicked[b] = StickyMouse.PressedSinceLastRead(b);
         Array.Clear(_tapped);
         for (int guard = 0; guard < 64; guard++)
         {

@@ -368,10 +368,55 @@ internal sealed unsafe class WorldRenderer : IDisposable
         if (horizonY > 0) Raylib.DrawRectangleGradientV(0, 0, width, horizonY, R(top), R(RenderSettings.SkyHorizon));
     }
 
+    /// <summary>One particle to draw: which system, which particle, and its squared distance from the eye.</summary>
+    private struct Puff
+    {
+        public float Distance2;
+        public int System, Index;
+    }
+
+    private struct FarthestFirst : IComparer<Puff>
+    {
+        public readonly int Compare(Puff a, Puff b) => b.Distance2.CompareTo(a.Distance2);
+    }
+
+    // Kept between frames: sorting the particles of every system allocates nothing once it has grown.
+    private Puff[] _puffs = new Puff[256];
+    private readonly List<ParticleSystem> _drawnSystems = [];
+
+    /// <summary>
+    /// Every particle of every system in one pass, sorted farthest first across systems, so overlapping clouds
+    /// (wheel dust in front of exhaust smoke, one wheel's cloud behind another's) blend in the right order.
+    /// The depth test stays on (the road and the rig hide what is behind them); depth writes are off.
+    /// </summary>
     private void DrawParticles(PCamera cam)
     {
+        LastParticleCount = 0;
         var systems = ParticleSystem.All;
         if (systems.Count == 0) return;
+        var rt = Runtime.Current;
+        float far2 = _drawDistance * _drawDistance;
+        int count = 0;
+        _drawnSystems.Clear();
+        for (int s = 0; s < systems.Count; s++)
+        {
+            var ps = systems[s];
+            if (ps.Runtime != rt || ps.ParticleCount == 0) continue;
+            int si = _drawnSystems.Count;
+            _drawnSystems.Add(ps);
+            var parts = ps.Particles;
+            if (count + parts.Length > _puffs.Length) Array.Resize(ref _puffs, Math.Max(_puffs.Length * 2, count + parts.Length));
+            for (int i = 0; i < parts.Length; i++)
+            {
+                float d2 = Vector3.DistanceSquared(parts[i].Position, _viewPos);
+                if (d2 > far2) continue;
+                _puffs[count++] = new Puff { Distance2 = d2, System = si, Index = i };
+            }
+        }
+        LastParticleCount = count;
+        if (count == 0) return;
+        _puffs.AsSpan(0, count).Sort(new FarthestFirst());
+
         var rot = cam.Transform.Rotation;
         var up = Vector3.Transform(Vector3.UnitY, rot);
         // Screen right in a right-handed world: forward × up (the object's +X points to the screen's left).
@@ -382,38 +427,35 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Rlgl.DisableDepthMask();
         Rlgl.SetTexture(_soft.Id);
         Rlgl.Begin(0x0007);
-        var rt = Runtime.Current;
-        for (int s = 0; s < systems.Count; s++)
+        for (int k = 0; k < count; k++)
         {
-            var ps = systems[s];
-            if (ps.Runtime != rt) continue;
-            var parts = ps.Particles;
-            for (int i = 0; i < parts.Length; i++)
-            {
-                ref readonly var p = ref parts[i];
-                var (c, size) = ps.Look(p);
-                if (c.A <= 0.003f) continue;
-                float d = Vector3.Distance(p.Position, _viewPos);
-                if (d > _drawDistance) continue;
-                float f = MathEx.Clamp01((d - fs) / MathF.Max(fe - fs, 1f));
-                c = PColor.Lerp(c, fog.WithAlpha(c.A), f);
-                var r = right * (size * 0.5f);
-                var u = up * (size * 0.5f);
-                Rlgl.CheckRenderBatchLimit(4);
-                Rlgl.Color4ub(c.R8, c.G8, c.B8b, c.A8);
-                var a = p.Position - r - u; var b = p.Position + r - u; var cc = p.Position + r + u; var dd = p.Position - r + u;
-                Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(a.X, a.Y, a.Z);
-                Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(b.X, b.Y, b.Z);
-                Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(cc.X, cc.Y, cc.Z);
-                Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(dd.X, dd.Y, dd.Z);
-            }
+            var ps = _drawnSystems[_puffs[k].System];
+            ref readonly var p = ref ps.Particles[_puffs[k].Index];
+            var (c, size) = ps.Look(p);
+            if (c.A <= 0.003f) continue;
+            float d = MathF.Sqrt(_puffs[k].Distance2);
+            float f = MathEx.Clamp01((d - fs) / MathF.Max(fe - fs, 1f));
+            c = PColor.Lerp(c, fog.WithAlpha(c.A), f);
+            var r = right * (size * 0.5f);
+            var u = up * (size * 0.5f);
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.Color4ub(c.R8, c.G8, c.B8b, c.A8);
+            var a = p.Position - r - u; var b = p.Position + r - u; var cc = p.Position + r + u; var dd = p.Position - r + u;
+            Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(a.X, a.Y, a.Z);
+            Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(b.X, b.Y, b.Z);
+            Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(cc.X, cc.Y, cc.Z);
+            Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(dd.X, dd.Y, dd.Z);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         Raylib.EndBlendMode();
+        _drawnSystems.Clear();
     }
+
+    /// <summary>Particles drawn in the last frame (after the draw distance), for tests.</summary>
+    public int LastParticleCount { get; private set; }
 
     /// <summary>Alpha blending that leaves the target opaque, so a picture drawn off-screen composes without holes.</summary>
     private static void BeginBlend()

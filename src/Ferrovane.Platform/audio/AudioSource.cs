@@ -18,6 +18,9 @@ public sealed class AudioSource : Component
     private double _position;
     private float _sentVolume = -1f, _sentPitch = -1f;
 
+    /// <summary>Pitch range played; the engine's loop reaches a little over 3 at full speed.</summary>
+    public const float MinPitch = 0.05f, MaxPitch = 4f;
+
     public float Volume = 1f;
     public float Pitch = 1f;
     public bool Loop;
@@ -106,7 +109,7 @@ public sealed class AudioSource : Component
     public override void Update()
     {
         if (_state != State.Playing || _clip is null) return;
-        float p = Math.Clamp(Pitch, 0.05f, 3f);
+        float p = Math.Clamp(Pitch, MinPitch, MaxPitch);
         _position += Scene.Time.UnscaledDeltaTime * p;
         if (_position >= _clip.Length)
         {
@@ -146,7 +149,7 @@ public sealed class AudioSource : Component
     {
         if (_voice < 0) return;
         float v = EffectiveVolume;
-        float p = Math.Clamp(Pitch, 0.05f, 3f);
+        float p = Math.Clamp(Pitch, MinPitch, MaxPitch);
         if (force || MathF.Abs(v - _sentVolume) > 1e-4f)
         {
             _sentVolume = v;

@@ -9,6 +9,8 @@ public static class Sounds
     public const int Rate = 22050;
 
     private static readonly Lazy<AudioClip> _engine = new(MakeEngine);
+    private static readonly Lazy<AudioClip> _engineLoad = new(MakeEngineLoad);
+    private static readonly Lazy<AudioClip> _turbo = new(MakeTurbo);
     private static readonly Lazy<AudioClip> _airBrake = new(MakeAirBrake);
     private static readonly Lazy<AudioClip> _reverse = new(MakeReverseBeeper);
     private static readonly Lazy<AudioClip> _couple = new(() => MakeClunk("coupling clunk", 1f, 0.42f, 7));
@@ -22,6 +24,9 @@ public static class Sounds
 
     /// <summary>Diesel idle loop; the game moves its pitch with speed and pedal.</summary>
     public static AudioClip Engine => _engine.Value;
+    /// <summary>The labouring layer played over <see cref="Engine"/> at the same pitch.</summary>
+    public static AudioClip EngineLoad => _engineLoad.Value;
+    public static AudioClip TurboWhistle => _turbo.Value;
     public static AudioClip AirBrake => _airBrake.Value;
     public static AudioClip ReverseBeeper => _reverse.Value;
     public static AudioClip Coupling => _couple.Value;
@@ -34,7 +39,7 @@ public static class Sounds
     public static AudioClip Click => _click.Value;
 
     public static IEnumerable<AudioClip> All =>
-        [Engine, AirBrake, ReverseBeeper, Coupling, Uncoupling, Coin, Fuel, TyreSqueal, Alarm, Music, Click];
+        [Engine, EngineLoad, TurboWhistle, AirBrake, ReverseBeeper, Coupling, Uncoupling, Coin, Fuel, TyreSqueal, Alarm, Music, Click];
 
     public static void Preload()
     {
@@ -83,28 +88,119 @@ public static class Sounds
 
     // ---------------------------------------------------------------- clips
 
-    private static AudioClip MakeEngine()
+    /// <summary>Firing frequency of the engine loop at pitch 1: a six-cylinder four-stroke diesel idling at 600 rpm.</summary>
+    public const float EngineFiringHz = 30f;
+
+    /// <summary>Frequency of the reverse beeper.</summary>
+    public const float BeeperHz = 1000f;
+
+    private static AudioClip MakeEngine() => MakeDiesel("diesel engine", labouring: false, seed: 3);
+
+    private static AudioClip MakeEngineLoad() => MakeDiesel("diesel under load", labouring: true, seed: 4);
+
+    /// <summary>
+    /// One second of a six-cylinder diesel at its firing frequency: a stack of firing harmonics (the fundamental
+    /// strongest), combustion clatter (noise bursts on each firing), and the low rumble of the half-order and
+    /// the cycle's uneven cylinders. The labouring version has brighter harmonics, harder clatter and a roar.
+    /// Every component repeats within the second, so the loop has no seam.
+    /// </summary>
+    private static AudioClip MakeDiesel(string name, bool labouring, int seed)
     {
-        // A low firing pulse at 36 Hz with harmonics, a lumpy half-rate beat and breathy filtered noise.
         var s = Buffer(1.05f);
-        var n = new Noise(3);
-        float lp = 0f, lp2 = 0f;
-        const float f0 = 36f;
+        var n = new Noise(seed);
+        const float f0 = EngineFiringHz;
+        int harmonics = labouring ? 18 : 10;
+        Span<float> amp = stackalloc float[18];
+        Span<float> phase = stackalloc float[18];
+        for (int k = 0; k < harmonics; k++)
+        {
+            // Falling with order; the labouring engine keeps more of its upper harmonics.
+            amp[k] = k == 0 ? 1f : (labouring ? 0.62f : 0.5f) * MathF.Pow(k + 1, labouring ? -0.55f : -0.9f);
+            phase[k] = (k * 2.399f) % MathF.Tau;
+        }
+        // Six firings per cycle of two turns, each cylinder a little different: the lumpiness of a real engine.
+        ReadOnlySpan<float> cilindro = [1f, 0.86f, 0.95f, 0.8f, 1.04f, 0.9f];
+        float clatLp = 0f, clatLp2 = 0f, roarLp = 0f, roarLp2 = 0f, rumbleLp = 0f, rumbleLp2 = 0f;
         for (int i = 0; i < s.Length; i++)
         {
             float t = i / (float)Rate;
             float ph = MathF.Tau * f0 * t;
-            float tone = 0.9f * MathF.Sin(ph) + 0.55f * MathF.Sin(2 * ph + 0.6f) + 0.4f * MathF.Sin(3 * ph + 1.7f)
-                         + 0.22f * MathF.Sin(4 * ph + 0.2f) + 0.15f * MathF.Sin(6 * ph + 2.1f) + 0.08f * MathF.Sin(9 * ph);
-            float pulse = MathF.Pow(0.5f + 0.5f * MathF.Sin(ph), 6f);
-            float beat = 0.8f + 0.2f * MathF.Sin(MathF.Tau * f0 * 0.5f * t);
-            lp += (n.Next() - lp) * Lp(900f);
-            lp2 += (lp - lp2) * Lp(500f);
-            s[i] = (tone * 0.6f + pulse * 0.5f + lp2 * 2.2f * (0.4f + pulse)) * beat;
+            float tone = 0f;
+            for (int k = 0; k < harmonics; k++) tone += amp[k] * MathF.Sin((k + 1) * ph + phase[k]);
+
+            float cycle = f0 * t;
+            int firing = (int)cycle;
+            float local = cycle - firing; // 0..1 within one firing
+            float forca = cilindro[firing % 6];
+            float pulse = MathF.Exp(-local * (labouring ? 9f : 14f)) * forca;
+
+            // Combustion clatter: noise band-passed between about 0.7 and 2.5 kHz, gated by each firing.
+            float x = n.Next();
+            clatLp += (x - clatLp) * Lp(2500f);
+            clatLp2 += (clatLp - clatLp2) * Lp(700f);
+            float clatter = (clatLp - clatLp2) * pulse;
+
+            // Rumble: the half-order (15 Hz) beat and noise below 60 Hz.
+            rumbleLp += (x - rumbleLp) * Lp(60f);
+            rumbleLp2 += (rumbleLp - rumbleLp2) * Lp(60f);
+            float rumble = 0.35f * MathF.Sin(ph * 0.5f + 0.4f) + rumbleLp2 * 6f;
+
+            float v = tone * 0.55f * (0.85f + 0.15f * forca) + clatter * (labouring ? 2.6f : 1.2f) + rumble * 0.5f;
+            if (labouring)
+            {
+                // The roar of a loaded engine: low noise swelling with each firing.
+                roarLp += (x - roarLp) * Lp(450f);
+                roarLp2 += (roarLp - roarLp2) * Lp(450f);
+                v += roarLp2 * 3.5f * (0.5f + pulse);
+            }
+            s[i] = v;
         }
         s = CrossfadeLoop(s, 0.05f);
         Normalise(s, 0.7f);
-        return new AudioClip("diesel engine", s, Rate);
+        return new AudioClip(name, s, Rate);
+    }
+
+    private static AudioClip MakeTurbo()
+    {
+        // A whistle at 2.4 kHz wavering twice a second over a breath of air around 3 kHz.
+        var s = Buffer(1.05f);
+        var n = new Noise(21);
+        var bp = new BandPass(3000f, 2.5f);
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)Rate;
+            float whistle = MathF.Sin(MathF.Tau * (2400f * t + 4f * MathF.Sin(MathF.Tau * 2f * t)));
+            s[i] = whistle * 0.6f + bp.Next(n.Next()) * 1.2f;
+        }
+        s = CrossfadeLoop(s, 0.05f);
+        Normalise(s, 0.5f);
+        return new AudioClip("turbo whistle", s, Rate);
+    }
+
+    /// <summary>A two-pole band-pass filter (the usual biquad, constant peak gain).</summary>
+    private sealed class BandPass
+    {
+        private readonly float _b0, _b2, _a1, _a2;
+        private float _x1, _x2, _y1, _y2;
+
+        public BandPass(float hz, float q)
+        {
+            float w = MathF.Tau * hz / Rate;
+            float alpha = MathF.Sin(w) / (2f * q);
+            float a0 = 1f + alpha;
+            _b0 = alpha / a0;
+            _b2 = -alpha / a0;
+            _a1 = -2f * MathF.Cos(w) / a0;
+            _a2 = (1f - alpha) / a0;
+        }
+
+        public float Next(float x)
+        {
+            float y = _b0 * x + _b2 * _x2 - _a1 * _y1 - _a2 * _y2;
+            _x2 = _x1; _x1 = x;
+            _y2 = _y1; _y1 = y;
+            return y;
+        }
     }
 
     private static AudioClip MakeAirBrake()
@@ -135,8 +231,8 @@ public static class Sounds
             float t = i / (float)Rate;
             if (t > 0.45f) break;
             float env = MathF.Min(1f, t / 0.01f) * MathF.Min(1f, (0.45f - t) / 0.01f);
-            float ph = MathF.Tau * 1100f * t;
-            s[i] = (MathF.Sin(ph) + 0.3f * MathF.Sin(3 * ph)) * env;
+            float ph = MathF.Tau * BeeperHz * t;
+            s[i] = (MathF.Sin(ph) + 0.25f * MathF.Sin(3 * ph) + 0.1f * MathF.Sin(5 * ph)) * env;
         }
         Normalise(s, 0.55f);
         return new AudioClip("reverse beeper", s, Rate);
@@ -198,22 +294,20 @@ public static class Sounds
 
     private static AudioClip MakeSqueal()
     {
+        // Noise through a narrow band around 1.6 kHz, a wider one around 3.2 kHz, and a faint wavering tone.
         var s = Buffer(1.05f);
         var n = new Noise(9);
-        float bp1 = 0f, bp2 = 0f;
+        var low = new BandPass(1600f, 6f);
+        var high = new BandPass(3200f, 3f);
         for (int i = 0; i < s.Length; i++)
         {
             float t = i / (float)Rate;
-            // Band-passed noise around 1.8 kHz with a wavering tone over it.
             float x = n.Next();
-            bp1 += (x - bp1) * Lp(2400f);
-            bp2 += (bp1 - bp2) * Lp(1300f);
-            float band = bp1 - bp2;
-            float tone = MathF.Sin(MathF.Tau * (1250f * t + 6f * MathF.Sin(MathF.Tau * 5f * t)));
-            s[i] = band * 2.5f + tone * 0.35f;
+            float tone = MathF.Sin(MathF.Tau * (1600f * t + 8f * MathF.Sin(MathF.Tau * 6f * t)));
+            s[i] = low.Next(x) * 3f + high.Next(x) * 1.2f + tone * 0.12f;
         }
         s = CrossfadeLoop(s, 0.05f);
-        Normalise(s, 0.5f);
+        Normalise(s, 0.45f);
         return new AudioClip("tyre squeal", s, Rate);
     }
 

@@ -179,15 +179,49 @@ public static class Input
     /// <summary>Holds a key down as if pressed (the built-in driver presses the brake this way); it joins the device's keys at the next sample.</summary>
     public static void SetSimulatedKey(Key key, bool down) => _simulated[(int)key] = down;
 
-    public static bool GetKey(Key key) { EnsureSampled(); return _keys[(int)key] && !_consumed[(int)key]; }
-    public static bool GetKeyDown(Key key) { EnsureSampled(); return _keys[(int)key] && !_prevKeys[(int)key] && !_consumed[(int)key]; }
-    public static bool GetKeyUp(Key key) { EnsureSampled(); return !_keys[(int)key] && _prevKeys[(int)key]; }
+    public static bool GetKey(Key key) { EnsureSampled(); return !Blocked && _keys[(int)key] && !_consumed[(int)key]; }
+    public static bool GetKeyDown(Key key) { EnsureSampled(); return !Blocked && _keys[(int)key] && !_prevKeys[(int)key] && !_consumed[(int)key]; }
+    public static bool GetKeyUp(Key key) { EnsureSampled(); return !Blocked && !_keys[(int)key] && _prevKeys[(int)key]; }
+
+    /// <summary>
+    /// While set, the game reads no keys, buttons, axes, clicks or touches: a screen waiting for the
+    /// player to press the key to bind reads them itself with <see cref="FirstKeyDown"/> and the like.
+    /// </summary>
+    public static bool Blocked { get; set; }
+
+    /// <summary>A key pressed this frame, or Key.None (blocked or not).</summary>
+    public static Key FirstKeyDown()
+    {
+        EnsureSampled();
+        for (int k = 1; k < KeyCount; k++) if (_keys[k] && !_prevKeys[k]) return (Key)k;
+        return Key.None;
+    }
+
+    /// <summary>A gamepad button pressed this frame, or null (blocked or not).</summary>
+    public static GamepadButton? FirstGamepadButtonDown()
+    {
+        EnsureSampled();
+        for (int k = 0; k < PadCount; k++) if (_pad[k] && !_prevPad[k]) return (GamepadButton)k;
+        return null;
+    }
+
+    /// <summary>Any mouse button pressed this frame (blocked or not).</summary>
+    public static bool AnyMouseButtonDown
+    {
+        get
+        {
+            EnsureSampled();
+            for (int k = 0; k < 3; k++) if (_mouse[k] && !_prevMouse[k]) return true;
+            return false;
+        }
+    }
 
     public static bool AnyKeyDown
     {
         get
         {
             EnsureSampled();
+            if (Blocked) return false;
             for (int k = 1; k < KeyCount; k++) if (_keys[k] && !_prevKeys[k]) return true;
             return false;
         }
@@ -206,10 +240,10 @@ public static class Input
     // ---------------------------------------------------------------- gamepad
 
     public static bool IsGamepadConnected => Backend.IsGamepadAvailable;
-    public static bool GetGamepadButton(GamepadButton b) { EnsureSampled(); return _pad[(int)b]; }
-    public static bool GetGamepadButtonDown(GamepadButton b) { EnsureSampled(); return _pad[(int)b] && !_prevPad[(int)b]; }
-    public static bool GetGamepadButtonUp(GamepadButton b) { EnsureSampled(); return !_pad[(int)b] && _prevPad[(int)b]; }
-    public static float GetGamepadAxis(GamepadAxis a) => Backend.IsGamepadAvailable ? Backend.GetGamepadAxis(a) : 0f;
+    public static bool GetGamepadButton(GamepadButton b) { EnsureSampled(); return !Blocked && _pad[(int)b]; }
+    public static bool GetGamepadButtonDown(GamepadButton b) { EnsureSampled(); return !Blocked && _pad[(int)b] && !_prevPad[(int)b]; }
+    public static bool GetGamepadButtonUp(GamepadButton b) { EnsureSampled(); return !Blocked && !_pad[(int)b] && _prevPad[(int)b]; }
+    public static float GetGamepadAxis(GamepadAxis a) => !Blocked && Backend.IsGamepadAvailable ? Backend.GetGamepadAxis(a) : 0f;
 
     // ---------------------------------------------------------------- named buttons and axes
 
@@ -219,6 +253,7 @@ public static class Input
     public static float GetAxis(string name)
     {
         EnsureSampled();
+        if (Blocked) return 0f;
         if (_named.TryGetValue(name, out var v)) return ConsumedBy(name) ? 0f : v.value;
         App.Log.WarnOnce("axis:" + name, $"input axis '{name}' is not in the input table");
         return 0f;
@@ -231,13 +266,13 @@ public static class Input
     public static bool GetButtonDown(string name)
     {
         EnsureSampled();
-        return _named.TryGetValue(name, out var v) && v.value != 0f && v.prev == 0f && !ConsumedBy(name);
+        return !Blocked && _named.TryGetValue(name, out var v) && v.value != 0f && v.prev == 0f && !ConsumedBy(name);
     }
 
     public static bool GetButtonUp(string name)
     {
         EnsureSampled();
-        return _named.TryGetValue(name, out var v) && v.value == 0f && v.prev != 0f;
+        return !Blocked && _named.TryGetValue(name, out var v) && v.value == 0f && v.prev != 0f;
     }
 
     // A named button whose only held source this frame is a consumed key reads as not pressed.
@@ -266,20 +301,20 @@ public static class Input
     /// <summary>Wheel notches this frame (up positive).</summary>
     public static float MouseScrollDelta { get { EnsureSampled(); return _wheel; } }
 
-    public static bool GetMouseButton(int button) { EnsureSampled(); return (uint)button < 3 && _mouse[button]; }
-    public static bool GetMouseButtonDown(int button) { EnsureSampled(); return (uint)button < 3 && _mouse[button] && !_prevMouse[button]; }
-    public static bool GetMouseButtonUp(int button) { EnsureSampled(); return (uint)button < 3 && !_mouse[button] && _prevMouse[button]; }
+    public static bool GetMouseButton(int button) { EnsureSampled(); return !Blocked && (uint)button < 3 && _mouse[button]; }
+    public static bool GetMouseButtonDown(int button) { EnsureSampled(); return !Blocked && (uint)button < 3 && _mouse[button] && !_prevMouse[button]; }
+    public static bool GetMouseButtonUp(int button) { EnsureSampled(); return !Blocked && (uint)button < 3 && !_mouse[button] && _prevMouse[button]; }
 
-    public static int TouchCount { get { EnsureSampled(); return _touches.Count; } }
+    public static int TouchCount { get { EnsureSampled(); return Blocked ? 0 : _touches.Count; } }
     public static int touchCount => TouchCount;
 
     public static Touch GetTouch(int index)
     {
         EnsureSampled();
-        return (uint)index < (uint)_touches.Count ? _touches[index] : default;
+        return !Blocked && (uint)index < (uint)_touches.Count ? _touches[index] : default;
     }
 
-    public static IReadOnlyList<Touch> Touches { get { EnsureSampled(); return _touches; } }
+    public static IReadOnlyList<Touch> Touches { get { EnsureSampled(); return Blocked ? [] : _touches; } }
 
     public static (int width, int height) ScreenSize => Backend.ScreenSize;
 }

@@ -24,6 +24,9 @@ public static class InputMap
 {
     private static InputBinding B(Key[] keys, GamepadButton[] buttons) => new(keys, [], buttons, []);
 
+    // The player's bindings write the driving and panel names over the table's defaults.
+    static InputMap() => Controls.Apply();
+
     public static readonly Dictionary<string, InputBinding> Table = new()
     {
         ["Horizontal"] = new([Key.D, Key.RightArrow], [Key.A, Key.LeftArrow], [GamepadButton.DPadRight], [GamepadButton.DPadLeft], GamepadAxis.LeftX),

@@ -98,3 +98,61 @@ public sealed class PhysicsDebug
         }
     }
 }
+
+/// <summary>
+/// Feeds the window's debug lines (F3) with the running scene's physics: box edges, three circles
+/// per sphere, wheel rays and contacts, joints.
+/// </summary>
+public static class PhysicsDebugLines
+{
+    private static readonly PhysicsDebug Shapes = new();
+    private static Func<SceneT?>? _scene;
+
+    /// <summary>Draws the scene <paramref name="scene"/> returns whenever the debug lines are on; replaces an earlier source.</summary>
+    public static void Install(Func<SceneT?> scene)
+    {
+        if (_scene is null) Render.DebugLines.Collect += Fill;
+        _scene = scene;
+    }
+
+    internal static void Fill()
+    {
+        if (_scene?.Invoke() is not SceneT scene) return;
+        Shapes.Collect(scene);
+        foreach (var l in Shapes.Lines) Render.DebugLines.Add(l.From, l.To, C(l.Color));
+        foreach (var b in Shapes.Boxes) Box(b);
+        foreach (var s in Shapes.Spheres) Sphere(s);
+    }
+
+    private static Render.Color C(DebugColor c) => new(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
+
+    private static void Box(DebugBox b)
+    {
+        var h = b.Size * 0.5f;
+        Span<Vector3> p = stackalloc Vector3[8];
+        for (int i = 0; i < 8; i++)
+        {
+            var local = new Vector3((i & 1) == 0 ? -h.X : h.X, (i & 2) == 0 ? -h.Y : h.Y, (i & 4) == 0 ? -h.Z : h.Z);
+            p[i] = b.Center + Vector3.Transform(local, b.Rotation);
+        }
+        var c = C(b.Color);
+        // Corners differ in one bit along an edge.
+        for (int i = 0; i < 8; i++)
+            for (int bit = 1; bit < 8; bit <<= 1)
+                if ((i & bit) == 0) Render.DebugLines.Add(p[i], p[i | bit], c);
+    }
+
+    private static void Sphere(DebugSphere s)
+    {
+        const int n = 16;
+        var c = C(s.Color);
+        for (int k = 0; k < n; k++)
+        {
+            float a0 = k * MathF.Tau / n, a1 = (k + 1) * MathF.Tau / n;
+            var (c0, s0, c1, s1) = (MathF.Cos(a0) * s.Radius, MathF.Sin(a0) * s.Radius, MathF.Cos(a1) * s.Radius, MathF.Sin(a1) * s.Radius);
+            Render.DebugLines.Add(s.Center + new Vector3(c0, s0, 0), s.Center + new Vector3(c1, s1, 0), c);
+            Render.DebugLines.Add(s.Center + new Vector3(c0, 0, s0), s.Center + new Vector3(c1, 0, s1), c);
+            Render.DebugLines.Add(s.Center + new Vector3(0, c0, s0), s.Center + new Vector3(0, c1, s1), c);
+        }
+    }
+}

@@ -17,7 +17,7 @@ namespace Ferrovane.Platform.Physics;
 /// joints in step with their objects, steps once per fixed step (four sub-steps) and delivers
 /// joint-break, trigger and collision notifications afterwards.
 /// </summary>
-public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
+public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
 {
     public const int SubstepCount = 4;
     public static readonly Vector3 Gravity = new(0f, -9.81f, 0f);
@@ -68,7 +68,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         };
         // Two static bodies never collide; without this a moved static collider (a spinning
         // pickup) pairs with every course triangle it overlaps, on each move.
-        J.DynamicTree.Filter = TreeFilter;
+        J.DynamicTree.Filter = TimedTreeFilter;
         J.NarrowPhaseFilter = new TriggerFilter(this, J.NarrowPhaseFilter);
         J.BroadPhaseFilter = new JoinedFilter(this);
         J.PreStep += OnPreStep;
@@ -439,14 +439,19 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         if (_disposed || !(dt > 0f) || !float.IsFinite(dt)) return;
         long start = Stopwatch.GetTimestamp();
         EnsureSynced();
+        EndOuter(StepStage.Sync, start);
         _substepDt = dt / SubstepCount;
         _substepIndex = 0;
         StepSerial++;
         _triggerNow.Clear();
 
+        _innerTicks = 0;
+        _inEngine = true;
         long e0 = Stopwatch.GetTimestamp();
-        J.Step(dt, false);
+        try { J.Step(dt, false); }
+        finally { _inEngine = false; }
         long e1 = Stopwatch.GetTimestamp();
+        LastInnerMs = _innerTicks * 1000.0 / Stopwatch.Frequency;
 
         foreach (var rb in _bodies)
         {
@@ -472,10 +477,11 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
             }
         }
         foreach (var w in _wheels) w.WrapSpin();
+        long t = EndOuter(StepStage.WriteBack, e1);
         CollectTriggers();
+        t = EndOuter(StepStage.Triggers, t);
         foreach (var j in _joints) j.CheckBreak(this, dt);
-
-        long end = Stopwatch.GetTimestamp();
+        long end = EndOuter(StepStage.Breaks, t);
         LastEngineStepMs = (e1 - e0) * 1000.0 / Stopwatch.Frequency;
         LastStepMs = (end - start) * 1000.0 / Stopwatch.Frequency;
         TotalEngineStepMs += LastEngineStepMs;
@@ -501,6 +507,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     private void OnPreStep(Jitter2.TimeStep ts)
     {
         float dt = ts.StepDt;
+        long t0 = StartInner();
         // The game's drag, in place of the engine's per-step damping.
         foreach (var rb in _bodies)
         {
@@ -510,12 +517,14 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
             if (rb.drag > 0f) d.Velocity *= 1f / (1f + rb.drag * dt);
             if (rb.angularDrag > 0f) d.AngularVelocity *= 1f / (1f + rb.angularDrag * dt);
         }
+        EndInner(StepStage.Drag, t0);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void OnPreSubStep(Jitter2.TimeStep ts)
     {
         float h = ts.SubstepDt;
+        long t0 = StartInner();
         // Gravity and forces added by code act within this step, spread over its sub-steps, before the wheels look at the velocities.
         foreach (var rb in _bodies)
         {
@@ -527,14 +536,19 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
             d.Velocity += (JVector)(rb._force * (d.InverseMassVector.X * h));
             d.AngularVelocity += JVector.Transform((JVector)(rb._torque * h), d.InverseInertiaWorld);
         }
+        EndInner(StepStage.Forces, t0);
+        t0 = StartInner();
         foreach (var rb in _wheeled) WheelCollider.UpdateVehicle(this, rb, h, _substepIndex);
+        EndInner(StepStage.Wheels, t0);
         _substepIndex++;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void OnPostSubStep(Jitter2.TimeStep ts)
     {
+        long t0 = StartInner();
         foreach (var j in _joints) j.AddSubstep();
+        EndInner(StepStage.JointSums, t0);
     }
 
     // ---------------------------------------------------------------- contacts and triggers
@@ -546,6 +560,20 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     }
 
     private void OnBeginCollide(Arbiter arb)
+    {
+        long t0 = StartInner();
+        BeginCollide(arb);
+        EndInner(StepStage.Contacts, t0);
+    }
+
+    private void OnEndCollide(Arbiter arb)
+    {
+        long t0 = StartInner();
+        EndCollide(arb);
+        EndInner(StepStage.Contacts, t0);
+    }
+
+    private void BeginCollide(Arbiter arb)
     {
         if (_arbiterPairs.ContainsKey(arb)) return; // both bodies report the same arbiter
         ref var data = ref arb.Handle.Data;
@@ -584,7 +612,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         _notices.Add(new Notice(NoticeKind.CollisionEnter, ca, cb, aIsBody1 ? rel : -rel, points));
     }
 
-    private void OnEndCollide(Arbiter arb)
+    private void EndCollide(Arbiter arb)
     {
         if (!_arbiterPairs.Remove(arb, out var key)) return;
         if (!_contactCount.TryGetValue(key, out int n)) return;
@@ -603,7 +631,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         foreach (var arb in drop)
         {
             // The engine pools removed arbiters without an end event: close the pair here first.
-            OnEndCollide(arb);
+            EndCollide(arb);
             J.Remove(arb);
         }
     }
@@ -649,6 +677,17 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     internal void QueueJointBreak(Joint j, float force) => _notices.Add(new Notice(NoticeKind.JointBreak, null, null, new Vector3(force, 0, 0), null) { Joint = j });
 
     public void DeliverNotifications()
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        try { DeliverAll(); }
+        finally
+        {
+            long t1 = EndOuter(StepStage.Notices, t0);
+            LastNoticesMs = (t1 - t0) * 1000.0 / Stopwatch.Frequency;
+        }
+    }
+
+    private void DeliverAll()
     {
         // Order: joint breaks, then triggers, then collisions; anything raised while delivering follows.
         for (int guard = 0; guard < 8 && _notices.Count > 0; guard++)
@@ -826,7 +865,10 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
         {
-            if (!w.RecordTrigger(shapeA, shapeB)) return false;
+            long t0 = w.StartInner();
+            bool go = w.RecordTrigger(shapeA, shapeB);
+            w.EndInner(StepStage.Filters, t0);
+            if (!go) return false;
             return inner is null || inner.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
         }
     }
@@ -836,12 +878,30 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
+            long t0 = w.StartInner();
+            bool go = Pass(proxyA, proxyB);
+            w.EndInner(StepStage.Filters, t0);
+            return go;
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        private bool Pass(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
             if (w._ignoredPairs.Count == 0) return true;
             if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
             // Joints join rigid bodies only; most pairs are a body against the static course.
             if (a.RigidBody.MotionType == MotionType.Static || b.RigidBody.MotionType == MotionType.Static) return true;
             return !w._ignoredPairs.ContainsKey(Order(a.RigidBody.RigidBodyId, b.RigidBody.RigidBodyId));
         }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private bool TimedTreeFilter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        long t0 = StartInner();
+        bool go = TreeFilter(proxyA, proxyB);
+        EndInner(StepStage.Filters, t0);
+        return go;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

@@ -89,6 +89,16 @@ public sealed class WheelCollider : Component
     public float motorTorque;
     /// <summary>Brake torque, N·m, always opposing the spin.</summary>
     public float brakeTorque;
+    /// <summary>
+    /// Rolling resistance: the tyre's drag as a share of its load (about 0.006–0.01 for a truck
+    /// tyre on asphalt). It resists the spin like a light brake, so it never pushes a resting wheel.
+    /// </summary>
+    public float rollingResistance;
+    /// <summary>
+    /// Drag of the engine and gearbox behind a driven wheel, N·m, felt while no drive torque is
+    /// given (engine braking off the throttle). Like the brake, it only ever slows the spin.
+    /// </summary>
+    public float drivelineDrag;
     /// <summary>Steering angle about the body's up axis, degrees.</summary>
     public float steerAngle;
     public WheelFrictionCurve forwardFriction = WheelFrictionCurve.DefaultForward;
@@ -426,7 +436,7 @@ public sealed class WheelCollider : Component
         float r = Radius;
         float inertia = 0.5f * WheelMass * r * r;
         float drive = Sane(motorTorque);
-        float brake = MathF.Abs(Sane(brakeTorque));
+        float brake = MathF.Abs(Sane(brakeTorque)) + Resistance(drive, r);
         float omega = float.IsFinite(_omega) ? _omega : 0f;
 
         if (!_grounded)
@@ -531,6 +541,17 @@ public sealed class WheelCollider : Component
         _sideSlip = vLat / vRef;
         if (!float.IsFinite(_fwdSlip)) _fwdSlip = 0f;
         if (!float.IsFinite(_sideSlip)) _sideSlip = 0f;
+    }
+
+    /// <summary>The torque that rolling resistance and an idle driveline add to the brake.</summary>
+    private float Resistance(float drive, float r)
+    {
+        float t = 0f;
+        if (_grounded && rollingResistance > 0f && float.IsFinite(rollingResistance))
+            t += rollingResistance * MathF.Max(0f, _loadN) * r;
+        if (drive == 0f && drivelineDrag > 0f && float.IsFinite(drivelineDrag))
+            t += drivelineDrag;
+        return float.IsFinite(t) ? t : 0f;
     }
 
     /// <summary>Tyre force that makes the contact roll (ω'·r = v') at the end of the sub-step.</summary>

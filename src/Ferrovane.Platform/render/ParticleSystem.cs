@@ -24,7 +24,7 @@ public sealed class ParticleSystem : Component
         public float Spin;
     }
 
-    private Particle[] _particles = new Particle[64];
+    private Particle[] _particles = [];
     private float _emitDebt;
     private Random _rng = new(1234);
     private bool _playing = true;
@@ -57,6 +57,18 @@ public sealed class ParticleSystem : Component
     public int MaxParticles = 200;
 
     public int ParticleCount { get; private set; }
+
+    /// <summary>
+    /// Share of the emission rate kept at the current quality level: the lower levels thin the clouds (and grow
+    /// each particle a little, so a cloud still covers about the same ground) rather than drop them.
+    /// </summary>
+    public static float QualityDensity => App.QualitySettings.GetQualityLevel() switch
+    {
+        0 => 0.4f,
+        1 => 0.55f,
+        2 => 0.75f,
+        _ => 1f,
+    };
     public bool IsPlaying => _playing;
     public ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, ParticleCount);
 
@@ -118,7 +130,7 @@ public sealed class ParticleSystem : Component
 
         if (_playing && EmissionEnabled && RateOverTime > 0f)
         {
-            _emitDebt += RateOverTime * dt;
+            _emitDebt += RateOverTime * QualityDensity * dt;
             int due = (int)_emitDebt;
             _emitDebt -= due;
             for (int i = 0; i < due; i++) Spawn();
@@ -130,7 +142,8 @@ public sealed class ParticleSystem : Component
     {
         int max = Math.Clamp(MaxParticles, 0, 100_000);
         if (ParticleCount >= max) return;
-        if (ParticleCount >= _particles.Length) Array.Resize(ref _particles, Math.Min(max, _particles.Length * 2));
+        // The buffer is made once at its full size, so steady play never grows it.
+        if (_particles.Length < max) Array.Resize(ref _particles, max);
         var rot = Transform.Rotation;
         float cone = MathEx.Clamp(ShapeAngle, 0f, 90f) * MathEx.Deg2Rad;
         float az = (float)_rng.NextDouble() * MathF.Tau;
@@ -145,7 +158,7 @@ public sealed class ParticleSystem : Component
             Velocity = dir * StartSpeed,
             Age = 0f,
             Lifetime = MathF.Max(0.05f, StartLifetime * (0.8f + 0.4f * (float)_rng.NextDouble())),
-            Size = StartSize * (0.8f + 0.4f * (float)_rng.NextDouble()),
+            Size = StartSize * (0.8f + 0.4f * (float)_rng.NextDouble()) / MathF.Sqrt(MathF.Sqrt(QualityDensity)),
             Color = StartColor,
             Spin = (float)_rng.NextDouble(),
         };

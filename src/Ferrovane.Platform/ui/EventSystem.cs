@@ -57,6 +57,7 @@ public sealed class EventSystem : Component
     /// <summary>The selection after a move from <paramref name="from"/> in <paramref name="direction"/>; null when nothing lies that way.</summary>
     public static Selectable? FindNeighbour(Selectable from, Vector2 direction)
     {
+        var modal = ModalPanel.Top(from.Runtime);
         var rt = from.RectTransform;
         if (rt is null) return null;
         var origin = rt.Rect.Center;
@@ -66,6 +67,8 @@ public sealed class EventSystem : Component
         foreach (var s in Selectable.All)
         {
             if (s == from || !s.IsUsable || !s.Navigable || s.Runtime != from.Runtime || s.RectTransform is not { } srt) continue;
+            // An open pop-up keeps the selection among its own widgets.
+            if (modal is not null && !modal.Holds(s.GameObject)) continue;
             var d = srt.Rect.Center - origin;
             float along = Vector2.Dot(d, direction);
             if (along <= 0.5f) continue;
@@ -197,6 +200,20 @@ internal sealed class UiSystem : IFrameSystem
         if (es is null || !es.IsActiveAndEnabled) return;
 
         var selected = es.CurrentSelectable;
+        var modal = ModalPanel.Top(es.Runtime);
+        if (modal is not null && (selected is null || !selected.IsUsable || !modal.Holds(selected.GameObject)))
+        {
+            // The selection was left behind an open pop-up (or on nothing): the pop-up's first
+            // widget takes it, and this frame's Enter or arrow only does that.
+            bool key = Input.Input.GetKeyDown(Key.Enter) || Input.Input.GetKeyDown(Key.KeypadEnter) || Input.Input.GetGamepadButtonDown(GamepadButton.A)
+                || ReadDirection(es) != Vector2.Zero;
+            if (!key) return;
+            Input.Input.ConsumeKey(Key.Enter);
+            Input.Input.ConsumeKey(Key.KeypadEnter);
+            var first = FirstUsableUnder(modal.GameObject);
+            es.SetSelectedGameObject(first?.GameObject);
+            return;
+        }
         if (Input.Input.GetKeyDown(Key.Enter) || Input.Input.GetKeyDown(Key.KeypadEnter) || Input.Input.GetGamepadButtonDown(GamepadButton.A))
         {
             if (selected is Button b && b.IsUsable)
@@ -228,6 +245,13 @@ internal sealed class UiSystem : IFrameSystem
         if (selected.Move(dir)) return;
         var next = EventSystem.FindNeighbour(selected, dir);
         if (next is not null) es.SetSelectedGameObject(next.GameObject);
+    }
+
+    private static Selectable? FirstUsableUnder(GameObject panel)
+    {
+        foreach (var s in panel.GetComponentsInChildren<Selectable>())
+            if (s.IsUsable && s.Navigable) return s;
+        return null;
     }
 
     private static Vector2 ReadDirection(EventSystem es)

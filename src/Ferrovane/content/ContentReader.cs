@@ -54,6 +54,18 @@ internal sealed class ContentReader(string path)
         return s;
     }
 
+    /// <summary>An optional true/false entry.</summary>
+    public bool Flag(JsonElement parent, string name, string at, bool absent)
+    {
+        if (!parent.TryGetProperty(name, out var v)) return absent;
+        return v.ValueKind switch
+        {
+            JsonValueKind.True => true,
+            JsonValueKind.False => false,
+            _ => throw Fault($"{at}.{name}", $"must be true or false, found {Describe(v)}"),
+        };
+    }
+
     public int Int(JsonElement parent, string name, string at)
     {
         var e = Get(parent, name, at);
@@ -62,9 +74,11 @@ internal sealed class ContentReader(string path)
         return v;
     }
 
+    /// <summary>An http or https link, or "" for none set.</summary>
     public string Link(JsonElement parent, string name, string at)
     {
-        string s = Text(parent, name, at);
+        string s = Text(parent, name, at, allowEmpty: true);
+        if (s.Length == 0) return s;
         if (!Uri.TryCreate(s, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
             throw Fault(Join(at, name), $"must be an http or https link, found \"{s}\"");
         return s;

@@ -58,6 +58,8 @@ public static class Estagios
         return configuracao switch
         {
             2 or 3 => tipo == "b-double" ? ["6", "6"] : ["6"],
+            ConfiguracaoBitremAutonomo when tipo == "b-double" =>
+                [.. Enumerable.Repeat("3|4", frente.Count), .. Reboques.CargaBitremTraseiro.Select(k => k.ToString())],
             4 or 5 => [.. Enumerable.Repeat("3|4", frente.Count + (tipo == "b-double" ? Math.Min(frente.Count, traseiro.Count) : 0))],
             6 => tipo == "long" ? ["7"] : [.. Lista(frente)],
             _ => tipo switch
@@ -68,6 +70,15 @@ public static class Estagios
             },
         };
     }
+
+    /// <summary>
+    /// The configuration whose B-double rear trailer runs itself and loads its own three short pieces;
+    /// the other B-doubles keep the flatbed rear for their containers and tanks.
+    /// </summary>
+    public const int ConfiguracaoBitremAutonomo = 5;
+
+    /// <summary>Which entry of the course's semi-trailer list a configuration spawns (1: the self-contained rear trailer).</summary>
+    public static int SemiReboque(int configuracao) => configuracao == ConfiguracaoBitremAutonomo ? 1 : 0;
 
     /// <summary>Number of configurations every stage offers.</summary>
     public static int Configuracoes => Reboque.Count;

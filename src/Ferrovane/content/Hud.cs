@@ -151,7 +151,7 @@ public static class Hud
 
         // Win panel: the result in a clear column, the total largest.
         var ganhou = Ui.Overlay("VoceGanhou", root);
-        var caixa = Ui.Panel("Caixa", ganhou.Transform, Centre, Vector2.Zero, new Vector2(620, 560), Ui.PanelColor, 24);
+        var caixa = Ui.Panel("Caixa", ganhou.Transform, Centre, Vector2.Zero, new Vector2(620, 620), Ui.PanelColor, 24);
         idioma._mensagenGanhou = Ui.Label("Titulo", caixa.Transform, "Congratulations, you made it !!!", TopCentre, new Vector2(0, -20), new Vector2(580, 50), 32, TextAnchor.MiddleCenter, Accent);
         idioma._mensagenGanhou.Bold = true;
         hud._mensagemTXT2 = Ui.Label("Recorde", caixa.Transform, "", TopCentre, new Vector2(0, -70), new Vector2(580, 36), 22, TextAnchor.MiddleCenter, Color.Yellow);
@@ -165,6 +165,8 @@ public static class Hud
         idioma._total = Ui.Label("TotalTitulo", caixa.Transform, "Total", TopLeft, new Vector2(60, y), new Vector2(220, 56), 30, TextAnchor.MiddleLeft, Caption);
         hud._dinheiroTotalUI_final = Ui.Label("Total", caixa.Transform, "", TopRight, new Vector2(-60, y), new Vector2(300, 56), 40, TextAnchor.MiddleRight, Money);
         hud._dinheiroTotalUI_final.Bold = true;
+        // The rewarded video that doubles this payout, once; its ads component gives the stage-end calls too.
+        Garage.TelasGaragem.VideoDobrar(caixa.Transform, hud._dinheiroTotalUI_final, y - 62, Garage.TextosGaragem.Atual);
         var proximo = Ui.Button("Proximo", caixa.Transform, "Next", BottomRight, new Vector2(-30, 30), new Vector2(180, 64), new Color(0.22f, 0.7f, 0.3f));
         proximo.onClick.AddListener(() => Menu._menu?.Proximo());
         idioma._proximo = Texto(proximo);
@@ -189,6 +191,9 @@ public static class Hud
         sair3.onClick.AddListener(() => Menu._menu?.MenuPrincipal());
         idioma._sair3 = Texto(sair3);
         hud._vocePerdeu = perdeu.GameObject;
+
+        // The three panels keep the keyboard and pad while shown.
+        foreach (var painel in new[] { pausaUI.GameObject, ganhou.GameObject, perdeu.GameObject }) painel.AddComponent<ModalPanel>();
 
     }
 

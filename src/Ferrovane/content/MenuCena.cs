@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ferrovane.Game;
+using Ferrovane.Garage;
 using Ferrovane.Platform.App;
 using Ferrovane.Platform.Render;
 using Ferrovane.Platform.Scene;
@@ -11,7 +12,7 @@ namespace Ferrovane.Content;
 
 /// <summary>
 /// The menu scene: the garage with the chosen truck and its orbit camera, the main screen, the
-/// stage list, the cargo choice, the sound and settings panels, the shops (not open yet), the
+/// stage list, the cargo choice, the sound and settings panels, the garage's catalogue and shops, the
 /// privacy notice, the not-enough-money notice and the game-services screens.
 /// </summary>
 public static class MenuCena
@@ -50,8 +51,8 @@ public static class MenuCena
             r.speed = 5;
             r._position1 = pivo.Transform.Position;
             r._pan1 = new Vector3(2.8f, 0f, -14f);
-            r._pan2 = new Vector3(0.4f, 0.3f, -15f);
-            r._zoomPopup = 48f;
+            r._pan2 = new Vector3(-1.4f, 0.3f, -16f);
+            r._zoomPopup = 50f;
             r._zoom = 45f;
             r._camera = cam;
         });
@@ -91,17 +92,23 @@ public static class MenuCena
         Ui.Label("DinheiroTitulo", carteira.Transform, tx.Dinheiro, Left, new Vector2(16, 0), new Vector2(110, 40), 20, TextAnchor.MiddleLeft, Caption);
         menu._dinheiroTotalText = Ui.Label("Dinheiro", carteira.Transform, "", Right, new Vector2(-16, 0), new Vector2(200, 50), 30, TextAnchor.MiddleRight, Money);
         menu._dinheiroTotalText.Bold = true;
+        AvisoProgresso.Construir(p, lingua);
 
-        var iniciar = Grande(p, "Iniciar", "Start", 150, Go, 36);
+        // The start buttons are offered for an owned truck, the shops' buttons too; the catalogue switches them.
+        var grupoMenu = Ui.Element("BotaoMenu", p, Centre, Vector2.Zero, Vector2.Zero);
+        grupoMenu.GetComponent<RectTransform>()!.Stretch();
+        var grupoTunagem = Ui.Element("BotoesTunagem", p, Centre, Vector2.Zero, Vector2.Zero);
+        grupoTunagem.GetComponent<RectTransform>()!.Stretch();
+        var iniciar = Grande(grupoMenu.Transform, "Iniciar", "Start", 150, Go, 36);
         iniciar.onClick.AddListener(() => Menu._menu?.Iniciar());
         idioma._iniciar = Rotulo(iniciar);
-        var cenario = Grande(p, "Cenario", "Scenario", 66);
+        var cenario = Grande(grupoMenu.Transform, "Cenario", "Scenario", 66);
         cenario.onClick.AddListener(() => Menu._menu?.ShowCenario());
         idioma._cenario = Rotulo(cenario);
-        var upgrade = Grande(p, "Upgrade", "Upgrade", -18);
+        var upgrade = Grande(grupoTunagem.Transform, "Upgrade", "Upgrade", -18);
         upgrade.onClick.AddListener(() => Menu._menu?.ShowUpgrades());
         idioma._upgrade = Rotulo(upgrade);
-        var pintura = Grande(p, "Pintura", "Painting", -102);
+        var pintura = Grande(grupoTunagem.Transform, "Pintura", "Painting", -102);
         pintura.onClick.AddListener(() => Menu._menu?.ShowCoresAdesivos());
         idioma._pintura = Rotulo(pintura);
         var som = Grande(p, "Som", tx.Som, -186);
@@ -117,8 +124,9 @@ public static class MenuCena
         }
         Pequeno("Conquistas", tx.Conquistas, () => Menu._menu?.ShowAchievmentsUI());
         Pequeno("Placares", tx.Placares, () => Menu._menu?.ShowLeaderBoardUI());
-        idioma._avalie = Rotulo(Pequeno("Avalie", "Rate", () => Menu._menu?.Rate()));
-        idioma._maisJogos = Rotulo(Pequeno("MaisJogos", "+ games", () => Menu._menu?.MaisJogos()));
+        // The two store-page buttons exist only while the settings file names their pages.
+        if (Menu.LinkAvalie().Length > 0) idioma._avalie = Rotulo(Pequeno("Avalie", "Rate", () => Menu._menu?.Rate()));
+        if (Menu.LinkMaisJogos().Length > 0) idioma._maisJogos = Rotulo(Pequeno("MaisJogos", "+ games", () => Menu._menu?.MaisJogos()));
         idioma._politicaPrivacidade = Rotulo(Pequeno("Privacidade", "Privacy Policy", () => PoliticaPrivacidade._politicaPrivacidade?.ShowPoliticaPrivacidade()));
         var sair = Ui.Button("Sair", p, tx.Sair, BottomRight, new Vector2(-24, 24), new Vector2(150, 52), Danger, 22);
         sair.onClick.AddListener(() => Menu._menu?.FecharJogo());
@@ -212,9 +220,12 @@ public static class MenuCena
         idioma._voltarConfig = Rotulo(voltarConfiguracao);
         configuracao.SetActive(false);
 
-        // ---- the shops, not open yet
-        menu._upgrade = EmBreve(root, "Upgrade", "Upgrade", tx, () => Menu._menu?.ShowUpgrades(), out var tituloUpgrade);
-        menu._coreAdesivosUpgrade = EmBreve(root, "CoresAdesivos", "Painting", tx, () => Menu._menu?.ShowCoresAdesivos(), out var tituloPintura);
+        // ---- the garage: the truck catalogue, the shops and the money video
+        var tg = TextosGaragem.Para(lingua);
+        var catalogo = TelasGaragem.Catalogo(p, root, grupoMenu, grupoTunagem, idioma, nav, tg, tx);
+        menu._upgrade = TelasGaragem.Upgrades(root, idioma, tg, tx, out var tituloUpgrade);
+        menu._coreAdesivosUpgrade = TelasGaragem.Pinturas(root, tg, tx, out var tituloPintura);
+        TelasGaragem.VideoDinheiro(p, menu._dinheiroTotalText, tg);
         // The language component writes the button captions; the shop titles follow them.
         tituloUpgrade.GameObject.AddComponent<CopiaTexto>()._origem = idioma._upgrade;
         tituloPintura.GameObject.AddComponent<CopiaTexto>()._origem = idioma._pintura;
@@ -259,7 +270,10 @@ public static class MenuCena
         placares.SetActive(false);
 
         nav._iniciar = iniciar.GameObject;
-        nav._subMenus = [listaTela, configTela, somTela, configuracao, menu._upgrade, menu._coreAdesivosUpgrade, aviso, conquistas, placares, aviso2];
+        nav._subMenus = [listaTela, configTela, somTela, configuracao, menu._upgrade, menu._coreAdesivosUpgrade, aviso, conquistas, placares, aviso2,
+            catalogo._dinheiroInsuficiente!];
+        // Each of them keeps the keyboard and pad while open, so arrows never reach the buttons behind.
+        foreach (var s in nav._subMenus) if (s.GetComponent<ModalPanel>() is null) s.AddComponent<ModalPanel>();
 
         // The game manager comes last, so its wake-up finds the best-time labels.
         var gmGo = new GameObject("GameManager");
@@ -275,7 +289,7 @@ public static class MenuCena
             g._caminhaoName = "";
         });
         gmGo.AddComponent<PlayServices>();
-        new GameObject("GaragemCaminhao").AddComponent<MenuCaminhao>();
+        new GameObject("PremioUsuario").AddComponent<PremioUsuario>();
     }
 
     private static Text? _subtitulo;
@@ -304,7 +318,7 @@ public static class MenuCena
     private static Text? Rotulo(Button b) => b.GameObject.GetComponentInChildren<Text>(true);
 
     /// <summary>A full-screen sub-screen: a dimmed overlay and a large panel with a title; returns the overlay and the panel.</summary>
-    private static (GameObject tela, Transform painel) Tela(Transform root, string nome, string titulo)
+    internal static (GameObject tela, Transform painel) Tela(Transform root, string nome, string titulo)
     {
         var fundo = Ui.Overlay(nome, root, new Color(0.02f, 0.03f, 0.05f, 0.55f));
         var painel = Ui.Panel("Painel", fundo.Transform, Centre, Vector2.Zero, Vector2.Zero, Ui.PanelColor, 26);
@@ -316,7 +330,7 @@ public static class MenuCena
     }
 
     /// <summary>A centred dialog over a dimmed screen: child 0 is the box, whose child 0 is its title.</summary>
-    private static GameObject Caixa(Transform root, string nome, string titulo, Vector2 tamanho)
+    internal static GameObject Caixa(Transform root, string nome, string titulo, Vector2 tamanho)
     {
         var fundo = Ui.Overlay(nome, root, new Color(0.02f, 0.03f, 0.05f, 0.45f));
         var caixa = Ui.Panel("Caixa", fundo.Transform, Centre, Vector2.Zero, tamanho, Ui.PanelColor, 24);
@@ -325,22 +339,8 @@ public static class MenuCena
         return fundo.GameObject;
     }
 
-    /// <summary>A shop panel beside the truck that says it opens later.</summary>
-    private static GameObject EmBreve(Transform root, string nome, string titulo, TextosMenu tx, Action fechar, out Text tituloTexto)
-    {
-        var painel = Ui.Panel(nome, root, Right, new Vector2(-30, -10), new Vector2(440, 330), Ui.PanelColor, 24);
-        tituloTexto = Ui.Label("Titulo", painel.Transform, titulo, TopCentre, new Vector2(0, -16), new Vector2(400, 48), 34, TextAnchor.MiddleCenter, Accent);
-        tituloTexto.Bold = true;
-        Ui.Label("EmBreve", painel.Transform, tx.EmBreve, TopCentre, new Vector2(0, -84), new Vector2(400, 60), 42, TextAnchor.MiddleCenter, Color.White).Bold = true;
-        Ui.Label("Texto", painel.Transform, tx.EmBreveTexto, TopCentre, new Vector2(0, -150), new Vector2(380, 70), 22, TextAnchor.MiddleCenter, Caption);
-        var b = Ui.Button("Fechar", painel.Transform, tx.Fechar, BottomCentre, new Vector2(0, 24), new Vector2(240, 60), null, 26);
-        b.onClick.AddListener(fechar);
-        painel.GameObject.SetActive(false);
-        return painel.GameObject;
-    }
-
     /// <summary>A padlock drawn from two shapes, as child 2 of a button: shown while it is locked.</summary>
-    private static void Cadeado(Transform botao, Vector2? ancora = null, Vector2? posicao = null, float escala = 1f)
+    internal static void Cadeado(Transform botao, Vector2? ancora = null, Vector2? posicao = null, float escala = 1f)
     {
         var a = ancora ?? Centre;
         var c = Ui.Element("Cadeado", botao, a, posicao ?? new Vector2(0, 4), new Vector2(40, 48) * escala);
@@ -364,20 +364,5 @@ public sealed class CopiaTexto : Component
     public override void LateUpdate()
     {
         if (_origem is { IsDestroyed: false } o && GetComponent<Text>() is Text t && t.text != o.text) t.text = o.text;
-    }
-}
-
-/// <summary>
-/// The truck standing in the garage: the chosen one from the catalogue, whose name keys its
-/// saved upgrades and paint.
-/// </summary>
-public sealed class MenuCaminhao : Component
-{
-    public override void Start()
-    {
-        var gm = GameManager._gameManager;
-        int id = gm is null ? 0 : Math.Clamp(gm._caminhaoID, 0, Caminhoes.Lista.Count - 1);
-        if (gm is not null && string.IsNullOrEmpty(gm._caminhaoName)) gm._caminhaoName = Caminhoes.Nomes[id];
-        Instantiate(Caminhoes.Lista[id], new Vector3(0f, 0.05f, 0f), Quaternion.Identity);
     }
 }

@@ -21,6 +21,12 @@ public static class Reboques
     public const float TopoLeito = 1.62f;
 
     public const float RaioRoda = 0.5f;
+
+    /// <summary>
+    /// Brake torque of each trailer wheel while the brake key is held: the key stops a coupled rig
+    /// from walking pace in well under a second, and a single rig from 60 km/h in about 5 s.
+    /// </summary>
+    public const int FreioTorque = 5000;
     public const float CursoSuspensao = 0.3f;
     public const float Bitola = 0.95f;
 
@@ -78,6 +84,20 @@ public static class Reboques
     private static readonly Forma FormaGigante = new("CarretaGigante", 11f, -11f, -11f, 9.8f, [-7.6f, -8.9f, -10.2f], 7.3f,
         8000f, 6000f, new Vector3(0f, 1.0f, 0.5f), [0f], [7], 3_200_000, false);
 
+    // The self-contained rear trailer of a B-double: the flatbed's frame with three slots for short
+    // pieces (under 3 m), loaded from its own four kinds, the last a spare the slots never take.
+    private static readonly Forma FormaBitremTraseiro = FormaSemi with { Nome = "BitremTraseiro", Vagas = [4.0f, 0f, -4.0f], CargaPadrao = [0, 1, 0] };
+
+    /// <summary>The cargo kinds the self-contained rear trailer carries (pipes, generator, crates, timber).</summary>
+    public static readonly int[] CargasBitremTraseiro = [3, 4, 2, 5];
+
+    /// <summary>The cargo kinds the self-contained rear trailer's slots take, in slot order.</summary>
+    public static IEnumerable<int> CargaBitremTraseiro => FormaBitremTraseiro.CargaPadrao.Select(i => CargasBitremTraseiro[i]);
+
+    /// <summary>The brake torque of the self-contained trailer's wheels, and the brake level its coupled brake uses.</summary>
+    public const int FreioTorqueBitrem = 14000;
+    public const int FreioUpgradeBitrem = 2;
+
     private static readonly Lazy<Mesh> CorpoSemi = new(() => MalhaCorpo(FormaSemi));
     private static readonly Lazy<Mesh> CorpoBitrem = new(() => MalhaCorpo(FormaBitrem));
     private static readonly Lazy<Mesh> CorpoGigante = new(() => MalhaCorpo(FormaGigante));
@@ -90,13 +110,19 @@ public static class Reboques
     /// <summary>The flatbed semi-trailer (13 m, three axles, 6 t). Two slots, for pieces up to 6.2 m (or one 40 ft container in slot 0).</summary>
     public static Template SemiReboque { get; } = new("SemiReboque", () => Construir(FormaSemi, CorpoSemi.Value));
 
+    /// <summary>
+    /// The rear trailer of a B-double that runs itself (<see cref="ReboqueBitrem"/>): the flatbed's
+    /// frame, three slots it fills on its own, its own wheel brake and hand brake.
+    /// </summary>
+    public static Template BitremTraseiro { get; } = new("BitremTraseiro", () => Construir(FormaBitremTraseiro, CorpoSemi.Value, autonomo: true));
+
     /// <summary>The front trailer of a B-double (10.4 m, 5 t): its rear deck carries the "EngateBitrem" hitch. Two slots for pieces up to 2.9 m, or one tank in slot 0.</summary>
     public static Template BitremDianteiro { get; } = new("BitremDianteiro", () => Construir(FormaBitrem, CorpoBitrem.Value));
 
     /// <summary>The long trailer (22 m, 8 t) for the wind-turbine blade: one slot in the middle.</summary>
     public static Template CarretaGigante { get; } = new("CarretaGigante", () => Construir(FormaGigante, CorpoGigante.Value));
 
-    private static GameObject Construir(Forma f, Mesh corpo)
+    private static GameObject Construir(Forma f, Mesh corpo, bool autonomo = false)
     {
         var root = new GameObject(f.Nome) { Tag = CargoRules.TagSemireboque };
         MeshRenderer.Add(root, corpo, Pintura);
@@ -177,7 +203,9 @@ public static class Reboques
                     w.suspensionSpring = new JointSpring(120000f, 9000f, 0.5f);
                     w.mass = 40f;
                     w.sprungMass = sprung;
+                    w.rollingResistance = Caminhoes.ResistenciaRolamento;
                 }));
+                Efeitos.Roda(m);
                 var malha = new GameObject($"MalhaRoda{malhas.Count}", root.Transform);
                 malha.Transform.LocalPosition = new Vector3(lado * Bitola, RaioRoda, f.Eixos[e]);
                 MeshRenderer.Add(malha, MalhaRoda.Value, Pintura);
@@ -193,6 +221,31 @@ public static class Reboques
             vagas.Add(v.Transform);
         }
 
+        if (autonomo)
+        {
+            root.AddComponent<ReboqueBitrem>(r =>
+            {
+                r._carga = [.. CargasBitremTraseiro.Select(k => Cargas.Tipos[k])];
+                r._cargaID = [.. f.CargaPadrao];
+                r._cargaPosition = vagas;
+                r._engate = engate.Transform;
+                r._breakeForce = f.ForcaRuptura;
+                r._macacoHidraulico = macaco;
+                r._estendido = 0f;
+                r._recolhido = 0.5f;
+                r._freioTorque = FreioTorqueBitrem;
+                r._freioMao = true;
+                r._centerMass = centro.Transform;
+                r._rodas = rodas;
+                r._MeshRodas = malhas;
+                r._corpo = body;
+                r._seta = seta;
+                r._freioUpgrade = FreioUpgradeBitrem;
+                r.GameObject.AddComponent<PeDeApoio>(a => { a._reboqueBitrem = r; a._apoio = apoio; });
+            });
+            return root;
+        }
+
         root.AddComponent<Reboque>(r =>
         {
             r._carga = [.. Cargas.Tipos];
@@ -201,6 +254,7 @@ public static class Reboques
             r._cargaPosition = vagas;
             r._engate = engate.Transform;
             r._breakeForce = f.ForcaRuptura;
+            r._freioTorque = FreioTorque;
             r._macacoHidraulico = macaco;
             r._estendido = 0f;
             r._recolhido = 0.5f;

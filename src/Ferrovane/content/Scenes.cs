@@ -1,9 +1,9 @@
 using System.Numerics;
 using Ferrovane.Game;
-using Ferrovane.Platform.Audio;
 using Ferrovane.Platform.Render;
 using Ferrovane.Trailer;
 using Ferrovane.Platform.Scene;
+using Ferrovane.Services;
 using Ferrovane.Vehicle;
 
 namespace Ferrovane.Content;
@@ -29,13 +29,6 @@ public static class Scenes
         return list;
     }
 
-    private static AudioSource Som(GameObject dono, AudioClip clip)
-    {
-        var a = dono.AddComponent<AudioSource>();
-        a.clip = clip;
-        return a;
-    }
-
     /// <summary>A course scene: the course, the level set-up, the chase camera, the HUD and its controllers.</summary>
     public static void Curso(Scene scene, int estagio)
     {
@@ -48,8 +41,8 @@ public static class Scenes
         {
             i.Caminhao = [.. Caminhoes.Lista];
             i._instanciadorTruck = curso.MarcadorCaminhao;
-            i._semiReboque = [Reboques.SemiReboque];
-            i.idSemireboque = 0;
+            i._semiReboque = [Reboques.SemiReboque, Reboques.BitremTraseiro];
+            i.idSemireboque = Estagios.SemiReboque(GameManager._gameManager?._modo ?? 0);
             i._instanciadorSemiReboque_01 = curso.MarcadorSemiReboque01;
             i._cargaID_01 = Estagios.CargaID01(estagio);
             i._biTrem = [Reboques.BitremDianteiro];
@@ -83,13 +76,15 @@ public static class Scenes
             c._targetRotation04 = new Vector3(0f, 1.5f, -4f);
             c._speed = 3f;
         });
-
-        var sons = new GameObject("Sons");
-        var engate = Som(sons, Sounds.Coupling);
-        var desengate = Som(sons, Sounds.Uncoupling);
-        Reboque.SomEngate = () => engate.Play();
-        Reboque.SomDesengate = () => desengate.Play();
-        sons.AddComponent<SomDoMotor>();
+        // The capture camera rides with the chase camera and draws only when the capture key asks for a picture.
+        var captura = new GameObject("CameraCaptura", cam.Transform);
+        captura.AddComponent<Camera>(c =>
+        {
+            c.FieldOfView = 45f;
+            c.FarClipPlane = 1600f;
+            c.TargetTexture = new RenderTexture(1280, 720) { Name = "captura" };
+        });
+        captura.AddComponent<SR_RenderCamera>();
 
         if (Autopilot) new GameObject("PilotoAutomatico").AddComponent<PilotoAutomatico>();
     }

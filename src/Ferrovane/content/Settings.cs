@@ -53,7 +53,10 @@ public sealed class Settings
             Ads = new AdsSettings(
                 r.Text(r.Object(root, "ads"), "applicationId", "ads"),
                 r.Text(r.Object(root, "ads"), "interstitialUnitId", "ads"),
-                r.Text(r.Object(root, "ads"), "rewardedVideoUnitId", "ads")),
+                r.Text(r.Object(root, "ads"), "rewardedVideoUnitId", "ads"))
+            {
+                Interstitials = r.Flag(r.Object(root, "ads"), "interstitials", "ads", true),
+            },
             StoreLinks = new StoreLinks(
                 r.Link(r.Object(root, "storeLinks"), "game", "storeLinks"),
                 r.Link(r.Object(root, "storeLinks"), "developer", "storeLinks")),
@@ -134,7 +137,11 @@ public sealed class GameServicesSettings(
         : constantName;
 }
 
-public sealed record AdsSettings(string ApplicationId, string InterstitialUnitId, string RewardedVideoUnitId);
+public sealed record AdsSettings(string ApplicationId, string InterstitialUnitId, string RewardedVideoUnitId)
+{
+    /// <summary>False turns the between-stage interstitials off; rewarded videos stay offered.</summary>
+    public bool Interstitials { get; init; } = true;
+}
 
 /// <summary>The game's own store page (rate button) and the developer page (more-games button).</summary>
 public sealed record StoreLinks(string Game, string Developer);

@@ -3,6 +3,7 @@ using System.Numerics;
 using Ferrovane.Game;
 using Ferrovane.Platform.Physics;
 using Ferrovane.Platform.Scene;
+using Ferrovane.Platform.Storage;
 using Ferrovane.UI;
 using Ferrovane.Vehicle;
 
@@ -46,7 +47,7 @@ public sealed class Dinheiro : Component
     {
         if (!Pickup.EhCaminhao(other)) return;
         var gm = GameManager._gameManager;
-        if (gm is not null) gm._bonus += _valorMoedas;
+        if (gm is not null) gm._bonus = Saturating.Add(gm._bonus, _valorMoedas);
         UIManager._uiManager?.Bonus();
         gm?._moedas?.Play();
         GameObject.SetActive(false);

@@ -59,6 +59,12 @@ public sealed class InstanciarCaminhao : Component
         }
 
         idCaminhao = gm?._caminhaoID ?? 0;
+        if (Caminhao.Count > 0 && (idCaminhao < 0 || idCaminhao >= Caminhao.Count))
+        {
+            // A course without a truck can only time out; the first truck stands in.
+            Log.Warn($"no truck template {idCaminhao} in this course (0 to {Caminhao.Count - 1}); the first truck is used");
+            idCaminhao = 0;
+        }
         if (idCaminhao >= 0 && idCaminhao < Caminhao.Count) Soltar(Caminhao[idCaminhao], _instanciadorTruck);
         else Log.Warn($"no truck template {idCaminhao} in this course");
 

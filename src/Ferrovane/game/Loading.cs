@@ -1,3 +1,5 @@
+using Ferrovane.Platform.App;
+using Ferrovane.Platform.Input;
 using Ferrovane.Platform.Scene;
 using Ferrovane.Platform.UI;
 
@@ -12,12 +14,26 @@ public sealed class Loading : Component
     public override void Start()
     {
         var gm = GameManager._gameManager;
-        if (gm is null || gm._cenarioID < 0 || gm._cenarioID >= gm._cenario.Count) return;
+        if (gm is null || gm._cenarioID < 2 || gm._cenarioID >= gm._cenario.Count)
+        {
+            // Nothing to load would leave this screen up for good: back to the menu instead.
+            Log.Warn($"loading: there is no course at build index {gm?._cenarioID}; back to the menu");
+            VoltarAoMenu();
+            return;
+        }
         _loading = SceneManager.LoadSceneAsync(gm._cenario[gm._cenarioID]);
     }
 
     public override void Update()
     {
         if (_loading is not null && _loadingBar is not null) _loadingBar.value = _loading.Progress;
+        // While nothing is loading, Esc (or the pad's back button) always leads out.
+        if (_loading is null && (Input.GetButtonDown("Cancel") || Input.GetButtonDown("Back"))) VoltarAoMenu();
+    }
+
+    private static void VoltarAoMenu()
+    {
+        if (GameManager._gameManager is GameManager gm) gm._menu = true;
+        SceneManager.LoadScene("menu");
     }
 }

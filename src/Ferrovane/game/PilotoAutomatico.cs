@@ -108,7 +108,9 @@ public sealed class PilotoAutomatico : Component
     }
 
     private static bool Acoplado(Truck truck) =>
-        truck._temBitrem || GameManager._gameManager is { _modoBitrem: true } ? Reboque._engatado && Reboque._engatadoBitrem : Reboque._engatado;
+        truck._temBitrem || GameManager._gameManager is { _modoBitrem: true }
+            ? Reboque._engatado && (Reboque._engatadoBitrem || ReboqueBitrem._engatado)
+            : Reboque._engatado || ReboqueBitrem._engatado;
 
     /// <summary>
     /// Cruise speed, lowered wherever the road bends up or down (grade changes, crests, dips, the
@@ -166,12 +168,16 @@ public sealed class PilotoAutomatico : Component
         if (freio != _freando)
         {
             _freando = freio;
-            Input.SetSimulatedKey(Key.Space, freio);
+            // The brake as bound now; the key pressed is kept so the same one is let go.
+            if (freio) _teclaFreio = Controls.KeyOf(Controls.Brake);
+            Input.SetSimulatedKey(_teclaFreio, freio);
         }
     }
 
+    private Key _teclaFreio = Key.Space;
+
     public override void OnDestroy()
     {
-        if (_freando) Input.SetSimulatedKey(Key.Space, false);
+        if (_freando) Input.SetSimulatedKey(_teclaFreio, false);
     }
 }

@@ -51,7 +51,9 @@ public sealed class Carga : Component
         _corpo = proprio;
 
         var gm = GameManager._gameManager;
-        if (gm is not null) gm._recompensa += _valorRecompensa;
+        // A piece is worth more on later stages and on the heavier trailer kinds.
+        if (gm is not null && !gm._menu) _valorRecompensa = Content.Garagem.Current.ValorPeca(_valorRecompensa, SaveKeys.StageOfBuildIndex(gm._cenarioID), gm._modo);
+        if (gm is not null) gm._recompensa = Saturating.Add(gm._recompensa, _valorRecompensa);
         _fixadorUpgrade = PlayerPrefs.GetInt(SaveKeys.FixadorCarga(gm?._caminhaoName ?? ""));
         _breakforceAplicavel = CargoRules.AppliedBreakForce(_breakforce, _corpo?.mass ?? 0f);
         if (_corpo is not null && _centerMass is not null)
@@ -66,7 +68,7 @@ public sealed class Carga : Component
 
         if (CargoRules.IsFall(tag) && !_caiuNoChao)
         {
-            if (gm is not null) gm._prejuizo += _valorRecompensa;
+            if (gm is not null) gm._prejuizo = Saturating.Add(gm._prejuizo, _valorRecompensa);
             _integridade = 0;
             _dano = CargoRules.FullDamage;
             _caiuNoChao = true;
@@ -126,8 +128,7 @@ public sealed class Carga : Component
         _centralizar = false;
         if (!CargoRules.Delivers(other.Tag, _cargaEntregue, _caiuNoChao)) return;
 
-        int total = PlayerPrefs.GetInt(SaveKeys.CargasTotal) + 1;
-        PlayerPrefs.SetInt(SaveKeys.CargasTotal, total);
+        int total = Saturating.AddToKey(SaveKeys.CargasTotal, 1);
         foreach (var id in Conquistas) PlayServices.IncrementAchievment(id, 1);
         if (CargoRules.PostsDeliveryScore(_dano))
             PlayServices.PostScore(total, FerrovaneServices.leaderboard_rei_das_entregas);
@@ -135,9 +136,9 @@ public sealed class Carga : Component
         _cargaEntregue = true;
         if (GameManager._gameManager is { } gm)
         {
-            gm._cargasEntregue += 1;
-            gm._danoGeral += _dano;
-            gm._prejuizo += _prejuizo;
+            gm._cargasEntregue = Saturating.Add(gm._cargasEntregue, 1);
+            gm._danoGeral = Saturating.Add(gm._danoGeral, _dano);
+            gm._prejuizo = Saturating.Add(gm._prejuizo, _prejuizo);
         }
     }
 }

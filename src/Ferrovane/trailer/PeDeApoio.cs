@@ -7,12 +7,15 @@ namespace Ferrovane.Trailer;
 public sealed class PeDeApoio : Component
 {
     public Reboque? _reboque;
+    public ReboqueBitrem? _reboqueBitrem;
     public WheelCollider? _apoio;
 
     public override void FixedUpdate()
     {
-        if (_reboque is null || _apoio is null) return;
-        bool acoplado = _reboque.joint is { IsDestroyed: false };
+        if (_apoio is null) return;
+        var junta = _reboque is not null ? _reboque.joint : _reboqueBitrem?.joint;
+        if (_reboque is null && _reboqueBitrem is null) return;
+        bool acoplado = junta is { IsDestroyed: false };
         if (_apoio.Enabled == acoplado) _apoio.Enabled = !acoplado;
     }
 }

@@ -22,10 +22,10 @@ public sealed class Reboque : Component
     public static bool _engatado;
     public static bool _engatadoBitrem;
 
-    /// <summary>Played when a coupling is made; the engine sound component plugs its clunk in here.</summary>
+    /// <summary>Told when a coupling is made, besides the truck's coupling clunk (tests count here).</summary>
     public static Action? SomEngate;
 
-    /// <summary>Played when a coupling breaks; the engine sound component plugs its softer clunk in here.</summary>
+    /// <summary>Told when a coupling breaks, besides the truck's uncoupling clunk (tests count here).</summary>
     public static Action? SomDesengate;
 
     public bool _alinharComChao;
@@ -41,6 +41,8 @@ public sealed class Reboque : Component
     public Transform? _engateCaminhao;
     public Transform? _engateBitrem;
     public int _breakeForce;
+    /// <summary>Brake torque of each wheel while the brake key is held and the trailer is coupled (content).</summary>
+    public int _freioTorque;
     public GameObject? _macacoHidraulico;
     public float _recolhido;
     public float _estendido;
@@ -145,12 +147,14 @@ public sealed class Reboque : Component
         {
             Acoplar(_engateCaminhao);
             _engatado = true;
+            SomMotor.TocarEngate();
             SomEngate?.Invoke();
         }
         if (_engateBitrem is not null && _biTrem && !_engatadoBitrem && Perto(_engateBitrem))
         {
             Acoplar(_engateBitrem);
             _engatadoBitrem = true;
+            SomMotor.TocarEngate();
             SomEngate?.Invoke();
         }
     }
@@ -184,10 +188,12 @@ public sealed class Reboque : Component
         j.connectedAnchor = Slerp(j.connectedAnchor, alvo, Time.FixedDeltaTime / 10f);
     }
 
-    private static void SeguirCaminhao(WheelCollider roda, Truck? truck, Comandos? cmd)
+    private void SeguirCaminhao(WheelCollider roda, Truck? truck, Comandos? cmd)
     {
         if (truck is not null && truck._rodas.Count > 0 && truck._rodas[0] is { IsDestroyed: false } rodaCaminhao)
             roda.brakeTorque = rodaCaminhao.brakeTorque;
+        // The brake key leaves the truck's own wheels free and acts on the trailers: their own brakes.
+        if (cmd is { freio: true }) roda.brakeTorque = TrailerRules.KeyBrakeTorque(roda.brakeTorque, _freioTorque);
         if (cmd?._suspTras is { } slider)
         {
             var mola = roda.suspensionSpring;
@@ -285,7 +291,11 @@ public sealed class Reboque : Component
         gm.CalculandoPontos();
     }
 
-    public override void OnJointBreak(float breakForce) => SomDesengate?.Invoke();
+    public override void OnJointBreak(float breakForce)
+    {
+        SomMotor.TocarDesengate();
+        SomDesengate?.Invoke();
+    }
 
     /// <summary>Spawns one cargo piece per slot at the slot's world pose.</summary>
     public void InstanciarCarga()

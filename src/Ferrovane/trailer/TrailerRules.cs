@@ -65,6 +65,9 @@ public static class TrailerRules
         return currentY + (target - currentY) * LandingGearFactor;
     }
 
+    /// <summary>With the brake key held a coupled trailer's wheel brakes with its own torque, or the truck's copied one if that is more.</summary>
+    public static float KeyBrakeTorque(float copied, int freioTorque) => MathF.Max(MathF.Abs(copied), freioTorque);
+
     /// <summary>In a B-double only the rear trailer leaving the finish counts.</summary>
     public static bool CountsFinish(bool temBitrem, bool biTrem) => !temBitrem || biTrem;
 

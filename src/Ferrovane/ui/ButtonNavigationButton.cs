@@ -48,11 +48,19 @@ public sealed class ButtonNavigationButton : Component
             SelecionarPadrao();
         }
 
-        if (Input.GetButtonDown("Start") && _iniciar is { ActiveInHierarchy: true } && _iniciar.GetComponent<Button>() is Button iniciar)
+        // Start presses the main screen's start button only while no pop-up covers it.
+        if (Input.GetButtonDown("Start") && ModalPanel.Top() is null && _iniciar is { ActiveInHierarchy: true } && _iniciar.GetComponent<Button>() is Button iniciar)
             iniciar.Click();
 
-        if (Input.GetButtonDown("Back") || Input.GetButtonDown("Cancel"))
+        if (Input.GetButtonDown("Back") || Input.GetButtonDown("Cancel") || Input.GetGamepadButtonDown(GamepadButton.B))
         {
+            // The cargo choice is a step inside the stage list: back returns to that list.
+            if (Menu._menu is { _menuConfigCarga.ActiveSelf: true } menu && menu._menuCenario is { ActiveSelf: false })
+            {
+                menu._menuConfigCarga.SetActive(false);
+                menu.ShowCenario();
+                return;
+            }
             bool algum = false;
             foreach (var s in _subMenus)
             {

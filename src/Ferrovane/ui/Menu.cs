@@ -133,6 +133,7 @@ public sealed class Menu : Component
 
     public void ModoCarga(int configuracao)
     {
+        if (!CaminhaoPermitido()) return;
         _cargaescolhida = true;
         if (GameManager._gameManager is GameManager gm) gm._modo = configuracao;
         VerificarReboquePadrao();
@@ -145,6 +146,19 @@ public sealed class Menu : Component
         int i = cenarioID - 2;
         if (i < 0 || i >= _ordenarBotoes.Length || _ordenarBotoes[i].Length == 0 || !char.IsAsciiDigit(_ordenarBotoes[i][0])) return 0;
         return _ordenarBotoes[i][0] - '0';
+    }
+
+    /// <summary>
+    /// Where configuration <paramref name="configuracao"/> stands in stage <paramref name="cenarioID"/>'s
+    /// button list (its digit's place in the order string); the configuration number itself when the
+    /// order does not list it.
+    /// </summary>
+    public static int PosicaoNaOrdem(IReadOnlyList<string>? ordenarBotoes, int cenarioID, int configuracao)
+    {
+        int i = cenarioID - 2;
+        if (ordenarBotoes is null || i < 0 || i >= ordenarBotoes.Count || configuracao is < 0 or > 9) return configuracao;
+        int p = ordenarBotoes[i].IndexOf((char)('0' + configuracao));
+        return p >= 0 ? p : configuracao;
     }
 
     public void Iniciar()
@@ -162,10 +176,36 @@ public sealed class Menu : Component
     public void Reiniciar()
     {
         var gm = GameManager._gameManager;
-        if (gm is null) return;
+        if (gm is null || !CaminhaoPermitido()) return;
         gm._chegouNoDestino = false;
         if (Truck._truck is Truck truck) truck._estouCaindo = false;
+        FimDeEstagio();
+        // A paint previewed but not bought goes back to the saved one.
+        Garage.CoresAdesivos._coresAdesivos?.Start();
         gm.Iniciar();
+    }
+
+    /// <summary>The ads' stage-end call (may show an interstitial), then a new payout may be doubled.</summary>
+    private static void FimDeEstagio()
+    {
+        if (GoogleAdmob._googleadmob is { IsDestroyed: false } ads)
+        {
+            ads.GameOver();
+            ads._assistido = false;
+        }
+    }
+
+    /// <summary>
+    /// From the garage only an owned truck starts a stage; a truck for sale on display keeps the buy
+    /// button selected instead. A course restarts with the truck it has (the command line may pick any).
+    /// </summary>
+    private static bool CaminhaoPermitido()
+    {
+        if (GameManager._gameManager is not { _menu: true } gm || SceneManager.GetActiveScene().BuildIndex != 0) return true;
+        if (Garage.InstanciarCaminhaoMenu.Possui(gm._caminhaoName, gm._caminhaoID)) return true;
+        if (ButtonNavigationButton._buttonNavigationButton?._comprar is GameObject comprar && comprar.ActiveInHierarchy)
+            EventSystem.Current?.SetSelectedGameObject(comprar);
+        return false;
     }
 
     public void Proximo()
@@ -177,6 +217,7 @@ public sealed class Menu : Component
         gm._chegouNoDestino = false;
         gm._modo = ConfiguracaoPadrao(gm._cenarioID);
         VerificarReboquePadrao();
+        FimDeEstagio();
         PlayerPrefs.SetInt("cenarioID", gm._cenarioID);
         gm.Iniciar();
     }
@@ -185,6 +226,7 @@ public sealed class Menu : Component
     {
         // Banks the stage once; a second banking would post every usage event again.
         GameManager._gameManager?.MenuPrincipal();
+        FimDeEstagio();
         Time.TimeScale = 1f;
         _pausado = false;
     }
@@ -382,6 +424,7 @@ public sealed class Menu : Component
         {
             _upgrade.SetActive(true);
             _coreAdesivosUpgrade?.SetActive(false);
+            Garage.Upgrade._upgrade?.Start();
             Selecionar(_upgrade);
         }
     }
@@ -399,6 +442,8 @@ public sealed class Menu : Component
         {
             _coreAdesivosUpgrade.SetActive(true);
             _upgrade?.SetActive(false);
+            Garage.Personalizacao._personalizacao?.QuemFoiComprado();
+            Garage.Personalizacao._personalizacao?.Start();
             Selecionar(_coreAdesivosUpgrade);
         }
     }
@@ -413,15 +458,26 @@ public sealed class Menu : Component
 
     public void MaisJogos() => AbrirLink(l => l.Developer);
 
-    private static void AbrirLink(Func<StoreLinks, string> qual)
+    /// <summary>The rate link of the settings file, or "" when none is set (or the file cannot be read).</summary>
+    public static string LinkAvalie() => Link(l => l.Game);
+
+    /// <summary>The developer page link of the settings file, or "".</summary>
+    public static string LinkMaisJogos() => Link(l => l.Developer);
+
+    private static string Link(Func<StoreLinks, string> qual)
     {
-        StoreLinks links;
-        try { links = Settings.Current.StoreLinks; }
+        try { return qual(Settings.Current.StoreLinks); }
         catch (ContentException e)
         {
-            Log.Warn($"store links unavailable: {e.Message}");
-            return;
+            Log.WarnOnce("store-links", $"store links unavailable: {e.Message}");
+            return "";
         }
-        Links.Open(qual(links));
+    }
+
+    private static void AbrirLink(Func<StoreLinks, string> qual)
+    {
+        // No page set: the button is hidden, and a call from elsewhere opens nothing.
+        string link = Link(qual);
+        if (link.Length > 0) Links.Open(link);
     }
 }

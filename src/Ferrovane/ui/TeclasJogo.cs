@@ -5,7 +5,7 @@ using Ferrovane.Platform.Scene;
 namespace Ferrovane.UI;
 
 /// <summary>
-/// The keyboard's pause key (Esc) in a course. The camera key (C) is the keyboard side of the
+/// The keyboard's pause key (Esc unless rebound) in a course. The camera key (C) is the keyboard side of the
 /// "Y" button, which <see cref="ButtonNavigationGamePlay"/> reads, so it is not handled here too.
 /// </summary>
 public sealed class TeclasJogo : Component
@@ -20,6 +20,6 @@ public sealed class TeclasJogo : Component
     public override void Update()
     {
         if (Menu._menu is not Menu menu) return;
-        if (Input.GetKeyDown(Key.Escape) && !FimDeJogo()) menu.Pausar();
+        if (Input.GetButtonDown("Pausa") && !FimDeJogo()) menu.Pausar();
     }
 }

@@ -59,6 +59,7 @@ public sealed class UIManager : Component
             if (_recompensaUI is not null) _recompensaUI.text = Formats.Money(soma, culture);
         }
 
+        _maximoPorPeca = _danoCarga?.maxValue ?? 0f;
         if (_danoCarga is not null) _danoCarga.maxValue = HudRules.DamageBarMaximum(_danoCarga.maxValue, cargas.Count);
         DanoCarga();
         if (_bonusUI is not null) _bonusUI.text = Formats.Money(0, culture);
@@ -67,6 +68,23 @@ public sealed class UIManager : Component
         _buttonProximo?.SetActive(HudRules.ShowsNextButton(SceneManager.GetActiveScene().BuildIndex, cenas));
         _vocePerdeu?.SetActive(false);
         _pausaUI?.SetActive(false);
+    }
+
+    private float _maximoPorPeca;
+
+    /// <summary>
+    /// Pieces spawned after the HUD started (a trailer that loads itself): they join the reward, the
+    /// damage bar's maximum and its sum as if they had been there at start.
+    /// </summary>
+    public void ContarNovasCargas(IEnumerable<GameObject> novas)
+    {
+        foreach (var c in novas)
+            if (c is { IsDestroyed: false } && !cargas.Contains(c)) cargas.Add(c);
+        int soma = 0;
+        foreach (var c in cargas) soma += c.GetComponent<Carga>()?._valorRecompensa ?? 0;
+        if (_recompensaUI is not null && cargas.Count > 0) _recompensaUI.text = Formats.Money(soma, SystemLanguage.Culture);
+        if (_danoCarga is not null) _danoCarga.maxValue = HudRules.DamageBarMaximum(_maximoPorPeca, cargas.Count);
+        DanoCarga();
     }
 
     /// <summary>Sums the pieces' damage into the bar and paints it yellow below the tolerance, red from it on.</summary>

@@ -82,14 +82,12 @@ public sealed class Comandos : Component
         Aplicar(PedalRules.Ramp(Estado, Time.DeltaTime, _speed));
     }
 
-    /// <summary>W/Up and S/Down press and release the pedals through the same operations as the on-screen buttons.</summary>
+    /// <summary>The accelerate and reverse bindings (keys and pad) press and release the pedals through the same operations as the on-screen buttons.</summary>
     private void Teclado()
     {
-        bool acelera = Input.GetKey(Key.W) || Input.GetKey(Key.UpArrow);
-        bool re = Input.GetKey(Key.S) || Input.GetKey(Key.DownArrow);
-        if (Input.GetKeyDown(Key.W) || Input.GetKeyDown(Key.UpArrow)) Acelerar(true);
-        else if (!acelera && (Input.GetKeyUp(Key.W) || Input.GetKeyUp(Key.UpArrow))) Acelerar(false);
-        if (Input.GetKeyDown(Key.S) || Input.GetKeyDown(Key.DownArrow)) MachaRe(true);
-        else if (!re && (Input.GetKeyUp(Key.S) || Input.GetKeyUp(Key.DownArrow))) MachaRe(false);
+        if (Input.GetButtonDown("Acelerar")) Acelerar(true);
+        else if (Input.GetButtonUp("Acelerar")) Acelerar(false);
+        if (Input.GetButtonDown("Re")) MachaRe(true);
+        else if (Input.GetButtonUp("Re")) MachaRe(false);
     }
 }

@@ -183,8 +183,8 @@ public sealed class Truck : Component
         if (Comandos._comandos is Comandos c)
         {
             c.freio = Input.GetAxis("Jump") > 0f;
-            if (Input.GetKey(Key.LeftControl)) c.turbo = true;
-            else if (Input.GetKeyUp(Key.LeftControl)) c.turbo = false;
+            if (Input.GetButton("Turbo")) c.turbo = true;
+            else if (Input.GetButtonUp("Turbo")) c.turbo = false;
         }
     }
 

@@ -32,7 +32,7 @@ public class CommandLineTests
     [Fact]
     public void Good_arguments_are_read()
     {
-        var (o, error) = CommandLine.Parse("--stage 3 --config=1 --truck 2 --autopilot --headless --data-dir /tmp/x --lang fr --seed -4 --max-seconds 2.5".Split(' '));
+        var (o, error) = CommandLine.Parse("--stage 3 --config=1 --truck 2 --autopilot --headless --data-dir /tmp/x --lang fr --seed -4 --max-seconds 2.5 --audio-out a.wav".Split(' '));
         Assert.Null(error);
         Assert.Equal(3, o!.Stage);
         Assert.Equal(1, o.Config);
@@ -42,6 +42,7 @@ public class CommandLineTests
         Assert.Equal(Language.French, o.Lang);
         Assert.Equal(-4, o.Seed);
         Assert.Equal(2.5, o.MaxSeconds);
+        Assert.Equal("a.wav", o.AudioOut);
     }
 
     internal static (int code, string stdout, string stderr) RunGame(params string[] args)
@@ -69,6 +70,30 @@ public class CommandLineTests
         Assert.True(ok.code == 0, ok.stderr);
         Assert.True(File.Exists(Path.Combine(dir, "prefs.db")));
         Assert.True(File.Exists(Path.Combine(dir, "ferrovane.log")));
+    }
+
+    [Fact]
+    public void A_headless_run_writes_its_sound_into_a_wav_of_its_length()
+    {
+        string dir = Directory.CreateTempSubdirectory("ferrovane-cli-").FullName;
+        string wav = Path.Combine(dir, "run.wav");
+        var r = RunGame("--headless", "--stage", "1", "--max-seconds", "4", "--data-dir", dir, "--audio-out", wav);
+        Assert.True(r.code == 0, r.stderr);
+        var bytes = File.ReadAllBytes(wav);
+        Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(bytes, 0, 4));
+        Assert.Equal("WAVE", System.Text.Encoding.ASCII.GetString(bytes, 8, 4));
+        int rate = BitConverter.ToInt32(bytes, 24);
+        int data = BitConverter.ToInt32(bytes, 40);
+        Assert.Equal(bytes.Length - 44, data);
+        Assert.InRange(data / 2.0 / rate, 3.9, 4.1);
+        // The engine idles from the start: the file is not silent.
+        long energy = 0;
+        for (int i = 44; i + 1 < bytes.Length; i += 2) energy += Math.Abs((int)BitConverter.ToInt16(bytes, i));
+        Assert.True(energy > data / 2 * 100L, "the recorded run is silent");
+
+        var bad = RunGame("--headless", "--max-seconds", "1", "--data-dir", dir, "--audio-out", Path.Combine(dir, "missing", "x.wav"));
+        Assert.Equal(2, bad.code);
+        Assert.Contains("x.wav", bad.stderr);
     }
 
     [Fact]

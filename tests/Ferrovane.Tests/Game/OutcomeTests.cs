@@ -169,6 +169,18 @@ public sealed class OutcomeTests : IDisposable
     }
 
     [Fact]
+    public void A_win_banked_near_the_money_limit_stops_at_the_limit_instead_of_wrapping()
+    {
+        PlayerPrefs.SetInt("dinheiro", int.MaxValue - 100);
+        Win(1000, 0, 0, 0f, 30f);
+        Gm.SalvarPontos();
+        Assert.Equal(int.MaxValue, PlayerPrefs.GetInt("dinheiro"));
+        Win(1000, 0, 0, 0f, 30f);
+        Gm.SalvarPontos();
+        Assert.Equal(int.MaxValue, PlayerPrefs.GetInt("dinheiro"));
+    }
+
+    [Fact]
     public void The_timer_starts_with_a_pedal_not_the_brake_and_stops_on_a_win()
     {
         var cmd = new GameObject("Comandos").AddComponent<Comandos>();

@@ -196,8 +196,10 @@ public sealed class MenuSceneTests : IDisposable
         Assert.Equal(2, telas._listaEntregas!.ChildCount);
     }
 
-    [Fact]
-    public void Closing_the_window_during_a_stage_banks_nothing_and_keeps_the_banked_money()
+    [Theory]
+    [InlineData(false, 500, 0)]
+    [InlineData(true, 1734, 1)]
+    public void Closing_the_window_banks_the_payout_only_over_the_win_panel(bool ganhou, int dinheiro, int carga)
     {
         PlayerPrefs.SetInt("dinheiro", 500);
         Abrir();
@@ -209,9 +211,159 @@ public sealed class MenuSceneTests : IDisposable
         Gm._dinheiroTotal = 1234;
         Gm._cargasEntregue = 1;
         Gm._tempo = 40f;
+        if (ganhou)
+        {
+            Gm.VoceGanhou();
+            Assert.True(UIManager._uiManager!._voceganhou!.ActiveSelf);
+        }
         _rt.RunApplicationQuit();
-        Assert.Equal(500, PlayerPrefs.GetInt("dinheiro"));
-        Assert.Equal(0, PlayerPrefs.GetInt("carga"));
-        Assert.Equal(0f, PlayerPrefs.GetFloat("tempo"));
+        Assert.Equal(dinheiro, PlayerPrefs.GetInt("dinheiro"));
+        Assert.Equal(carga, PlayerPrefs.GetInt("carga"));
+        Assert.Equal(ganhou ? 40f : 0f, PlayerPrefs.GetFloat("tempo"));
+    }
+
+    private void Tecla(Key k)
+    {
+        Input.SetSimulatedKey(k, true);
+        _driver!.Frame();
+        Input.SetSimulatedKey(k, false);
+        _driver.Frame();
+    }
+
+    [Fact]
+    public void Arrows_and_enter_stay_inside_an_open_panel()
+    {
+        Abrir();
+        Assert.Equal(ButtonNavigationButton._buttonNavigationButton!._iniciar, EventSystem.Current!.CurrentSelectedGameObject);
+        // Down, down, Enter: the upgrade button opens its panel; right, right must not leave it for Quit.
+        Tecla(Key.DownArrow);
+        Tecla(Key.DownArrow);
+        Tecla(Key.Enter);
+        Assert.True(M._upgrade!.ActiveSelf);
+        Tecla(Key.RightArrow);
+        Tecla(Key.RightArrow);
+        Tecla(Key.DownArrow);
+        Tecla(Key.LeftArrow);
+        var selecionado = EventSystem.Current!.CurrentSelectedGameObject;
+        Assert.NotNull(selecionado);
+        Assert.True(M._upgrade.GetComponent<ModalPanel>()!.Holds(selecionado), $"selection escaped to {selecionado!.Name}");
+        Tecla(Key.Enter);
+        Assert.False(_rt!.QuitRequested);
+        Assert.False(M._upgrade.ActiveSelf);
+
+        // A selection left behind a pop-up (code selected a main-screen button) is pulled into it, not pressed.
+        M.ConfigurarSom();
+        EventSystem.Current!.SetSelectedGameObject(_rt.FindObjectsOfType<Button>(includeInactive: true).First(b => b.GameObject.Name == "Sair" && b.Transform.Parent == M._principal!.Transform).GameObject);
+        Tecla(Key.Enter);
+        Assert.False(_rt.QuitRequested);
+        Assert.True(M._menuSom!.GetComponent<ModalPanel>()!.Holds(EventSystem.Current.CurrentSelectedGameObject));
+    }
+
+    [Theory]
+    [InlineData(Key.Escape)]
+    [InlineData(Key.Backspace)]
+    public void Back_on_the_cargo_choice_returns_to_the_stage_list(Key tecla)
+    {
+        Abrir();
+        M.ShowCenario();
+        _driver!.Frame();
+        M._botoes[0].GetComponent<Button>()!.Click();
+        _driver.Frame();
+        Assert.True(M._menuConfigCarga!.ActiveSelf);
+        Tecla(tecla);
+        Assert.False(M._menuConfigCarga.ActiveSelf);
+        Assert.True(M._menuCenario!.ActiveSelf);
+        Assert.False(M._principal!.ActiveSelf);
+        Assert.Equal(M._botoes[0], EventSystem.Current!.CurrentSelectedGameObject);
+        // A second back leaves the list for the main screen.
+        Tecla(tecla);
+        Assert.False(M._menuCenario.ActiveSelf);
+        Assert.True(M._principal.ActiveSelf);
+    }
+
+    private bool[] Livres()
+    {
+        M.VerificarConfiguracaoCarga();
+        return [.. M._btnConfigCarga.Select(b => b.GetComponent<Button>()!.interactable)];
+    }
+
+    [Fact]
+    public void Winning_each_open_configuration_in_turn_opens_every_configuration_of_every_stage()
+    {
+        Abrir();
+        int n = M._btnConfigCarga.Count;
+        for (int estagio = 1; estagio <= 30; estagio++)
+        {
+            Gm._cenarioID = estagio + 1;
+            var livres = Livres();
+            Assert.Equal(1, livres.Count(l => l));
+            for (int vitoria = 1; vitoria < n; vitoria++)
+            {
+                // Win with the last open button of the list: exactly the next one opens.
+                int p = Array.LastIndexOf(livres, true);
+                Gm._modo = M._btnConfigCargaOrdemPadrao.IndexOf(M._btnConfigCarga[p]);
+                Gm.LiberarProximaConfiguracao();
+                livres = Livres();
+                Assert.True(livres.Count(l => l) == vitoria + 1, $"stage {estagio}: win {vitoria} with configuration {Gm._modo} left {string.Join("", livres.Select(l => l ? 1 : 0))}");
+            }
+            Assert.All(livres, Assert.True);
+        }
+    }
+
+    [Fact]
+    public void A_win_in_a_stage_that_shows_its_default_first_opens_the_second_button_and_old_saves_keep_their_locks()
+    {
+        // Stage 3 lists configuration 3 first, then 0, 1, 2, 4, 5, 6. A save from before holds position 4 open.
+        PlayerPrefs.SetInt("cenario_03", 1);
+        PlayerPrefs.SetInt("cenario_03_Modo_4", 1);
+        PlayerPrefs.SetInt("cenarioID", 4);
+        Abrir();
+        Assert.Equal([true, false, false, false, true, false, false], Livres());
+        M.Iniciar();
+        _driver!.RunFor(20, () => _rt!.ActiveScene.BuildIndex == 4);
+        Assert.Equal(4, _rt!.ActiveScene.BuildIndex);
+        _driver.RunFor(1);
+        Assert.Equal(3, Gm._modo);
+        Gm.VoceGanhou();
+        Assert.Equal(1, PlayerPrefs.GetInt("cenario_03_Modo_1"));
+        Assert.Equal(0, PlayerPrefs.GetInt("cenario_03_Modo_5"));
+    }
+
+    [Fact]
+    public void The_store_link_buttons_show_only_for_the_pages_the_settings_file_names()
+    {
+        Abrir();
+        var nomes = _rt!.FindObjectsOfType<Button>(includeInactive: true).Select(b => b.GameObject.Name).ToList();
+        Assert.DoesNotContain("Avalie", nomes);
+        Assert.DoesNotContain("MaisJogos", nomes);
+        _rt.Dispose();
+
+        var antes = Settings.Current;
+        var abertos = new List<string>();
+        Links.Opener = u => abertos.Add(u.ToString());
+        try
+        {
+            Settings.Current = new Settings
+            {
+                GameServices = antes.GameServices,
+                Ads = antes.Ads,
+                StoreLinks = new StoreLinks("https://store.invalid/ferrovane", ""),
+                GiftedAccounts = antes.GiftedAccounts,
+            };
+            GameManager._gameManager = null;
+            Abrir();
+            var botoes = _rt!.FindObjectsOfType<Button>(includeInactive: true);
+            Assert.DoesNotContain(botoes, b => b.GameObject.Name == "MaisJogos");
+            var avalie = botoes.Single(b => b.GameObject.Name == "Avalie");
+            Assert.Equal("Rate", avalie.GetComponentInChildren<Text>()!.text);
+            avalie.Click();
+            M.MaisJogos();
+            Assert.Equal(["https://store.invalid/ferrovane"], abertos);
+        }
+        finally
+        {
+            Settings.Current = antes;
+            Links.Opener = null;
+        }
     }
 }

@@ -97,4 +97,34 @@ public class WheelTests
         w.Frames(500); // 10 s
         Assert.True(Vector3.Distance(start, body.Transform.Position) < 0.05f, $"crept {Vector3.Distance(start, body.Transform.Position)} m");
     }
+
+    [Theory]
+    [InlineData(0.01f, 0f)]    // rolling resistance alone: deceleration C·g
+    [InlineData(0f, 60f)]      // driveline drag alone: 4·T ÷ r ÷ m (plus the wheels' own spin inertia)
+    [InlineData(0.01f, 60f)]
+    public void Rolling_resistance_and_driveline_drag_slow_a_coasting_cart_as_closed_form_and_never_push_it_back(float crr, float drag)
+    {
+        Rigidbody? body = null;
+        List<WheelCollider>? wheels = null;
+        using var w = World(_ => (body, wheels) = Cart(K, 6000f));
+        w.Frames(50);
+        foreach (var wh in wheels!) { wh.rollingResistance = crr; wh.drivelineDrag = drag; }
+        body!.velocity = new Vector3(0, 0, 3f);
+        w.Frames(2);
+        float v0 = body.velocity.Z;
+        w.Frames(50); // 1 s
+        float decel = v0 - body.velocity.Z;
+        float r = wheels[0].radius;
+        float m = body.mass;
+        float spin = 4f * 0.5f * wheels[0].mass * r * r / (r * r); // the wheels' spin inertia, as mass
+        float expected = crr * 9.81f * m / (m + spin) + 4f * drag / r / (m + spin);
+        Assert.InRange(decel, expected * 0.9f, expected * 1.1f);
+        w.Frames(2000);
+        Assert.True(MathF.Abs(body.velocity.Z) < 0.02f, $"still moving at {body.velocity.Z} m/s");
+        // Drive torque switches the driveline drag off.
+        foreach (var wh in wheels) { wh.rollingResistance = 0f; wh.motorTorque = 1e-3f; }
+        body.velocity = new Vector3(0, 0, 3f);
+        w.Frames(50);
+        Assert.True(body.velocity.Z > 2.8f, $"driven cart slowed to {body.velocity.Z} m/s");
+    }
 }

@@ -48,8 +48,8 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal((FerrovaneServices.leaderboard_the_river__fase_1, FerrovaneServices.leaderboard_canyon__fase_1, FerrovaneServices.leaderboard_cordilheira__fase_10),
             (codes[2], codes[12], codes[31]));
 
-        Assert.StartsWith("https://", s.StoreLinks.Game, StringComparison.Ordinal);
-        Assert.StartsWith("https://", s.StoreLinks.Developer, StringComparison.Ordinal);
+        // The game ships with no store pages: the two link buttons stay hidden until they are set.
+        Assert.Equal(("", ""), (s.StoreLinks.Game, s.StoreLinks.Developer));
         Assert.Equal(2, s.GiftedAccounts.Count);
         Assert.All([s.Ads.ApplicationId, s.Ads.InterstitialUnitId, s.Ads.RewardedVideoUnitId], id => Assert.False(string.IsNullOrWhiteSpace(id)));
     }

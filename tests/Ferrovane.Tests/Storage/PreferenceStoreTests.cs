@@ -91,6 +91,154 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(1, s.GetInt("x"));
     }
 
+    private void Sql(params string[] statements)
+    {
+        using var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={DbPath};Pooling=False");
+        c.Open();
+        foreach (var sql in statements)
+        {
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = sql;
+            cmd.ExecuteNonQuery();
+        }
+    }
+
+    [Fact]
+    public void A_folder_where_the_store_should_be_is_set_aside_like_a_damaged_file()
+    {
+        Directory.CreateDirectory(DbPath);
+        File.WriteAllText(Path.Combine(DbPath, "inside.txt"), "kept");
+        using (var s = PreferenceStore.Open(DbPath))
+        {
+            Assert.NotNull(s.SetAsidePath);
+            Assert.Equal("kept", File.ReadAllText(Path.Combine(s.SetAsidePath!, "inside.txt")));
+            s.SetInt("dinheiro", 7);
+        }
+        using var again = PreferenceStore.Open(DbPath);
+        Assert.Null(again.SetAsidePath);
+        Assert.Equal(7, again.GetInt("dinheiro"));
+    }
+
+    [Theory]
+    [InlineData("INSERT INTO prefs VALUES ('dinheiro', NULL, 5, NULL)")]
+    [InlineData("INSERT INTO prefs VALUES ('dinheiro', 'int', 5, NULL)")]
+    [InlineData("INSERT INTO prefs VALUES ('dinheiro', 7, 5, NULL)")]
+    public void A_row_the_store_cannot_read_makes_it_a_damaged_store(string row)
+    {
+        using (var s = PreferenceStore.Open(DbPath)) s.SetInt("CargasTotal", 3);
+        // The layout allows no NULL kind; a tool that rebuilt the table without the constraint can still leave one.
+        Sql("PRAGMA writable_schema=ON;",
+            "UPDATE sqlite_master SET sql = 'CREATE TABLE prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER, ival INTEGER, fval REAL) WITHOUT ROWID' WHERE name = 'prefs';",
+            "PRAGMA writable_schema=OFF;");
+        Sql(row);
+        using var again = PreferenceStore.Open(DbPath);
+        Assert.NotNull(again.SetAsidePath);
+        Assert.True(File.Exists(again.SetAsidePath));
+        Assert.Equal(0, again.GetInt("CargasTotal"));
+    }
+
+    [Fact]
+    public void Another_programs_database_is_set_aside_untouched_not_taken_over()
+    {
+        Sql("CREATE TABLE contacts (name TEXT, phone TEXT);", "INSERT INTO contacts VALUES ('Ana', '123');");
+        byte[] before = File.ReadAllBytes(DbPath);
+        using (var s = PreferenceStore.Open(DbPath))
+        {
+            Assert.NotNull(s.SetAsidePath);
+            Assert.Equal(before, File.ReadAllBytes(s.SetAsidePath!));
+            Assert.False(File.Exists(s.SetAsidePath + "-wal"));
+            s.SetInt("dinheiro", 1);
+        }
+        Assert.Contains(Ferrovane.Platform.App.Log.Recent, l => l.Contains("another program's database", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Out_of_range_integers_saturate_instead_of_wrapping()
+    {
+        using (var s = PreferenceStore.Open(DbPath)) s.SetInt("dinheiro", 1);
+        Sql("UPDATE prefs SET ival = 1099511627776 WHERE key = 'dinheiro';",   // 2^40 read as 0 before
+            "INSERT INTO prefs VALUES ('a', 0, 1e300, NULL), ('b', 0, -1e300, NULL), ('c', 0, -3000000000, NULL);");
+        using var again = PreferenceStore.Open(DbPath);
+        Assert.Null(again.SetAsidePath);
+        Assert.Equal(int.MaxValue, again.GetInt("dinheiro"));
+        Assert.Equal(int.MaxValue, again.GetInt("a"));
+        Assert.Equal(int.MinValue, again.GetInt("b"));
+        Assert.Equal(int.MinValue, again.GetInt("c"));
+    }
+
+    /// <summary>Another program holding the file: a second connection in rollback-journal mode inside a write transaction.</summary>
+    private Microsoft.Data.Sqlite.SqliteConnection HoldLock(bool walAlready)
+    {
+        var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={DbPath};Pooling=False");
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = (walAlready ? "" : "PRAGMA journal_mode=DELETE;") + "BEGIN IMMEDIATE; INSERT OR REPLACE INTO prefs VALUES ('outro', 0, 1, NULL);";
+        cmd.ExecuteNonQuery();
+        return c;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_store_locked_by_another_program_is_read_only_for_the_session_and_never_set_aside(bool walAlready)
+    {
+        using (var s = PreferenceStore.Open(DbPath))
+        {
+            s.SetInt("dinheiro", 950);
+            s.SetFloat("cenario_01_melhor_tempo", 41.5f);
+        }
+        var (wait, attempts) = (PreferenceStore.LockWait, PreferenceStore.LockAttempts);
+        PreferenceStore.LockWait = TimeSpan.FromSeconds(1);
+        PreferenceStore.LockAttempts = 2;
+        try
+        {
+            using (var holder = HoldLock(walAlready))
+            using (var locked = PreferenceStore.Open(DbPath))
+            {
+                Assert.True(locked.IsReadOnly);
+                Assert.Null(locked.SetAsidePath);
+                Assert.Equal(950, locked.GetInt("dinheiro"));
+                Assert.Equal(41.5f, locked.GetFloat("cenario_01_melhor_tempo"));
+                locked.SetInt("dinheiro", 5000);       // lives for the session only
+                Assert.Equal(5000, locked.GetInt("dinheiro"));
+                locked.DeleteAll();
+            }
+            Assert.Empty(Directory.GetFiles(_dir, "*damaged*"));
+            Assert.Contains(Ferrovane.Platform.App.Log.Recent, l => l.Contains("locked by another program", StringComparison.Ordinal) && l.Contains("read-only", StringComparison.Ordinal));
+            using var after = PreferenceStore.Open(DbPath);
+            Assert.False(after.IsReadOnly);
+            Assert.Equal(950, after.GetInt("dinheiro"));
+        }
+        finally
+        {
+            (PreferenceStore.LockWait, PreferenceStore.LockAttempts) = (wait, attempts);
+        }
+    }
+
+    [Fact]
+    public async Task A_lock_released_while_the_store_waits_opens_it_normally()
+    {
+        using (var s = PreferenceStore.Open(DbPath)) s.SetInt("dinheiro", 950);
+        var holder = HoldLock(walAlready: false);
+        var release = Task.Delay(700).ContinueWith(_ => { using var cmd = holder.CreateCommand(); cmd.CommandText = "ROLLBACK;"; cmd.ExecuteNonQuery(); holder.Dispose(); });
+        var wait = PreferenceStore.LockWait;
+        PreferenceStore.LockWait = TimeSpan.FromSeconds(3);
+        try
+        {
+            using var s = PreferenceStore.Open(DbPath);
+            Assert.False(s.IsReadOnly);
+            Assert.Null(s.SetAsidePath);
+            s.SetInt("dinheiro", 1000);
+            await release;
+        }
+        finally
+        {
+            PreferenceStore.LockWait = wait;
+        }
+        using var again = PreferenceStore.Open(DbPath);
+        Assert.Equal(1000, again.GetInt("dinheiro"));
+    }
+
     [Fact]
     public void A_process_killed_in_the_middle_of_writes_keeps_every_write_that_returned()
     {

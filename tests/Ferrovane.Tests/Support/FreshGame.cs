@@ -24,11 +24,14 @@ public static class FreshGame
         Reboque._reboque = null;
         Reboque._engatado = false;
         Reboque._engatadoBitrem = false;
+        ReboqueBitrem._reboqueBitrem = null;
+        ReboqueBitrem._engatado = false;
         Menu._menu = null;
         UIManager._uiManager = null;
         Comandos._comandos = null;
         CameraPosition._cameraPosition = null;
         Idioma._idioma = null;
+        SomMotor._somMotorClasse = null;
         Time.TimeScale = 1f;
         Input.SetSimulatedKey(Key.Space, false);
     }

@@ -79,6 +79,8 @@ internal sealed class TrailerScene : IDisposable
         Reboque._reboque = null;
         Reboque._engatado = false;
         Reboque._engatadoBitrem = false;
+        ReboqueBitrem._reboqueBitrem = null;
+        ReboqueBitrem._engatado = false;
         Reboque.SomEngate = null;
         Reboque.SomDesengate = null;
     }

@@ -23,7 +23,7 @@ internal sealed class RigFixture : IDisposable
     public const float Step = 0.02f;
     private readonly TestWorld _w;
 
-    public RigFixture(Quaternion? truckRotation = null, float truckHeight = 0f, Action<Scene>? extra = null, bool camera = true, string truckName = "", Action? prefs = null)
+    public RigFixture(Quaternion? truckRotation = null, float truckHeight = 0f, Action<Scene>? extra = null, bool camera = true, string truckName = "", Action? prefs = null, string surface = "Asfalto", float friction = 1f)
     {
         PlayerPrefs.Store = null;
         GameManager._gameManager = null;
@@ -34,6 +34,7 @@ internal sealed class RigFixture : IDisposable
         UIManager._uiManager = null;
         Menu._menu = null;
         Reboque._reboque = null;
+        SomMotor._somMotorClasse = null;
         SystemLanguage.Override = Language.English;
         Keys = new NullInputBackend();
         Input.SetBackend(Keys);
@@ -45,9 +46,9 @@ internal sealed class RigFixture : IDisposable
             ("loading", _ => { }),
             ("cenario_01", s =>
             {
-                var ground = new GameObject("chao") { Tag = "Asfalto" };
+                var ground = new GameObject("chao") { Tag = surface };
                 ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
-                ground.AddComponent<BoxCollider>(c => { c.size = new Vector3(200f, 1f, 4000f); c.material = new PhysicsMaterial { staticFriction = 1f }; });
+                ground.AddComponent<BoxCollider>(c => { c.size = new Vector3(200f, 1f, 4000f); c.material = new PhysicsMaterial { staticFriction = friction }; });
                 var canvas = new GameObject("Canvas");
                 canvas.AddComponent<UIManager>(u =>
                 {

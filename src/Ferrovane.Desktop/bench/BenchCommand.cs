@@ -1,0 +1,26 @@
+namespace Ferrovane.Desktop.Bench;
+
+/// <summary>The "bench" command: one line per figure, "name key=value ...", so scripts can read them.</summary>
+internal static class BenchCommand
+{
+    /// <summary>physics and frame are the standard lines; stages splits our part of the step; quality plays every level.</summary>
+    public static readonly string[] Figures = ["physics", "frame", "stages", "quality"];
+
+    public static int Run(string? which)
+    {
+        if (which is null or "physics") Print(PhysicsBench.Run());
+        if (which is "stages") Print(PhysicsBench.Scenes.Select(PhysicsBench.Stages));
+        if (which is null or "frame") Print(FrameBench.Run());
+        if (which is "quality") Print(FrameBench.RunQualities());
+        return 0;
+    }
+
+    private static void Print(IEnumerable<string> lines)
+    {
+        foreach (var line in lines)
+        {
+            Console.WriteLine(line);
+            Console.Out.Flush();
+        }
+    }
+}

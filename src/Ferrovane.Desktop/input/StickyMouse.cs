@@ -1,0 +1,130 @@
+using System.Runtime.InteropServices;
+using System.Text;
+using Raylib_cs;
+
+namespace Ferrovane.Desktop.Input;
+
+/// <summary>
+/// Mouse presses that were released again before the frame read them. raylib keeps only each
+/// button's state at the end of its event poll, so a quick click or a touchpad tap (press and
+/// release in the same frame) never shows as down. The window library under it can latch such
+/// presses ("sticky" buttons) but raylib does not export it; its two functions are found by name in
+/// the library file's symbol table. Where that is not possible (another system, a stripped build)
+/// nothing latches and the mouse behaves as before.
+/// </summary>
+internal static unsafe class StickyMouse
+{
+    private const int GlfwStickyMouseButtons = 0x00033003;
+    private const int GlfwPress = 1;
+
+    private static delegate* unmanaged<nint, int, int, void> _setInputMode;
+    private static delegate* unmanaged<nint, int, int> _getMouseButton;
+    private static nint _window;
+
+    public static bool Active => _getMouseButton != null && _window != 0;
+
+    /// <summary>Turns the latch on for the open window; false when it cannot.</summary>
+    public static bool Install()
+    {
+        try
+        {
+            if (!OperatingSystem.IsLinux()) return false;
+            _window = (nint)Raylib.GetWindowHandle();
+            if (_window == 0) return false;
+            if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var lib)) return false;
+            if (!NativeLibrary.TryGetExport(lib, "InitWindow", out var anchor)) return false;
+            if (!Dladdr(anchor, out var info) || info.dli_fname == 0 || info.dli_fbase == 0) return false;
+            string? path = Marshal.PtrToStringUTF8(info.dli_fname);
+            if (path is null || !File.Exists(path)) return false;
+            var wanted = new Dictionary<string, ulong> { ["glfwSetInputMode"] = 0, ["glfwGetMouseButton"] = 0 };
+            if (!ElfSymbols.Find(path, wanted) || wanted.Values.Any(v => v == 0)) return false;
+            _setInputMode = (delegate* unmanaged<nint, int, int, void>)(info.dli_fbase + (nint)wanted["glfwSetInputMode"]);
+            _getMouseButton = (delegate* unmanaged<nint, int, int>)(info.dli_fbase + (nint)wanted["glfwGetMouseButton"]);
+            _setInputMode(_window, GlfwStickyMouseButtons, 1);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            _getMouseButton = null;
+            return false;
+        }
+    }
+
+    /// <summary>Down now or pressed since the last call (reading clears the latch). Left 0, right 1, middle 2.</summary>
+    public static bool PressedSinceLastRead(int button) => Active && _getMouseButton(_window, button) == GlfwPress;
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct DlInfo
+    {
+        public nint dli_fname;
+        public nint dli_fbase;
+        public nint dli_sname;
+        public nint dli_saddr;
+    }
+
+    // dladdr lives in libc on current systems and in libdl on older ones.
+    private static bool Dladdr(nint addr, out DlInfo info)
+    {
+        info = default;
+        foreach (var name in new[] { "libc.so.6", "libdl.so.2" })
+        {
+            if (!NativeLibrary.TryLoad(name, out var h)) continue;
+            if (!NativeLibrary.TryGetExport(h, "dladdr", out var fn)) continue;
+            DlInfo i;
+            int ok = ((delegate* unmanaged<nint, DlInfo*, int>)fn)(addr, &i);
+            info = i;
+            return ok != 0;
+        }
+        return false;
+    }
+}
+
+/// <summary>Reads function addresses (relative to the load base) from a 64-bit ELF file's full symbol table.</summary>
+internal static class ElfSymbols
+{
+    public static bool Find(string path, Dictionary<string, ulong> wanted)
+    {
+        using var f = File.OpenRead(path);
+        using var r = new BinaryReader(f);
+        if (r.ReadUInt32() != 0x464C457F || r.ReadByte() != 2) return false; // "\x7fELF", 64-bit
+        f.Position = 0x28;
+        ulong shoff = r.ReadUInt64();
+        f.Position = 0x3A;
+        int shentsize = r.ReadUInt16(), shnum = r.ReadUInt16();
+        var sections = new (uint type, ulong offset, ulong size, uint link)[shnum];
+        for (int i = 0; i < shnum; i++)
+        {
+            f.Position = (long)shoff + i * shentsize + 4;
+            uint type = r.ReadUInt32();
+            f.Position = (long)shoff + i * shentsize + 0x18;
+            ulong offset = r.ReadUInt64(), size = r.ReadUInt64();
+            uint link = r.ReadUInt32();
+            sections[i] = (type, offset, size, link);
+        }
+        int found = 0;
+        foreach (var s in sections)
+        {
+            if (s.type != 2 || s.link >= shnum) continue; // SHT_SYMTAB
+            var strtab = sections[s.link];
+            f.Position = (long)strtab.offset;
+            var names = r.ReadBytes((int)strtab.size);
+            for (ulong at = 0; at + 24 <= s.size; at += 24)
+            {
+                f.Position = (long)(s.offset + at);
+                uint name = r.ReadUInt32();
+                r.ReadUInt32(); // info, other, section index
+                ulong value = r.ReadUInt64();
+                if (value == 0 || name >= names.Length) continue;
+                int end = Array.IndexOf(names, (byte)0, (int)name);
+                if (end < 0) continue;
+                string n = Encoding.ASCII.GetString(names, (int)name, end - (int)name);
+                if (wanted.TryGetValue(n, out var v) && v == 0)
+                {
+                    wanted[n] = value;
+                    if (++found == wanted.Count) return true;
+                }
+            }
+        }
+        return found == wanted.Count;
+    }
+}

@@ -1,0 +1,82 @@
+using System.Diagnostics;
+using System.Runtime.CompilerServices;
+
+namespace Ferrovane.Platform.Physics;
+
+/// <summary>Our own stages of a physics step, each timed into its slot of <see cref="PhysicsWorld.StageMs"/>.</summary>
+public enum StepStage
+{
+    /// <summary>Bringing new, moved and changed objects into the engine before the step.</summary>
+    Sync,
+    /// <summary>The game's drag, once per step (inside the engine step).</summary>
+    Drag,
+    /// <summary>Gravity and code forces, per sub-step (inside).</summary>
+    Forces,
+    /// <summary>Wheel casts, suspension and tyres, per sub-step (inside).</summary>
+    Wheels,
+    /// <summary>Joint force sums, per sub-step (inside).</summary>
+    JointSums,
+    /// <summary>Contact begin and end handlers (inside).</summary>
+    Contacts,
+    /// <summary>Broad-phase, tree and narrow-phase filters (inside).</summary>
+    Filters,
+    /// <summary>Checking states and writing poses back to the transforms after the step.</summary>
+    WriteBack,
+    /// <summary>Trigger pairs turned into notices.</summary>
+    Triggers,
+    /// <summary>Joint break checks.</summary>
+    Breaks,
+    /// <summary>Notices delivered to components, after the step.</summary>
+    Notices,
+}
+
+public sealed partial class PhysicsWorld
+{
+    public static readonly int StageCount = Enum.GetValues<StepStage>().Length;
+
+    /// <summary>
+    /// Times the stages that run inside the engine step (callbacks and filters, called many times a
+    /// step) too; off in play, where two clock reads per filter call would cost more than the filter.
+    /// The stages around the engine step are always timed.
+    /// </summary>
+    public static bool TimeInnerStages { get; set; }
+
+    /// <summary>Milliseconds spent in each of our stages since creation, by <see cref="StepStage"/>.</summary>
+    public double[] StageMs { get; } = new double[StageCount];
+
+    /// <summary>Milliseconds of our own stages inside the last engine step (subtract from it for the engine's own time).</summary>
+    public double LastInnerMs { get; private set; }
+
+    /// <summary>Milliseconds spent delivering the last batch of notices.</summary>
+    public double LastNoticesMs { get; private set; }
+
+    private long _innerTicks;
+    private bool _inEngine;
+
+    // Only inside the engine step: the same filters also run when a pose is written during the sync.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private long StartInner() => TimeInnerStages && _inEngine ? Stopwatch.GetTimestamp() : 0;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void EndInner(StepStage stage, long start)
+    {
+        if (start == 0) return;
+        long ticks = Stopwatch.GetTimestamp() - start;
+        _innerTicks += ticks;
+        StageMs[(int)stage] += ticks * 1000.0 / Stopwatch.Frequency;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private long EndOuter(StepStage stage, long start)
+    {
+        long now = Stopwatch.GetTimestamp();
+        StageMs[(int)stage] += (now - start) * 1000.0 / Stopwatch.Frequency;
+        return now;
+    }
+}
+
+public sealed partial class PhysicsWorld
+{
+    /// <summary>Contacts the engine keeps now (one per touching shape pair, active bodies).</summary>
+    public int ContactCount => J.RawData.ActiveContacts.Length;
+}

@@ -1,0 +1,100 @@
+using Ferrovane.Content;
+using Ferrovane.Game;
+using Ferrovane.Platform.Input;
+using Ferrovane.Platform.Scene;
+using Ferrovane.Platform.Storage;
+using Ferrovane.Tests.Support;
+
+namespace Ferrovane.Tests.Game;
+
+/// <summary>Stored choices this game does not have, and a loading screen that must always lead somewhere.</summary>
+public sealed class StoredChoiceTests : IDisposable
+{
+    private Runtime? _rt;
+    private HeadlessDriver? _driver;
+
+    public StoredChoiceTests() => FreshGame.Reset();
+
+    private void Abrir()
+    {
+        _rt = new Runtime(Scenes.All()) { RethrowComponentErrors = true };
+        _driver = new HeadlessDriver(_rt);
+        _driver.Frames(2);
+    }
+
+    public void Dispose()
+    {
+        Input.SetSimulatedKey(Key.Escape, false);
+        _rt?.Dispose();
+        FreshGame.Reset();
+    }
+
+    private static GameManager Gm => GameManager._gameManager!;
+
+    [Theory]
+    [InlineData(999, 0)]
+    [InlineData(-5, 0)]
+    [InlineData(32, 99)]
+    [InlineData(1, -1)]      // the loading scene itself
+    public void Out_of_range_stored_stage_and_truck_fall_back_to_the_first_and_the_stage_starts_with_a_truck(int cenarioID, int caminhaoID)
+    {
+        PlayerPrefs.SetInt(SaveKeys.PrimeiraVez, 1);
+        PlayerPrefs.SetInt(SaveKeys.CenarioID, cenarioID);
+        PlayerPrefs.SetInt(SaveKeys.CaminhaoID, caminhaoID);
+        Abrir();
+        Assert.Equal(2, Gm._cenarioID);
+        Assert.Equal(0, Gm._caminhaoID);
+        UI.Menu._menu!.Iniciar();
+        _driver!.Frames(20);
+        Assert.Equal(2, _rt!.ActiveScene.BuildIndex);
+        Assert.NotNull(Ferrovane.Vehicle.Truck._truck);
+    }
+
+    [Fact]
+    public void A_loading_screen_with_no_course_to_load_returns_to_the_menu()
+    {
+        Abrir();
+        Gm._cenarioID = 32;       // "next stage" after the last one
+        Gm.Iniciar();
+        _driver!.Frames(10);
+        Assert.Equal(0, _rt!.ActiveScene.BuildIndex);
+        Assert.True(Gm._menu);
+    }
+
+    [Fact]
+    public void The_main_screen_says_so_when_progress_is_read_only()
+    {
+        Abrir();
+        Assert.Null(GameObject.Find("AvisoProgresso"));
+        _rt!.Dispose();
+        GameManager._gameManager = null;
+
+        string dir = Directory.CreateTempSubdirectory("ferrovane-aviso-").FullName;
+        string db = Path.Combine(dir, "prefs.db");
+        PreferenceStore.Open(db).Dispose();
+        var (wait, attempts) = (PreferenceStore.LockWait, PreferenceStore.LockAttempts);
+        (PreferenceStore.LockWait, PreferenceStore.LockAttempts) = (TimeSpan.FromSeconds(1), 1);
+        using var holder = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={db};Pooling=False");
+        holder.Open();
+        using (var cmd = holder.CreateCommand())
+        {
+            cmd.CommandText = "BEGIN IMMEDIATE;";
+            cmd.ExecuteNonQuery();
+        }
+        try
+        {
+            using var store = PreferenceStore.Open(db);
+            Assert.True(store.IsReadOnly);
+            PlayerPrefs.Store = store;
+            Abrir();
+            var aviso = GameObject.Find("AvisoProgresso");
+            Assert.NotNull(aviso);
+            Assert.True(aviso.ActiveInHierarchy);
+            PlayerPrefs.Store = null;
+        }
+        finally
+        {
+            (PreferenceStore.LockWait, PreferenceStore.LockAttempts) = (wait, attempts);
+        }
+    }
+}

@@ -1,0 +1,76 @@
+using Ferrovane.Content;
+using Ferrovane.Garage;
+
+namespace Ferrovane.Tests.Rules;
+
+public sealed class GarageRulesTests
+{
+    [Theory]
+    [InlineData(0, 2100L, 2100)]
+    [InlineData(int.MaxValue - 5, 10L, int.MaxValue)]       // a reward past the largest stored integer stops there
+    [InlineData(int.MaxValue, int.MaxValue, int.MaxValue)]
+    [InlineData(100, -250L, 0)]                             // never below 0
+    [InlineData(-40, 100L, 100)]                            // a damaged negative balance counts as 0
+    public void Money_saturates_at_zero_and_at_the_largest_stored_integer(int dinheiro, long valor, int esperado) =>
+        Assert.Equal(esperado, GarageRules.AddMoney(dinheiro, valor));
+
+    [Theory]
+    [InlineData(24999, 25000, false)]
+    [InlineData(25000, 25000, true)]
+    [InlineData(0, 0, true)]
+    [InlineData(100, -1, false)]                            // a negative price would make money
+    public void A_price_is_paid_only_from_enough_money(int dinheiro, int preco, bool pode) =>
+        Assert.Equal(pode, GarageRules.CanPay(dinheiro, preco));
+
+    [Theory]
+    [InlineData(0, 10, 10, true)]
+    [InlineData(9, 10, 10, true)]
+    [InlineData(10, 10, 10, false)]                         // the last priced step was bought
+    [InlineData(5, 10, 5, false)]                           // a bar longer than the price list stops at the prices
+    [InlineData(10, 10, 12, false)]
+    public void A_level_is_sold_below_both_the_bar_maximum_and_the_price_count(int nivel, int maximo, int precos, bool pode) =>
+        Assert.Equal(pode, GarageRules.CanBuyLevel(nivel, maximo, precos));
+
+    [Theory]
+    [InlineData(true, true, 2, 3, false, false)]
+    [InlineData(true, true, 3, 3, false, true)]             // the third start since the last one
+    [InlineData(true, false, 9, 3, false, false)]           // nothing loaded: no show on the counter
+    [InlineData(true, false, 0, 3, true, true)]             // a lost stage asks for one whatever the counter
+    [InlineData(false, true, 9, 3, true, false)]            // turned off in the settings
+    public void The_interstitial_follows_the_counter_or_a_loss(bool ligado, bool carregado, int contador, int intervalo, bool perdeu, bool mostra) =>
+        Assert.Equal(mostra, GarageRules.ShowsInterstitial(ligado, carregado, contador, intervalo, perdeu));
+
+    [Theory]
+    [InlineData(0, "event_pintura_01")]
+    [InlineData(11, "event_pintura_12")]
+    [InlineData(35, "event_pintura_36")]
+    public void Paint_n_counts_as_event_n_plus_one(int n, string evento) => Assert.Equal(evento, GarageRules.PaintEventName(n));
+
+    [Fact]
+    public void The_shipped_garage_has_five_trucks_rising_in_price_from_a_free_FH_and_sixteen_paints_per_truck()
+    {
+        var g = Garagem.Current;
+        Assert.Equal(5, g.Caminhoes.Count);
+        Assert.Equal("Ferrovane FH", g.Caminhoes[0].Nome);
+        Assert.Equal(0, g.Caminhoes[0].Preco);
+        Assert.True(g.Caminhoes.Zip(g.Caminhoes.Skip(1)).All(p => p.First.Preco < p.Second.Preco));
+        Assert.True(g.Pinturas.Count - 1 >= 16);
+        Assert.True(g.Pinturas.Count(p => p.Adesivo != 0) >= 4);
+        Assert.All(g.Upgrades.Values, l => Assert.True(l.Length >= 5));
+        // Both shapes and both axle counts, each truck its own drive values.
+        var m = Caminhoes.Modelos;
+        Assert.Contains(m, x => x.CabineAvancada);
+        Assert.Contains(m, x => !x.CabineAvancada);
+        Assert.Contains(m, x => x.Eixos == 2);
+        Assert.Contains(m, x => x.Eixos == 3);
+        Assert.Equal(m.Count, m.Select(x => (x.Torque, x.VelocidadeLimite, x.FreioTorque, x.Mola, x.Atrito)).Distinct().Count());
+    }
+
+    [Theory]
+    [InlineData(1, 0, 900, 900)]                            // stage 1, single trailer: the piece's own value
+    [InlineData(11, 0, 900, 1800)]                          // ten stages on: twice
+    [InlineData(1, 1, 1000, 1300)]                          // a B-double pays more on the same course
+    [InlineData(1, 6, 1000, 1500)]                          // the long blade more still
+    public void A_piece_pays_more_on_later_stages_and_heavier_trailers(int estagio, int config, int valor, int esperado) =>
+        Assert.Equal(esperado, Garagem.Current.ValorPeca(valor, estagio, config));
+}
