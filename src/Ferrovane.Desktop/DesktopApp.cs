@@ -76,7 +76,7 @@ internal sealed class DesktopSession : IDisposable
 
     public static DesktopSession? Open(Runtime runtime, DesktopOptions options)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        NativeLogs.RouteRaylib();
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         // Multisampling can only be chosen when the window opens; it roughly halves the frame rate of software GL.

@@ -33,9 +33,11 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     {
         try
         {
+            // The sound library's complaints while it looks for a device go to the log file only.
+            NativeLogs.QuietAlsa();
             Raylib.InitAudioDevice();
             if (Raylib.IsAudioDeviceReady()) return new RaylibAudio();
-            Log.Info("no audio device; the game runs silently");
+            Log.Warn("no audio device; the game runs silently");
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or InvalidOperationException)
         {

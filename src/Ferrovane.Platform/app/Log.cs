@@ -3,8 +3,9 @@ using System.Globalization;
 namespace Ferrovane.Platform.App;
 
 /// <summary>
-/// The game's log: every line goes to stderr and, once a data folder is known, to "ferrovane.log" in it.
-/// Writing the log never throws; a log that cannot be written falls back to stderr alone.
+/// The game's log: every line goes, once a data folder is known, to "ferrovane.log" in it; the
+/// console (stderr) gets only warnings and errors, one line each. Writing the log never throws; a
+/// log file that cannot be written leaves the console's warnings and errors.
 /// </summary>
 public static class Log
 {
@@ -62,6 +63,9 @@ public static class Log
         Warn(message);
     }
 
+    /// <summary>Detail of another library (the sound and window libraries' own lines): the log file only, never the console.</summary>
+    public static void Detail(string message) => Write("detail", message);
+
     private static void Write(string level, string message)
     {
         string line = $"{DateTime.Now.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture)} {level} {message}";
@@ -70,8 +74,22 @@ public static class Log
             Recent.Add(line);
             if (Recent.Count > 200) Recent.RemoveRange(0, Recent.Count - 200);
             try { _file?.WriteLine(line); } catch (IOException) { _file = null; }
-            if (ToStderr)
-                try { Console.Error.WriteLine(line); } catch (IOException) { }
+            if (!ToStderr) return;
+            if (level is not ("warn" or "error")) return;
+            try { Console.Error.WriteLine(ConsoleLine(level, message, _file is not null)); } catch (IOException) { }
         }
+    }
+
+    /// <summary>The console's form of a line: level and the first line of the message; the rest is in the file.</summary>
+    internal static string ConsoleLine(string level, string message, bool toFile)
+    {
+        string first = message;
+        int cut = message.IndexOfAny(['\r', '\n']);
+        if (cut >= 0)
+        {
+            first = message[..cut].TrimEnd();
+            if (toFile) first += " (more in ferrovane.log)";
+        }
+        return $"{level}: {first}";
     }
 }
