@@ -198,13 +198,7 @@ public static class Hud
     }
 
     /// <summary>The keys hint in the player's language.</summary>
-    public static string DicaTeclas() => Textos.LinguaDoJogador() switch
-    {
-        Lingua.Portugues => "W / ↑  acelerar    S / ↓  ré    Espaço  freio    Ctrl  turbo    Esc  pausa    C  câmera",
-        Lingua.Espanhol => "W / ↑  acelerar    S / ↓  marcha atrás    Espacio  freno    Ctrl  turbo    Esc  pausa    C  cámara",
-        Lingua.Frances => "W / ↑  accélérer    S / ↓  marche arrière    Espace  frein    Ctrl  turbo    Échap  pause    C  caméra",
-        _ => "W / ↑  accelerate    S / ↓  reverse    Space  brake    Ctrl  turbo    Esc  pause    C  camera",
-    };
+    public static string DicaTeclas() => TextosControles.DoJogador.DicaTeclas();
 
     private static Button Pedal(string name, Transform parent, string label, Vector2 anchor, Vector2 pos, Color color, float font = 40, float size = 140)
     {

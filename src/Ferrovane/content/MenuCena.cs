@@ -204,7 +204,7 @@ public static class MenuCena
         voltarSom.onClick.AddListener(() => Menu._menu?.ConfigurarSom());
 
         // ---- settings panel
-        var configuracao = Caixa(root, "Configuracao", tx.Configuracoes, new Vector2(600, 380));
+        var configuracao = Caixa(root, "Configuracao", tx.Configuracoes, new Vector2(600, 450));
         menu._configuracao = configuracao;
         var ct = configuracao.Transform.GetChild(0);
         Ui.Label("QualidadeTitulo", ct, tx.Qualidade, TopLeft, new Vector2(40, -80), new Vector2(300, 32), 24, TextAnchor.MiddleLeft, Caption);
@@ -215,6 +215,10 @@ public static class MenuCena
         qualidade.onValueChanged.AddListener(_ => graficos.GraphicChange());
         var privacidade = Ui.Button("Privacidade", ct, "Privacy Policy", TopCentre, new Vector2(0, -184), new Vector2(500, 60), Quiet, 24);
         privacidade.onClick.AddListener(() => PoliticaPrivacidade._politicaPrivacidade?.ShowPoliticaPrivacidade());
+        var telaControles = TelaControlesCena.Construir(root, configuracao);
+        var controles = Ui.Button("Controles", ct, TextosControles.DoJogador.Titulo, TopCentre, new Vector2(0, -256), new Vector2(500, 60), Quiet, 24);
+        var tela = telaControles.GetComponent<TelaControles>()!;
+        controles.onClick.AddListener(() => tela.Abrir());
         var voltarConfiguracao = Ui.Button("Voltar", ct, "Back", BottomCentre, new Vector2(0, 24), new Vector2(260, 60), null, 26);
         voltarConfiguracao.onClick.AddListener(() => Menu._menu?.Configuracao());
         idioma._voltarConfig = Rotulo(voltarConfiguracao);
@@ -270,7 +274,7 @@ public static class MenuCena
         placares.SetActive(false);
 
         nav._iniciar = iniciar.GameObject;
-        nav._subMenus = [listaTela, configTela, somTela, configuracao, menu._upgrade, menu._coreAdesivosUpgrade, aviso, conquistas, placares, aviso2,
+        nav._subMenus = [listaTela, configTela, somTela, configuracao, telaControles, menu._upgrade, menu._coreAdesivosUpgrade, aviso, conquistas, placares, aviso2,
             catalogo._dinheiroInsuficiente!];
         // Each of them keeps the keyboard and pad while open, so arrows never reach the buttons behind.
         foreach (var s in nav._subMenus) if (s.GetComponent<ModalPanel>() is null) s.AddComponent<ModalPanel>();

@@ -6,7 +6,7 @@ using Ferrovane.Platform.Scene;
 namespace Ferrovane.Services;
 
 /// <summary>
-/// A development aid on a camera with a render target: the capture key saves that camera's picture as
+/// A development aid on a camera with a render target: the capture key (F9 unless rebound) saves that camera's picture as
 /// 0.png, 1.png, … in the "Backgrounds" folder of the data folder (used for making backdrop pictures).
 /// A missing folder or a file that cannot be written loses that capture and keeps the number.
 /// </summary>
@@ -17,7 +17,7 @@ public sealed class SR_RenderCamera : Component
     public int FileCounter;
 
     /// <summary>Whether the capture was asked for in this frame: the key's press, not its hold. The one place the key is read.</summary>
-    public static bool CapturaPedida() => Input.GetKeyDown(Key.F9);
+    public static bool CapturaPedida() => Input.GetButtonDown("Captura");
 
     public override void LateUpdate()
     {

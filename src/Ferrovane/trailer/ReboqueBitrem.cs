@@ -120,6 +120,7 @@ public sealed class ReboqueBitrem : Component
                 cam._camera02 = true;
                 cam._camera03 = false;
             }
+            SomMotor.TocarEngate();
             Reboque.SomEngate?.Invoke();
         }
 
@@ -234,6 +235,7 @@ public sealed class ReboqueBitrem : Component
 
     public override void OnJointBreak(float breakForce)
     {
+        SomMotor.TocarDesengate();
         Reboque.SomDesengate?.Invoke();
         if (CameraPosition._cameraPosition is { } cam)
         {
