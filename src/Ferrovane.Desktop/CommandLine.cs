@@ -1,4 +1,5 @@
 using System.Globalization;
+using Ferrovane.Game;
 using Ferrovane.Platform.App;
 
 namespace Ferrovane.Desktop;
@@ -15,6 +16,7 @@ internal sealed class Options
     public int? Config;
     public int? Truck;
     public bool Autopilot;
+    public PerfilPiloto Profile;
     public bool Headless;
     public double? MaxSeconds;
     public string? Screenshot;
@@ -34,7 +36,8 @@ internal static class CommandLine
           --data-dir DIR                    saved progress, services store and log go here
           --lang pt|en|es|fr                overrides the system language
           --stage N [--config K] [--truck I]  starts stage N (1-30) directly
-          --autopilot                       the built-in driver plays every stage started (from the menu too)
+          --autopilot [careful|novice|reckless]  the built-in driver plays every stage started (from the menu
+                                            too), with that profile (careful by default)
           --headless                        no window and no audio; fixed 1/60 s frames, as fast as the CPU allows
           --max-seconds S                   stop after S seconds of game time
           --screenshot FILE --after S       saves a PNG of the window after S seconds of game time, then exits
@@ -119,8 +122,15 @@ internal static class CommandLine
                     if (error is null && string.IsNullOrWhiteSpace(o.AudioOut)) error = "option --audio-out needs a file name";
                     break;
                 case "--autopilot":
+                {
                     o.Autopilot = true;
+                    // The profile is optional: a following word that is not an option names it.
+                    string? nome = inlineValue ?? (i + 1 < args.Count && !args[i + 1].StartsWith('-') && args[i + 1] != "bench" ? args[++i] : null);
+                    if (nome is null) break;
+                    if (PerfisPiloto.Ler(nome) is PerfilPiloto p) o.Profile = p;
+                    else error = $"option --autopilot takes careful, novice or reckless, not '{nome}'";
                     break;
+                }
                 case "--headless":
                     o.Headless = true;
                     break;

@@ -136,6 +136,8 @@ internal static class Program
         if (options.Seed is int seed) GameRandom.Seed(seed);
         Telas.Cheats = options.Cheats;
         Scenes.Autopilot = options.Autopilot;
+        Scenes.PerfilPiloto = options.Profile;
+        Scenes.SementePiloto = options.Seed ?? 0;
 
         PreferenceStore store;
         try

@@ -44,7 +44,8 @@ internal static class StageRun
     }
 
     public sealed record Report(int Stage, int Config, int Truck, string Result, int? Message, double Time, int Reward, int Loss, int Bonus,
-        int Payout, int Delivered, int Spawned, int Damage, double GameSeconds, double WallSeconds);
+        int Payout, int Delivered, int Spawned, int Damage, double GameSeconds, double WallSeconds, string? Profile = null, int? CouplingDamage = null,
+        int FixingsBroken = 0);
 
     /// <summary>Runs headless frames until the stage is won, lost or the time runs out.</summary>
     public static Report RunHeadless(Runtime runtime, int stage, int? config, int truck, double maxSeconds)
@@ -95,9 +96,12 @@ internal static class StageRun
             Console.Error.WriteLine("  tree " + string.Join(" ", Enum.GetNames<Jitter2.Collision.DynamicTree.Timings>().Select((n, k) => $"{n}={pw.TreeTimings[k]:F0}")));
         }
         var g = GameManager._gameManager!;
+        var piloto = Component.FindObjectOfType<PilotoAutomatico>();
         return new Report(stage, g._modo, truck, result, g.UltimaMensagem, Math.Round(g._tempo, 2), g._recompensa, g._prejuizo, g._bonus,
             g._dinheiroTotal, g._cargasEntregue, spawned, (int)MathF.Round(UIManager._uiManager?._danoCarga?.value ?? 0), Math.Round(driver.SimulatedSeconds, 2),
-            Math.Round(wall.Elapsed.TotalSeconds, 3));
+            Math.Round(wall.Elapsed.TotalSeconds, 3), piloto is null ? null : PerfisPiloto.Nome(piloto._perfil),
+            piloto?._danoNoAcoplamento is float d ? (int)MathF.Round(d) : null,
+            Component.FindObjectsOfType<Ferrovane.Trailer.Carga>().Count(c => c._fixadorQuebrado));
     }
 
     private static readonly JsonSerializerOptions Json = new() { PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
@@ -114,6 +118,7 @@ internal static class StageRun
                 index = k,
                 trailer = Estagios.Tipo(k),
                 cargo = Estagios.CargasDe(n, k),
+                reward = Cargas.ValorEsperado(n, k),
             });
             yield return JsonSerializer.Serialize(new
             {

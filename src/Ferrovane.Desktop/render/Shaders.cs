@@ -103,4 +103,34 @@ internal static class Shaders
         out vec4 finalColor;
         void main() { finalColor = vec4(1.0); }
         """;
+
+    /// <summary>
+    /// Letters with their dark outline in one pass: the glyph's own alpha, over the strongest of four
+    /// diagonal neighbours (the outline) in black. The glyph quads carry the atlas padding, so the
+    /// outline fits inside them; <c>outlineTexels</c> is the outline's width in texels of the atlas.
+    /// </summary>
+    public const string OutlineTextFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform float outlineTexels;
+        out vec4 finalColor;
+        void main()
+        {
+            vec2 d = outlineTexels / vec2(textureSize(texture0, 0));
+            vec4 col = fragColor * colDiffuse;
+            float fill = texture(texture0, fragTexCoord).a * col.a;
+            float k = 0.627 * col.a;
+            float clear = (1.0 - k * texture(texture0, fragTexCoord + vec2(-d.x, -d.y)).a)
+                        * (1.0 - k * texture(texture0, fragTexCoord + vec2(d.x, -d.y)).a)
+                        * (1.0 - k * texture(texture0, fragTexCoord + vec2(-d.x, d.y)).a)
+                        * (1.0 - k * texture(texture0, fragTexCoord + vec2(d.x, d.y)).a);
+            float shadow = 1.0 - clear;
+            float a = fill + shadow * (1.0 - fill);
+            if (a <= 0.0) discard;
+            finalColor = vec4(col.rgb * fill / a, a);
+        }
+        """;
 }

@@ -10,7 +10,7 @@ using RColor = Raylib_cs.Color;
 namespace Ferrovane.Desktop.Render;
 
 /// <summary>Draws the canvases: rounded panels and buttons with their states, value bars and text in a TrueType font.</summary>
-internal sealed class UiRenderer : IFontMetrics, IDisposable
+internal sealed unsafe class UiRenderer : IFontMetrics, IDisposable
 {
     // Every letter of Portuguese, Spanish and French, plus the punctuation the texts use.
     private static readonly int[] Codepoints = MakeCodepoints();
@@ -48,11 +48,22 @@ internal sealed class UiRenderer : IFontMetrics, IDisposable
     private readonly List<Graphic> _graphics = [];
     private readonly GpuCache _gpu;
 
+    // Texts are measured and drawn from UTF-8 in a buffer kept here, so a label that changes every
+    // frame makes no string; the outline shader draws letters and outline in one pass.
+    private byte[] _utf8 = new byte[256];
+    private char[] _chars = new char[128];
+    private readonly Shader _outline;
+    private readonly int _locOutline;
+    private bool _outlineOn;
+
     public bool HasTrueTypeFont => _ownRegular;
 
     public UiRenderer(GpuCache gpu)
     {
         _gpu = gpu;
+        _outline = Raylib.LoadShaderFromMemory(null, Shaders.OutlineTextFragment);
+        _locOutline = Raylib.GetShaderLocation(_outline, "outlineTexels");
+        if (!Raylib.IsShaderValid(_outline)) Log.Warn("the text outline shader did not compile; outlines are left out");
         (_regular, _ownRegular) = LoadFirst(RegularFonts);
         (_bold, _ownBold) = LoadFirst(BoldFonts);
         if (!_ownBold && _ownRegular) _bold = _regular;
@@ -86,14 +97,46 @@ internal sealed class UiRenderer : IFontMetrics, IDisposable
 
     private static float Spacing(float size) => size * 0.02f;
 
-    public float Measure(string text, float fontSize, bool bold = false) => Raylib.MeasureTextEx(bold ? _bold : _regular, Drawable(text), fontSize, Spacing(fontSize)).X;
+    public float Measure(string text, float fontSize, bool bold = false) => Measure(text.AsSpan(), fontSize, bold);
+
+    public float Measure(ReadOnlySpan<char> text, float fontSize, bool bold = false)
+    {
+        fixed (byte* p = Utf8(text)) return Raylib.MeasureTextEx(bold ? _bold : _regular, (sbyte*)p, fontSize, Spacing(fontSize)).X;
+    }
 
     /// <summary>
     /// The font atlas draws no-break spaces (French money groups thousands with the narrow one) with
     /// no width; a plain space stands in when drawing and measuring. Lines are still broken on the
-    /// original text, so a no-break space never wraps. Returns the same string when there is nothing to replace.
+    /// original text, so a no-break space never wraps. Returns the text as zero-terminated UTF-8 in the shared buffer.
     /// </summary>
-    private static string Drawable(string s) => s.Replace('\u202F', ' ').Replace('\u00A0', ' ').Replace('\u2009', ' ');
+    private byte[] Utf8(ReadOnlySpan<char> text)
+    {
+        if (_chars.Length < text.Length) _chars = new char[text.Length * 2];
+        var c = _chars.AsSpan(0, text.Length);
+        text.CopyTo(c);
+        c.Replace('\u202F', ' ');
+        c.Replace('\u00A0', ' ');
+        c.Replace('\u2009', ' ');
+        int need = System.Text.Encoding.UTF8.GetMaxByteCount(c.Length) + 1;
+        if (_utf8.Length < need) _utf8 = new byte[need * 2];
+        int n = System.Text.Encoding.UTF8.GetBytes(c, _utf8);
+        _utf8[n] = 0;
+        return _utf8;
+    }
+
+
+    private void Outline(bool on)
+    {
+        if (on == _outlineOn) return;
+        _outlineOn = on;
+        if (on)
+        {
+            Raylib.BeginShaderMode(_outline);
+            float texels = 3.4f; // 6 % of the atlas's 56-pixel letters, inside its 4-texel padding
+            Raylib.SetShaderValue(_outline, _locOutline, &texels, ShaderUniformDataType.Float);
+        }
+        else Raylib.EndShaderMode();
+    }
 
     public float LineHeight(float fontSize) => fontSize * 1.18f;
 
@@ -121,6 +164,7 @@ internal sealed class UiRenderer : IFontMetrics, IDisposable
                 bool clip = RectMask.ClipFor(g.GameObject, out var c);
                 if (clip != clipping || (clip && c != current))
                 {
+                    Outline(false);
                     if (clipping) Raylib.EndScissorMode();
                     if (clip)
                         Raylib.BeginScissorMode((int)MathF.Floor(c.X * scale), (int)MathF.Floor(h - c.YMax * scale),
@@ -129,9 +173,10 @@ internal sealed class UiRenderer : IFontMetrics, IDisposable
                     current = c;
                 }
                 var screen = new Rectangle(r.X * scale, h - (r.Y + r.Height) * scale, r.Width * scale, r.Height * scale);
-                if (g is Image img) DrawImage(img, screen, scale);
+                if (g is Image img) { Outline(false); DrawImage(img, screen, scale); }
                 else if (g is Text t) DrawText(t, r, screen, scale);
             }
+            Outline(false);
             if (clipping) Raylib.EndScissorMode();
         }
     }
@@ -184,12 +229,13 @@ internal sealed class UiRenderer : IFontMetrics, IDisposable
 
     private void DrawText(Text t, UiRect box, Rectangle screen, float scale)
     {
-        if (t.text.Length == 0 || t.Color.A <= 0.002f) return;
-        var layout = t.Layout(box.Width, box.Height);
+        var chars = t.Chars;
+        if (chars.Length == 0 || t.Color.A <= 0.002f) return;
+        var layout = t.LayoutLines(box.Width, box.Height);
         var font = t.Bold ? _bold : _regular;
         float size = layout.FontSize * scale;
         float lh = layout.LineHeight * scale;
-        float block = layout.Lines.Length * lh;
+        float block = layout.Count * lh;
         int a = (int)t.Alignment;
         int col = a % 3, row = a / 3;
         float y = row switch
@@ -200,11 +246,11 @@ internal sealed class UiRenderer : IFontMetrics, IDisposable
         };
         y += (lh - size) * 0.5f;
         var color = WorldRenderer.R(t.Color);
-        var shadow = new RColor(0, 0, 0, (int)(160 * t.Color.A));
-        for (int i = 0; i < layout.Lines.Length; i++)
+        Outline(t.Outline && Raylib.IsShaderValid(_outline));
+        for (int i = 0; i < layout.Count; i++)
         {
-            var line = Drawable(layout.Lines[i]);
-            float w = layout.Widths[i] * scale;
+            var (start, length) = layout.Range(i);
+            float w = layout.Width(i) * scale;
             float x = col switch
             {
                 0 => screen.X,
@@ -212,15 +258,8 @@ internal sealed class UiRenderer : IFontMetrics, IDisposable
                 _ => screen.X + screen.Width - w,
             };
             var pos = new Vector2(MathF.Round(x), MathF.Round(y + i * lh));
-            if (t.Outline)
-            {
-                float o = MathF.Max(1f, size * 0.06f);
-                Raylib.DrawTextEx(font, line, pos + new Vector2(-o, -o), size, Spacing(size), shadow);
-                Raylib.DrawTextEx(font, line, pos + new Vector2(o, -o), size, Spacing(size), shadow);
-                Raylib.DrawTextEx(font, line, pos + new Vector2(-o, o), size, Spacing(size), shadow);
-                Raylib.DrawTextEx(font, line, pos + new Vector2(o, o), size, Spacing(size), shadow);
-            }
-            Raylib.DrawTextEx(font, line, pos, size, Spacing(size), color);
+            fixed (byte* p = Utf8(chars.Slice(start, length)))
+                Raylib.DrawTextEx(font, (sbyte*)p, pos, size, Spacing(size), color);
         }
     }
 
@@ -228,5 +267,6 @@ internal sealed class UiRenderer : IFontMetrics, IDisposable
     {
         if (_ownRegular) Raylib.UnloadFont(_regular);
         if (_ownBold) Raylib.UnloadFont(_bold);
+        Raylib.UnloadShader(_outline);
     }
 }

@@ -375,10 +375,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
         public int System, Index;
     }
 
-    private struct FarthestFirst : IComparer<Puff>
-    {
-        public readonly int Compare(Puff a, Puff b) => b.Distance2.CompareTo(a.Distance2);
-    }
+    // Made once: sorting through a struct comparer would box it, and a method group makes a delegate, each call.
+    private static readonly Comparison<Puff> FarthestFirst = static (a, b) => b.Distance2.CompareTo(a.Distance2);
 
     // Kept between frames: sorting the particles of every system allocates nothing once it has grown.
     private Puff[] _puffs = new Puff[256];
@@ -415,7 +413,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         }
         LastParticleCount = count;
         if (count == 0) return;
-        _puffs.AsSpan(0, count).Sort(new FarthestFirst());
+        _puffs.AsSpan(0, count).Sort(FarthestFirst);
 
         var rot = cam.Transform.Rotation;
         var up = Vector3.Transform(Vector3.UnitY, rot);

@@ -37,6 +37,10 @@ public abstract class Collider : Component
     internal Vector3 _builtScale;
     internal Vector3 _builtLocalPos;
     internal Quaternion _builtLocalRot;
+    // Numbered in creation order: pairs of colliders are ordered and hashed by it, so the same run
+    // gives its contact and trigger notices in the same order every time.
+    private static long s_serial;
+    internal readonly long _serial = Interlocked.Increment(ref s_serial);
 
     public bool IsTrigger
     {

@@ -3,22 +3,25 @@ using Ferrovane.Platform.Scene;
 
 namespace Ferrovane.Platform.Physics;
 
-/// <summary>What a collision notification carries, seen from the receiving side.</summary>
+/// <summary>What a collision notification carries, seen from the receiving side; valid during the call (the world reuses it for the next one).</summary>
 public sealed class Collision
 {
     /// <summary>The other collider.</summary>
-    public Collider? Collider { get; init; }
+    public Collider? Collider { get; internal set; }
 
     /// <summary>Velocity of the receiving body relative to the other one at the first contact point, as the contact began.</summary>
-    public Vector3 RelativeVelocity { get; init; }
+    public Vector3 RelativeVelocity { get; internal set; }
 
-    public IReadOnlyList<Vector3> ContactPoints { get; init; } = [];
+    public IReadOnlyList<Vector3> ContactPoints { get; internal set; } = [];
 
     /// <summary>The other collider's rigid body, if it has one.</summary>
     public Rigidbody? Rigidbody => Collider?.attachedRigidbody;
 
     public GameObject? GameObject => Collider?.GameObject;
     public Transform? Transform => Collider?.Transform;
+
+    /// <summary>A copy to keep after the call.</summary>
+    public Collision Copy() => new() { Collider = Collider, RelativeVelocity = RelativeVelocity, ContactPoints = [.. ContactPoints] };
 }
 
 /// <summary>What a ray cast found.</summary>

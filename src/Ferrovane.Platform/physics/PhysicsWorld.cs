@@ -41,11 +41,14 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     private HashSet<PairKey> _triggerNow = [];
     private HashSet<PairKey> _triggerPrev = [];
     private readonly List<PairKey> _scratchPairs = [];
+    private readonly List<Arbiter> _scratchArbiters = [];
     // Joined bodies that must not collide, with a count per pair.
     internal readonly Dictionary<(ulong, ulong), int> _ignoredPairs = [];
 
     private readonly List<Notice> _notices = [];
     private readonly List<Notice> _delivering = [];
+    private readonly Stack<List<Vector3>> _pointLists = new();
+    private readonly Collision _collision = new();
     private readonly Action<Arbiter> _onBegin;
     private readonly Action<Arbiter> _onEnd;
     private readonly DynamicTree.RayCastFilterPre _rayPre;
@@ -65,6 +68,8 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
             SubstepCount = SubstepCount,
             SolverIterations = (6, 4),
             Gravity = Gravity,
+            // Contacts and joints solved in a fixed order: a seeded run repeats exactly.
+            SolveMode = SolveMode.Deterministic,
         };
         // Two static bodies never collide; without this a moved static collider (a spinning
         // pickup) pairs with every course triangle it overlaps, on each move.
@@ -241,10 +246,11 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         }
         if (_scratchPairs.Count > 0)
         {
-            var stale = new List<Arbiter>();
+            _scratchArbiters.Clear();
             foreach (var kv in _arbiterPairs)
-                if (kv.Value.A == c || kv.Value.B == c) stale.Add(kv.Key);
-            foreach (var a in stale) _arbiterPairs.Remove(a);
+                if (kv.Value.A == c || kv.Value.B == c) _scratchArbiters.Add(kv.Key);
+            foreach (var a in _scratchArbiters) _arbiterPairs.Remove(a);
+            _scratchArbiters.Clear();
         }
         _scratchPairs.Clear();
         foreach (var p in _triggerPrev)
@@ -254,7 +260,10 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
             _triggerPrev.Remove(p);
             _notices.Add(new Notice(NoticeKind.TriggerExit, p.A, p.B, Vector3.Zero, null));
         }
-        _triggerNow.RemoveWhere(p => p.A == c || p.B == c);
+        _scratchPairs.Clear();
+        foreach (var p in _triggerNow)
+            if (p.A == c || p.B == c) _scratchPairs.Add(p);
+        foreach (var p in _scratchPairs) _triggerNow.Remove(p);
     }
 
     // ---------------------------------------------------------------- keeping the engine in step
@@ -273,7 +282,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         for (var t = c.Transform; t is not null; t = t.Parent)
         {
             var go = t.GameObject;
-            foreach (var comp in go.Components)
+            foreach (var comp in go._components)
                 if (comp is Rigidbody rb && !rb.IsDestroyed && rb.Enabled && rb._body is not null && go.ActiveInHierarchy)
                     return rb;
         }
@@ -587,8 +596,8 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         _contactCount[key] = n + 1;
         if (n > 0) return;
 
-        // Relative velocity and points at the start of the contact.
-        var points = new List<Vector3>(4);
+        // Relative velocity and points at the start of the contact (the list goes back to the pool once delivered).
+        var points = _pointLists.Count > 0 ? _pointLists.Pop() : new List<Vector3>(4);
         Vector3 rel = Vector3.Zero;
         bool first = true;
         ref var b1 = ref arb.Body1.Data;
@@ -694,12 +703,47 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         {
             _delivering.Clear();
             foreach (var n in _notices) if (n.Kind == NoticeKind.JointBreak) _delivering.Add(n);
+            int triggers = _delivering.Count;
             foreach (var n in _notices) if (n.Kind is NoticeKind.TriggerEnter or NoticeKind.TriggerStay or NoticeKind.TriggerExit) _delivering.Add(n);
+            int collisions = _delivering.Count;
             foreach (var n in _notices) if (n.Kind is NoticeKind.CollisionEnter or NoticeKind.CollisionExit) _delivering.Add(n);
             _notices.Clear();
-            foreach (var n in _delivering) Deliver(n);
+            // The engine finds contacts in an order that can change from run to run; delivered by the
+            // colliders' creation order instead, a run repeats exactly (a weld made first is solved first).
+            SortBySerial(_delivering, triggers, collisions);
+            SortBySerial(_delivering, collisions, _delivering.Count);
+            foreach (var n in _delivering)
+            {
+                Deliver(n);
+                if (n.Points is { } used)
+                {
+                    used.Clear();
+                    _pointLists.Push(used);
+                }
+            }
         }
         _delivering.Clear();
+    }
+
+    /// <summary>A stable insertion sort of [from, to) by the pair's creation serials: a step brings only a few notices.</summary>
+    private static void SortBySerial(List<Notice> list, int from, int to)
+    {
+        for (int i = from + 1; i < to; i++)
+        {
+            var n = list[i];
+            int j = i - 1;
+            while (j >= from && Later(list[j], n))
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+            list[j + 1] = n;
+        }
+        static bool Later(in Notice a, in Notice b)
+        {
+            long a1 = Math.Min(a.A!._serial, a.B!._serial), b1 = Math.Min(b.A!._serial, b.B!._serial);
+            return a1 != b1 ? a1 > b1 : Math.Max(a.A._serial, a.B._serial) > Math.Max(b.A._serial, b.B._serial);
+        }
     }
 
     private void Deliver(in Notice n)
@@ -718,9 +762,15 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     private void Side(in Notice n, Collider self, Collider other, Vector3 rel)
     {
         var kind = n.Kind;
-        Collision? col = kind is NoticeKind.CollisionEnter or NoticeKind.CollisionExit
-            ? new Collision { Collider = other, RelativeVelocity = rel, ContactPoints = (IReadOnlyList<Vector3>?)n.Points ?? [] }
-            : null;
+        Collision? col = null;
+        if (kind is NoticeKind.CollisionEnter or NoticeKind.CollisionExit)
+        {
+            // One object for every delivery: a handler reads it during the call.
+            col = _collision;
+            col.Collider = other;
+            col.RelativeVelocity = rel;
+            col.ContactPoints = (IReadOnlyList<Vector3>?)n.Points ?? [];
+        }
         DeliverTo(self.GameObject, kind, other, col);
         var rbGo = self._owner?.GameObject;
         if (rbGo is not null && rbGo != self.GameObject) DeliverTo(rbGo, kind, other, col);
@@ -846,11 +896,15 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
 
         public PairKey(Collider a, Collider b)
         {
-            if (RuntimeHelpers(a) <= RuntimeHelpers(b)) { A = a; B = b; }
+            if (a._serial <= b._serial) { A = a; B = b; }
             else { A = b; B = a; }
         }
 
-        private static int RuntimeHelpers(Collider c) => System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(c);
+        public bool Equals(PairKey other) => ReferenceEquals(A, other.A) && ReferenceEquals(B, other.B);
+
+        // From the creation serials (not the objects' hashes, nor HashCode, both seeded afresh in every
+        // process): sets of pairs then iterate alike in every run.
+        public override int GetHashCode() => unchecked((int)((A?._serial ?? 0) * 1_000_003L ^ (B?._serial ?? 0)));
     }
 
     internal enum NoticeKind { JointBreak, TriggerEnter, TriggerStay, TriggerExit, CollisionEnter, CollisionExit }

@@ -133,8 +133,13 @@ internal sealed class UiSystem : IFrameSystem
 
     /// <summary>The topmost usable widget under a canvas point; a hit on a graphic of a non-interactable widget blocks those below.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private Selectable? HitTest(Vector2 p)
+    private Selectable? HitTest(Vector2 p) => HitTest(p, out _);
+
+    /// <summary>As <see cref="HitTest(Vector2)"/>; <paramref name="locked"/> is the shown but non-interactable widget that took the hit, if one did.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private Selectable? HitTest(Vector2 p, out Selectable? locked)
     {
+        locked = null;
         CollectGraphics();
         for (int i = _graphics.Count - 1; i >= 0; i--)
         {
@@ -145,6 +150,7 @@ internal sealed class UiSystem : IFrameSystem
             if (RectMask.ClipFor(g.GameObject, out var clip) && !clip.Contains(p)) continue;
             var s = g.GameObject.GetComponentInParent<Selectable>();
             if (s is null) return null;
+            if (!s.IsUsable && s.IsActiveAndEnabled) locked = s;
             return s.IsUsable ? s : null;
         }
         return null;
@@ -162,12 +168,13 @@ internal sealed class UiSystem : IFrameSystem
             switch (t.Phase)
             {
                 case TouchPhase.Began:
-                    var hit = HitTest(p);
+                    var hit = HitTest(p, out var locked);
                     if (hit is not null)
                     {
                         _pressed[t.FingerId] = hit;
                         hit.PointerDown(p);
                     }
+                    else if (locked is Button lb) lb.onLockedClick.Invoke();
                     break;
                 case TouchPhase.Moved:
                 case TouchPhase.Stationary:

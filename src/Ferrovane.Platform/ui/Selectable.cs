@@ -87,6 +87,9 @@ public sealed class Button : Selectable
     public readonly UiEvent onPress = new();
     public readonly UiEvent onRelease = new();
 
+    /// <summary>Fires when the pointer presses it while it is shown but not interactable (a padlocked stage), so it can say what opens it.</summary>
+    public readonly UiEvent onLockedClick = new();
+
     /// <summary>Fires the click as if pressed; does nothing when not interactable or hidden.</summary>
     public void Click()
     {

@@ -48,6 +48,20 @@ public static class Cargas
     private static readonly Lazy<Mesh>[] Malhas = [.. Lista.Select(t => new Lazy<Mesh>(t.Malha))];
 
     /// <summary>The cargo templates, index = cargo kind.</summary>
+    /// <summary>The value of a piece of cargo kind <paramref name="tipo"/> before the stage's growth.</summary>
+    public static int Valor(int tipo) => Lista[tipo].Valor;
+
+    /// <summary>
+    /// What a configuration's cargo is worth on a stage, delivered whole: each piece grown by the stage and
+    /// trailer kind; a piece drawn from two kinds ("3|4") counts as their mean.
+    /// </summary>
+    public static int ValorEsperado(int estagio, int configuracao) =>
+        Estagios.CargasDe(estagio, configuracao).Sum(c =>
+        {
+            var kinds = c.Split('|').Select(int.Parse).ToArray();
+            return (int)kinds.Average(k => Garagem.Current.ValorPeca(Valor(k), estagio, configuracao));
+        });
+
     public static IReadOnlyList<Template> Tipos { get; } = [.. Lista.Select((t, i) => new Template(t.Nome, () => Construir(t, Malhas[i].Value)))];
 
     private static GameObject Construir(Tipo t, Mesh malha)

@@ -80,6 +80,11 @@ public static class Hud
         var combustivel = Ui.Slider("Combustivel", painelBaixo.Transform, BottomCentre, new Vector2(0, 14), new Vector2(300, 18), 0f, 100f, 100f, false, false, new Color(0.95f, 0.62f, 0.15f));
         combustivel.interactable = false;
         hud._indicadorCombustivel = combustivel;
+        var avisos = TextosAvisos.DoJogador();
+        // The gauge says what it measures, written over the bar itself.
+        var rotuloCombustivel = Ui.Label("CombustivelTitulo", combustivel.Transform, avisos.Combustivel, Centre, Vector2.Zero, new Vector2(300, 18), 13, TextAnchor.MiddleCenter, new Color(0.08f, 0.08f, 0.1f));
+        rotuloCombustivel.RectTransform.Stretch();
+        rotuloCombustivel.Bold = true;
 
         // Pedals: reverse bottom left, accelerate and turbo bottom right.
         var re = Pedal("BotaoRe", root, "R", BottomLeft, new Vector2(24, 24), Calm);
@@ -115,11 +120,13 @@ public static class Hud
         // Keys, the first time a stage is played (no record yet).
         if (PlayerPrefs.GetFloat("cenario_" + estagio.ToString("00") + "_melhor_tempo") == 0f)
         {
-            var dica = Ui.Panel("Teclas", root, new Vector2(0.5f, 0.78f), Vector2.Zero, new Vector2(960, 56), new Color(0f, 0f, 0f, 0.55f), 14);
+            var dica = Ui.Panel("Teclas", root, new Vector2(0.5f, 0.78f), Vector2.Zero, new Vector2(1000, 56), new Color(0f, 0f, 0f, 0.55f), 14);
             Ui.Label("TeclasTexto", dica.Transform, DicaTeclas(),
-                Centre, Vector2.Zero, new Vector2(940, 48), 20, TextAnchor.MiddleCenter, Color.White);
+                Centre, Vector2.Zero, new Vector2(980, 48), 18, TextAnchor.MiddleCenter, Color.White);
             dica.GameObject.AddComponent<SomeDepois>()._segundos = 12f;
         }
+
+        GuiaEngateCena.Construir(root);
 
         // Pause panel.
         var pausaUI = Ui.Overlay("Pausa", root);
@@ -178,6 +185,9 @@ public static class Hud
         sair2.onClick.AddListener(() => Menu._menu?.MenuPrincipal());
         idioma._sair2 = Texto(sair2);
         hud._voceganhou = ganhou.GameObject;
+        // Why the next cargo or stage stayed locked, above the buttons.
+        var motivo = Ui.Label("Motivo", caixa.Transform, "", BottomCentre, new Vector2(0, 100), new Vector2(560, 64), 18, TextAnchor.MiddleCenter, new Color(1f, 0.75f, 0.45f));
+        caixa.GameObject.AddComponent<MotivoBloqueio>()._texto = motivo;
 
         // Loss panel.
         var perdeu = Ui.Overlay("VocePerdeu", root, new Color(0.15f, 0f, 0f, 0.45f));
@@ -191,6 +201,17 @@ public static class Hud
         sair3.onClick.AddListener(() => Menu._menu?.MenuPrincipal());
         idioma._sair3 = Texto(sair3);
         hud._vocePerdeu = perdeu.GameObject;
+
+        // Short notices of play (coupled, trailer or cargo lost), over the road, under the panels.
+        var aviso = Ui.Panel("Aviso", root, new Vector2(0.5f, 0.7f), Vector2.Zero, new Vector2(620, 64), new Color(0.05f, 0.07f, 0.1f, 0.8f), 16);
+        aviso.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
+        var avisoTexto = Ui.Label("Texto", aviso.Transform, "", Centre, Vector2.Zero, new Vector2(600, 56), 30, TextAnchor.MiddleCenter, Color.White);
+        avisoTexto.Bold = true;
+        aviso.RaycastTarget = false;
+        avisoTexto.RaycastTarget = false;
+        aviso.Transform.SetSiblingIndex(pausaUI.Transform.GetSiblingIndex());
+        canvas.GameObject.AddComponent<Aviso>(a => { a._painel = aviso.GameObject; a._texto = avisoTexto; });
+        Avisos.Ligar();
 
         // The three panels keep the keyboard and pad while shown.
         foreach (var painel in new[] { pausaUI.GameObject, ganhou.GameObject, perdeu.GameObject }) painel.AddComponent<ModalPanel>();

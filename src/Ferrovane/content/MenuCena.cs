@@ -34,6 +34,7 @@ public static class MenuCena
     {
         var lingua = Textos.LinguaDoJogador() ?? Lingua.Ingles;
         var tx = TextosMenu.Para(lingua);
+        var avisos = TextosAvisos.Para(lingua);
 
         MenuGaragem.Construir();
         var sol = new GameObject("Sol").AddComponent<Light>();
@@ -153,6 +154,7 @@ public static class MenuCena
                 var rec = Ui.Label("Recorde", b.Transform, "", BottomCentre, new Vector2(0, 8), new Vector2(84, 24), 13, TextAnchor.MiddleCenter, new Color(1f, 0.93f, 0.7f));
                 rec.GameObject.SetActive(false);
                 Cadeado(b.Transform);
+                b.onLockedClick.AddListener(() => Aviso.Mostrar(string.Format(SystemLanguage.Culture, avisos.AbreFase, estagio - 1), 3.5f));
                 b.onClick.AddListener(() =>
                 {
                     PrepararCargas(estagio, tx);
@@ -182,6 +184,7 @@ public static class MenuCena
             var pecas = Ui.Label("Pecas", b.Transform, "", BottomCentre, new Vector2(0, 16), new Vector2(150, 40), 21, TextAnchor.MiddleCenter, Caption);
             Cadeado(b.Transform, BottomRight, new Vector2(-12, 12), 0.7f);
             b.onClick.AddListener(() => Menu._menu?.ModoCarga(indice));
+            b.onLockedClick.AddListener(() => Aviso.Mostrar(string.Format(SystemLanguage.Culture, avisos.AbreConfiguracao, OutcomeRules.ConfigurationDamageLimit), 3.5f));
             menu._btnConfigCarga.Add(b.GameObject);
             _configuracoes.Add(pecas);
         }
@@ -213,7 +216,7 @@ public static class MenuCena
         var qualidade = Ui.Slider("BarraQualidade", ct, TopCentre, new Vector2(0, -128), new Vector2(500, 28), 0f, QualitySettings.Count - 1, QualitySettings.GetQualityLevel(), true, true, Accent);
         var graficos = menu.GameObject.AddComponent<UI.Graphics>(gr => { gr._slider = qualidade; gr._nameQUality = nomeQualidade; });
         qualidade.onValueChanged.AddListener(_ => graficos.GraphicChange());
-        var privacidade = Ui.Button("Privacidade", ct, "Privacy Policy", TopCentre, new Vector2(0, -184), new Vector2(500, 60), Quiet, 24);
+        var privacidade = Ui.Button("Privacidade", ct, Textos.Para(lingua).Texto("_politicaPrivacidade")!, TopCentre, new Vector2(0, -184), new Vector2(500, 60), Quiet, 24);
         privacidade.onClick.AddListener(() => PoliticaPrivacidade._politicaPrivacidade?.ShowPoliticaPrivacidade());
         var telaControles = TelaControlesCena.Construir(root, configuracao);
         var controles = Ui.Button("Controles", ct, TextosControles.DoJogador.Titulo, TopCentre, new Vector2(0, -256), new Vector2(500, 60), Quiet, 24);
@@ -265,13 +268,22 @@ public static class MenuCena
         var aviso2 = Caixa(root, "PoliticaPrivacidade", "Privacy Policy", new Vector2(860, 520));
         var pt = aviso2.Transform.GetChild(0);
         idioma._politicaPrivacidadeTitulo = pt.GetChild(0).GameObject.GetComponent<Text>();
-        idioma._politicaPrivacidadeTexto = Ui.Label("Texto", pt, "", TopCentre, new Vector2(0, -78), new Vector2(780, 330), 22, TextAnchor.UpperLeft, Color.White);
+        // The notice's text for a language the game does not speak is the English one.
+        idioma._politicaPrivacidadeTexto = Ui.Label("Texto", pt, Textos.Ingles.PoliticaPrivacidadeTexto, TopCentre, new Vector2(0, -78), new Vector2(780, 330), 22, TextAnchor.UpperLeft, Color.White);
         var fecharPolitica = Ui.Button("Fechar", pt, tx.Fechar, BottomCentre, new Vector2(0, 24), new Vector2(260, 60), null, 26);
         fecharPolitica.onClick.AddListener(() => PoliticaPrivacidade._politicaPrivacidade?.FecharPoliticaPrivacidade());
         politica._texto = aviso2;
         aviso2.SetActive(false);
         conquistas.SetActive(false);
         placares.SetActive(false);
+
+        // Short notices (what opens a locked stage or cargo), above everything, letting clicks through.
+        var avisoPainel = Ui.Panel("Aviso", root, new Vector2(0.5f, 0.16f), Vector2.Zero, new Vector2(760, 64), new Color(0.05f, 0.07f, 0.1f, 0.88f), 16);
+        avisoPainel.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
+        avisoPainel.RaycastTarget = false;
+        var avisoTexto = Ui.Label("Texto", avisoPainel.Transform, "", Centre, Vector2.Zero, new Vector2(740, 56), 22, TextAnchor.MiddleCenter, Color.White);
+        avisoTexto.RaycastTarget = false;
+        menu.GameObject.AddComponent<Aviso>(a => { a._painel = avisoPainel.GameObject; a._texto = avisoTexto; });
 
         nav._iniciar = iniciar.GameObject;
         nav._subMenus = [listaTela, configTela, somTela, configuracao, telaControles, menu._upgrade, menu._coreAdesivosUpgrade, aviso, conquistas, placares, aviso2,

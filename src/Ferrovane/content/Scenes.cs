@@ -14,6 +14,12 @@ public static class Scenes
     /// <summary>Adds the built-in driver to every course (the command line's --autopilot).</summary>
     public static bool Autopilot { get; set; }
 
+    /// <summary>How the built-in driver drives, when it plays.</summary>
+    public static PerfilPiloto PerfilPiloto { get; set; }
+
+    /// <summary>Seed of the built-in driver's own draws, so a profile's run repeats exactly.</summary>
+    public static int SementePiloto { get; set; }
+
     public static IReadOnlyList<SceneDefinition> All()
     {
         var list = new List<SceneDefinition>
@@ -86,6 +92,6 @@ public static class Scenes
         });
         captura.AddComponent<SR_RenderCamera>();
 
-        if (Autopilot) new GameObject("PilotoAutomatico").AddComponent<PilotoAutomatico>();
+        if (Autopilot) new GameObject("PilotoAutomatico").AddComponent<PilotoAutomatico>(p => { p._perfil = PerfilPiloto; p._semente = SementePiloto; });
     }
 }

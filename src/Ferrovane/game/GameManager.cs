@@ -173,7 +173,13 @@ public sealed class GameManager : Component
             c?.acelerar ?? false, c?.machaRe ?? false, _tempo, Time.DeltaTime);
         _acelerou = passo.Acelerou;
         _tempo = passo.Tempo;
-        if (passo.ShowsClock && UIManager._uiManager?._tempo is Text label) label.text = Formats.Clock(_tempo, SystemLanguage.Culture);
+        if (passo.ShowsClock && UIManager._uiManager?._tempo is Text label)
+        {
+            // Written into the label's own buffer: the clock changes every frame.
+            Span<char> clock = stackalloc char[32];
+            if (Formats.Clock(_tempo, SystemLanguage.Culture, clock, out int n)) label.SetText(clock[..n]);
+            else label.text = Formats.Clock(_tempo, SystemLanguage.Culture);
+        }
     }
 
     private void Cheats()

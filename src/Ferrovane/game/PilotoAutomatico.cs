@@ -12,11 +12,18 @@ namespace Ferrovane.Game;
 /// The built-in driver: presses the same pedals and keys a player would. It reverses under the
 /// trailer (and on under the second one of a B-double), waits for the coupling, drives, eases off
 /// before crests and dips, slows for the finish and brakes in the unloading zone until the stage ends.
+/// Its profile says how well: the careful driver above; the novice reverses in long bursts,
+/// overshoots the kingpin and pulls forward again, leaves the brake alone after coupling, drives
+/// with the accelerator down, lifts only once a crest has begun and brakes late for the finish; the
+/// reckless one drives flat out with the turbo and brakes only once past the finish. The novice's
+/// draws come from its own seed, so a run repeats exactly.
 /// </summary>
 public sealed class PilotoAutomatico : Component
 {
     public enum Fase { Esperando, Acoplando, Assentando, Dirigindo, Descarregando, Fim }
 
+    public PerfilPiloto _perfil = PerfilPiloto.Cuidadoso;
+    public int _semente;
     public Fase _fase = Fase.Esperando;
     public float _velocidadeCruzeiro = 12f;
     public float _velocidadeCrista = 5f;
@@ -24,21 +31,47 @@ public sealed class PilotoAutomatico : Component
     public float _velocidadeRe = 1.2f;
     /// <summary>Vertical acceleration (m/s²) the driver accepts where the road bends.</summary>
     public float _aceleracaoVertical = 2f;
+    /// <summary>Damage bar once the coupled rig has pulled 10 m away: what coupling cost the cargo (null until then).</summary>
+    public float? _danoNoAcoplamento;
     private float _tempoNaFase;
     private bool _acelerando;
     private bool _reEngatada;
     private bool _freando;
+    private bool _turbo;
+    private Random _sorte = new(0);
+    private float? _zPartida;
 
-    /// <summary>FERROVANE_RECKLESS=1 makes the driver take every crest flat out: a check that careless driving costs cargo.</summary>
-    private static readonly bool Imprudente = Environment.GetEnvironmentVariable("FERROVANE_RECKLESS") == "1";
+    // The novice's state: a reverse burst or a pause between bursts, the overshoot after a coupling, its correction, a lift after a crest.
+    private float _rajada;
+    private bool _rajadaRe;
+    private float _reMaxima;
+    private int _acoplamentos;
+    private float? _zAcoplou;
+    private float _passar;
+    private float _tempoPassando;
+    private bool _corrigindo;
+    private float _levantar;
+    private float _esperaSaida;
+    private float _distanciaFreio;
 
     public override void Start()
     {
-        if (!Imprudente) return;
-        _velocidadeCruzeiro = 17f;
-        _aceleracaoVertical = 1000f;
-        _velocidadeChegada = 17f;
+        _sorte = new Random(_semente);
+        switch (_perfil)
+        {
+            case PerfilPiloto.Imprudente:
+                _velocidadeCruzeiro = 30f;
+                _aceleracaoVertical = 1000f;
+                _velocidadeChegada = 30f;
+                break;
+            case PerfilPiloto.Novato:
+                _esperaSaida = Sorteio(1f, 3f);
+                _distanciaFreio = Sorteio(0f, 15f);
+                break;
+        }
     }
+
+    private float Sorteio(float min, float max) => min + (float)_sorte.NextDouble() * (max - min);
 
     public override void Update()
     {
@@ -52,6 +85,18 @@ public sealed class PilotoAutomatico : Component
         if (gm._venceu || gm._perdeu) Mudar(Fase.Fim);
         Vector3 v = corpo.velocity;
         float vz = Vector3.Dot(v, truck.Transform.Forward);
+        float z = truck.Transform.Position.Z;
+        if (_fase == Fase.Dirigindo && _danoNoAcoplamento is null)
+        {
+            _zPartida ??= z;
+            if (z - _zPartida >= 10f) _danoNoAcoplamento = UIManager._uiManager?._danoCarga?.value ?? 0f;
+        }
+
+        if (_perfil == PerfilPiloto.Novato)
+        {
+            Novato(truck, cmd, gm, vz, z);
+            return;
+        }
 
         switch (_fase)
         {
@@ -72,6 +117,12 @@ public sealed class PilotoAutomatico : Component
                 if (_tempoNaFase > 1.5f) Mudar(Fase.Dirigindo);
                 break;
 
+            case Fase.Dirigindo when _perfil == PerfilPiloto.Imprudente:
+                // Flat out with the turbo; the brakes only once the trailer is past the finish.
+                Pedais(cmd, acelerar: true, re: false, freio: false, turbo: true);
+                if (gm._chegouNoDestino) Mudar(Fase.Descarregando);
+                break;
+
             case Fase.Dirigindo:
             {
                 float alvo = VelocidadeAlvo(truck);
@@ -87,6 +138,127 @@ public sealed class PilotoAutomatico : Component
                 Frear(cmd, vz);
                 break;
         }
+    }
+
+    /// <summary>A new player's stage: long reverse bursts, a late release, the pedal to the floor, late lifts and a late stop.</summary>
+    private void Novato(Truck truck, Comandos cmd, GameManager gm, float vz, float z)
+    {
+        float dt = Time.DeltaTime;
+        switch (_fase)
+        {
+            case Fase.Esperando:
+                Pedais(cmd, acelerar: false, re: false, freio: false);
+                if (_tempoNaFase > 0.5f) Mudar(Acoplado(truck) ? Fase.Dirigindo : Fase.Acoplando);
+                break;
+
+            case Fase.Acoplando:
+            {
+                int n = (Reboque._engatado ? 1 : 0) + (Reboque._engatadoBitrem || ReboqueBitrem._engatado ? 1 : 0);
+                if (n > _acoplamentos)
+                {
+                    // Coupled: the key stays down a little longer than it should, up to a metre on.
+                    _acoplamentos = n;
+                    _zAcoplou = z;
+                    _passar = Sorteio(0.3f, 1f);
+                    _tempoPassando = 0f;
+                }
+                if (_zAcoplou is float zc)
+                {
+                    if (_corrigindo)
+                    {
+                        // Pulls forward again to where the coupling was made, without the brake.
+                        bool longe = z < zc - 0.05f;
+                        Pedais(cmd, acelerar: longe && vz < 0.8f, re: false, freio: false);
+                        if (!longe || _tempoNaFase > 20f)
+                        {
+                            Pedais(cmd, acelerar: false, re: false, freio: false);
+                            Mudar(Fase.Assentando);
+                        }
+                        break;
+                    }
+                    if (zc - z < _passar && _tempoPassando < 3f)
+                    {
+                        _tempoPassando += dt;
+                        Pedais(cmd, acelerar: false, re: -vz < _reMaxima, freio: false);
+                        break;
+                    }
+                    _zAcoplou = null;
+                    _rajada = 0f;
+                    _rajadaRe = false;
+                    if (Acoplado(truck))
+                    {
+                        _zAcoplou = zc;
+                        _corrigindo = true;
+                        Pedais(cmd, acelerar: false, re: false, freio: false);
+                        break;
+                    }
+                }
+                // Bursts: the key held until the rig runs at up to 5 km/h, then a pause of rolling on.
+                _rajada -= dt;
+                if (_rajadaRe && (_rajada <= 0f || -vz > _reMaxima))
+                {
+                    _rajadaRe = false;
+                    _rajada = Sorteio(0.3f, 1f);
+                }
+                else if (!_rajadaRe && _rajada <= 0f)
+                {
+                    _rajadaRe = true;
+                    _rajada = Sorteio(2f, 5f);
+                    _reMaxima = Sorteio(1.1f, 1.45f); // 4 to 5.2 km/h
+                }
+                Pedais(cmd, acelerar: false, re: _rajadaRe, freio: false);
+                if (_tempoNaFase > 90f) Mudar(Fase.Dirigindo);
+                break;
+            }
+
+            case Fase.Assentando:
+                // Hands off: no brake, the rig rolls as it will until the driver wants to go.
+                Pedais(cmd, acelerar: false, re: false, freio: false);
+                if (_tempoNaFase > _esperaSaida) Mudar(Fase.Dirigindo);
+                break;
+
+            case Fase.Dirigindo:
+            {
+                // The accelerator stays down; it comes up only once the truck is over a crest.
+                if (_levantar > 0f) _levantar -= dt;
+                else if (z > _zCrista + 30f && SobreCrista(truck.Transform.Position))
+                {
+                    _levantar = Sorteio(1.5f, 3f);
+                    _zCrista = z;
+                }
+                // The brakes only once the cab is well past the finish line.
+                bool chegada = GameObject.FindWithTag("Chegada") is GameObject c && z - c.Transform.Position.Z > _distanciaFreio;
+                if (chegada || gm._chegouNoDestino)
+                {
+                    Mudar(Fase.Descarregando);
+                    break;
+                }
+                Pedais(cmd, acelerar: _levantar <= 0f, re: false, freio: false);
+                break;
+            }
+
+            case Fase.Descarregando:
+                // Stopped with the trailer still in the finish: roll on a little, then brake again.
+                if (!gm._chegouNoDestino && MathF.Abs(vz) < 0.3f && _tempoNaFase > 1f) _rodarAte = _tempoNaFase + 1.5f;
+                if (_tempoNaFase < _rodarAte) Pedais(cmd, acelerar: true, re: false, freio: false);
+                else Frear(cmd, vz);
+                break;
+
+            case Fase.Fim:
+                Frear(cmd, vz);
+                break;
+        }
+    }
+
+    private float _rodarAte;
+    private float _zCrista = float.NegativeInfinity;
+
+    /// <summary>The truck has just passed the top of a rise: the road falls away under its nose.</summary>
+    private static bool SobreCrista(Vector3 p)
+    {
+        if (Altura(p.Z - 6f, p.Y) is not float atras || Altura(p.Z, p.Y) is not float aqui || Altura(p.Z + 6f, p.Y) is not float frente)
+            return false;
+        return frente - 2f * aqui + atras < -0.12f && frente < aqui;
     }
 
     /// <summary>
@@ -158,8 +330,14 @@ public sealed class PilotoAutomatico : Component
     private static float? Altura(float z, float y) =>
         Physics.Raycast(new Vector3(3.5f, y + 40f, z), -Vector3.UnitY, out var hit, 200f) && !hit.collider!.IsTrigger ? hit.point.Y : null;
 
-    private void Pedais(Comandos cmd, bool acelerar, bool re, bool freio)
+    private void Pedais(Comandos cmd, bool acelerar, bool re, bool freio, bool turbo = false)
     {
+        if (turbo != _turbo)
+        {
+            _turbo = turbo;
+            if (turbo) _teclaTurbo = Controls.KeyOf(Controls.Turbo);
+            Input.SetSimulatedKey(_teclaTurbo, turbo);
+        }
         // Let go before pressing: one pedal is refused while the other is held.
         if (!acelerar && _acelerando) cmd.Acelerar(_acelerando = false);
         if (!re && _reEngatada) cmd.MachaRe(_reEngatada = false);
@@ -175,9 +353,11 @@ public sealed class PilotoAutomatico : Component
     }
 
     private Key _teclaFreio = Key.Space;
+    private Key _teclaTurbo = Key.LeftControl;
 
     public override void OnDestroy()
     {
         if (_freando) Input.SetSimulatedKey(_teclaFreio, false);
+        if (_turbo) Input.SetSimulatedKey(_teclaTurbo, false);
     }
 }

@@ -60,7 +60,7 @@ public sealed class PremioUsuario : Component
             return;
         }
         string jogador = "";
-        try { jogador = GameServices.Client.PlayerDisplayName; }
+        try { jogador = GameServices.Client.IsSignedIn ? GameServices.Client.PlayerDisplayName : ""; }
 #pragma warning disable CA1031 // a services client must not stop the garage
         catch (Exception e) { Log.Warn($"game services: player name unavailable: {e.Message}"); }
 #pragma warning restore CA1031

@@ -136,8 +136,12 @@ public sealed class GoogleAdmob : Component
     public override void Update()
     {
         if (_botao is null) return;
-        bool carregado = false;
-        Pass("rewarded video", () => carregado = rewardBasedVideo?.IsLoaded ?? false);
+        // Asked every frame: no closure, unlike the other calls through Pass.
+        bool carregado;
+        try { carregado = rewardBasedVideo?.IsLoaded ?? false; }
+#pragma warning disable CA1031 // fire-and-forget by design
+        catch (Exception e) { Log.Error($"ads: rewarded video failed: {e.Message}"); carregado = false; }
+#pragma warning restore CA1031
         bool mostrar = carregado && !_assistido;
         if (_botao.ActiveSelf != mostrar) _botao.SetActive(mostrar);
     }

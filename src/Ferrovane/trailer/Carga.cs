@@ -74,6 +74,7 @@ public sealed class Carga : Component
             _caiuNoChao = true;
             _quebrado = true;
             UIManager._uiManager?.DanoCarga();
+            Avisos.CargaPerdida();
         }
 
         if (CargoRules.FixesTo(tag) && _fixador is not { IsDestroyed: false } && !_fixadorQuebrado)

@@ -71,6 +71,9 @@ public sealed class Reboque : Component
     {
         _reboque = this;
         _engatado = false;
+        // A stage begins with nothing coupled: left set by the last stage's B-double, the flag kept the
+        // rear trailer from ever coupling again, and the rig reversed its front load into it.
+        _engatadoBitrem = false;
 
         _corpo ??= GetComponent<Rigidbody>();
         if (_corpo is not null && _centerMass is not null)

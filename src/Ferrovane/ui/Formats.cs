@@ -17,6 +17,19 @@ public static class Formats
     /// <summary>The running stage clock: two decimals, no unit.</summary>
     public static string Clock(float seconds, CultureInfo culture) => seconds.ToString("F2", culture);
 
+    /// <summary>The same clock written into <paramref name="into"/>; false when it does not fit.</summary>
+    public static bool Clock(float seconds, CultureInfo culture, Span<char> into, out int written) => seconds.TryFormat(into, out written, "F2", culture);
+
+    /// <summary>The speedometer written into <paramref name="into"/>; false when it does not fit.</summary>
+    public static bool Speed(float kmh, CultureInfo culture, Span<char> into, out int written)
+    {
+        written = 0;
+        if (!kmh.TryFormat(into, out int n, "F0", culture) || n + 5 > into.Length) return false;
+        " km/h".CopyTo(into[n..]);
+        written = n + 5;
+        return true;
+    }
+
     /// <summary>The stage time on the win panel: two decimals and "s".</summary>
     public static string StageTime(float seconds, CultureInfo culture) => seconds.ToString("F2", culture) + "s";
 

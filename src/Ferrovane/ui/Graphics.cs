@@ -29,6 +29,7 @@ public sealed class Graphics : Component
     private void MostrarNome(int nivel)
     {
         var nomes = QualitySettings.Names;
-        if (_nameQUality is not null && nivel >= 0 && nivel < nomes.Length) _nameQUality.text = nomes[nivel];
+        // The engine's level names are one language's; the player reads them in theirs.
+        if (_nameQUality is not null && nivel >= 0 && nivel < nomes.Length) _nameQUality.text = TextosAvisos.DoJogador().Qualidade(nivel) ?? nomes[nivel];
     }
 }

@@ -256,6 +256,9 @@ public sealed class Menu : Component
     public void MudarCamera()
     {
         if (CameraPosition._cameraPosition is not CameraPosition c) return;
+        // Before coupling the reversing view closes the cycle; the key leaves it for the truck view.
+        var guia = GuiaEngate._guiaEngate is { IsDestroyed: false } g ? g : null;
+        if (guia?.SairPelaTecla() == true) return;
         if (c._camera01)
         {
             Vistas(c, false, true, false, false);
@@ -264,11 +267,16 @@ public sealed class Menu : Component
         {
             if (Truck._truck is { _temBitrem: true }) Vistas(c, false, false, true, false);
             else if (GameManager._gameManager is { _modoLongo: true }) Vistas(c, false, false, false, true);
-            else Vistas(c, true, false, false, false);
+            else
+            {
+                Vistas(c, true, false, false, false);
+                guia?.EntrarPelaTecla();
+            }
         }
         else if (c._camera03 || c._camera04)
         {
             Vistas(c, true, false, false, false);
+            guia?.EntrarPelaTecla();
         }
     }
 
@@ -424,7 +432,8 @@ public sealed class Menu : Component
         {
             _upgrade.SetActive(true);
             _coreAdesivosUpgrade?.SetActive(false);
-            Garage.Upgrade._upgrade?.Start();
+            // The shop panel starts hidden, so its component may not have run yet: reach it on the panel.
+            (_upgrade.GetComponent<Garage.Upgrade>() ?? Garage.Upgrade._upgrade)?.Start();
             Selecionar(_upgrade);
         }
     }
@@ -442,8 +451,9 @@ public sealed class Menu : Component
         {
             _coreAdesivosUpgrade.SetActive(true);
             _upgrade?.SetActive(false);
-            Garage.Personalizacao._personalizacao?.QuemFoiComprado();
-            Garage.Personalizacao._personalizacao?.Start();
+            var loja = _coreAdesivosUpgrade.GetComponent<Garage.Personalizacao>() ?? Garage.Personalizacao._personalizacao;
+            loja?.QuemFoiComprado();
+            loja?.Start();
             Selecionar(_coreAdesivosUpgrade);
         }
     }

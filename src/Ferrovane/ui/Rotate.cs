@@ -28,6 +28,9 @@ public sealed class Rotate : Component
     public float _startDistance;
     public bool _touched;
 
+    /// <summary>The "Mouse ScrollWheel" axis gives 0.1 per notch; this turns it back into notches.</summary>
+    public const float WheelNotchesPerAxisUnit = 10f;
+
     public override void Start()
     {
         _rotateInstance = this;
@@ -63,8 +66,10 @@ public sealed class Rotate : Component
             _camera.FieldOfView = Lerp(_camera.FieldOfView, loja ? _zoomPopup : _zoom, dt * speed / 50f);
         }
 
-        // Wheel up zooms in (a narrower view), as desktop players expect.
-        _zoom -= Input.GetAxis("Mouse ScrollWheel") * speed * 10f;
+        // One wheel notch moves the zoom by `speed` degrees, and up zooms in (a narrower view), as desktop
+        // players expect. The axis gives a tenth per notch; at a tenth of `speed` a notch would barely
+        // move the view (some 120 notches from one end to the other).
+        _zoom -= Input.GetAxis("Mouse ScrollWheel") * speed * WheelNotchesPerAxisUnit;
         Pinca(dt);
 
         if (_zoom is >= 20f and <= 80f)
@@ -81,7 +86,6 @@ public sealed class Rotate : Component
         bool ingreme = local.X > 90f && local.X < 353f;
         float rsH = Input.GetAxis("RS_h"), rsV = Input.GetAxis("RS_v");
         var alvo = new Vector2(local.X, local.Y);
-        bool mover = true;
         if (Input.TouchCount == 1 && _touched)
         {
             var t = Input.GetTouch(0);
@@ -92,7 +96,8 @@ public sealed class Rotate : Component
             }
             else
             {
-                mover = false;
+                // A finger held still keeps the last target: the pivot glides on to it.
+                alvo = new Vector2(_rotate.X, _rotate.Y);
             }
         }
         else if (rsH != 0f || rsV != 0f)
@@ -113,11 +118,8 @@ public sealed class Rotate : Component
         }
         _rotate = new Vector3(alvo.X, alvo.Y, 0f);
 
-        if (mover)
-        {
-            float f = Math.Clamp(dt * speed, 0f, 1f);
-            Transform.LocalEulerAngles = new Vector3(Lerp(local.X, alvo.X, f), Lerp(local.Y, alvo.Y, f), 0f);
-        }
+        float f = Math.Clamp(dt * speed, 0f, 1f);
+        Transform.LocalEulerAngles = new Vector3(Lerp(local.X, alvo.X, f), Lerp(local.Y, alvo.Y, f), 0f);
         Transform.Position = Vector3.Lerp(Transform.Position, _position1, Math.Clamp(dt * speed, 0f, 1f));
 
         if (!_touched)

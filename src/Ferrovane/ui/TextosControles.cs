@@ -73,7 +73,7 @@ public sealed record TextosControles(
     public string TeclasDe(string acao)
     {
         var ks = Controls.KeysOf(acao);
-        return ks.Length == 0 ? Nenhum : string.Join(" / ", ks.Select(NomeTecla));
+        return ks.Length == 0 ? Nenhum : string.Join(" / ", ks.Select(NomeTecla).Distinct());
     }
 
     /// <summary>The keys hint of a course: the current bindings of the driving keys.</summary>
@@ -101,7 +101,7 @@ public sealed record TextosControles(
         "Controles", "Ação", "Teclado", "Controle", "—",
         "Aperte uma tecla para «{0}» (Esc cancela)", "Aperte um botão do controle para «{0}» (Esc cancela)",
         "Nada mudou.", "Restaurar padrão", "Controles padrão restaurados.", "Voltar", "Direcional",
-        "Inverta com cuidado até a quinta roda ficar sob o pino-rei.",
+        "A carreta ficou para trás: dê ré devagar até engatar nela.",
         (k, o, n) => $"{k} estava em «{o}»: «{o}» passa a usar {n}.",
         (k, o) => $"{k} estava em «{o}»: «{o}» ficou sem tecla.",
         a => $"«{a}» alterado.",
@@ -113,7 +113,7 @@ public sealed record TextosControles(
         "Controls", "Action", "Keyboard", "Gamepad", "—",
         "Press a key for “{0}” (Esc cancels)", "Press a gamepad button for “{0}” (Esc cancels)",
         "Nothing changed.", "Restore defaults", "Default controls restored.", "Back", "D-pad",
-        "Reverse slowly until the fifth wheel is under the kingpin.",
+        "Your trailer is behind you: reverse slowly under it to couple.",
         (k, o, n) => $"{k} was on “{o}”: “{o}” now uses {n}.",
         (k, o) => $"{k} was on “{o}”: “{o}” now has none.",
         a => $"“{a}” changed.",
@@ -125,7 +125,7 @@ public sealed record TextosControles(
         "Controles", "Acción", "Teclado", "Mando", "—",
         "Pulsa una tecla para «{0}» (Esc cancela)", "Pulsa un botón del mando para «{0}» (Esc cancela)",
         "Nada cambió.", "Restaurar predeterminados", "Controles predeterminados restaurados.", "Volver", "Cruceta",
-        "Da marcha atrás despacio hasta que la quinta rueda quede bajo el perno rey.",
+        "El remolque se quedó atrás: da marcha atrás despacio bajo él para engancharlo.",
         (k, o, n) => $"{k} estaba en «{o}»: «{o}» ahora usa {n}.",
         (k, o) => $"{k} estaba en «{o}»: «{o}» se queda sin tecla.",
         a => $"«{a}» cambiado.",
@@ -137,7 +137,7 @@ public sealed record TextosControles(
         "Commandes", "Action", "Clavier", "Manette", "—",
         "Appuyez sur une touche pour « {0} » (Échap annule)", "Appuyez sur un bouton de la manette pour « {0} » (Échap annule)",
         "Rien n’a changé.", "Rétablir par défaut", "Commandes par défaut rétablies.", "Retour", "Croix",
-        "Reculez doucement jusqu’à ce que la sellette soit sous le pivot.",
+        "La remorque est restée derrière : reculez doucement sous elle pour l’atteler.",
         (k, o, n) => $"{k} était sur « {o} » : « {o} » utilise maintenant {n}.",
         (k, o) => $"{k} était sur « {o} » : « {o} » n’a plus de touche.",
         a => $"« {a} » modifiée.",

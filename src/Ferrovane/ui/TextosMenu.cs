@@ -47,7 +47,7 @@ public sealed record TextosMenu(
 
     public static readonly TextosMenu Ingles = new(
         "FERROVANE", "Money", "Sound", "Settings", "Achievements", "Leaderboards", "Quit", "Back", "Close",
-        "Choose a scenario", "Choose your cargo", ["The River", "Canyon", "Cordilheira"],
+        "Choose a scenario", "Choose your cargo", ["The River", "Canyon", "Mountain Range"],
         "Semi-trailer", "B-double", "Long load", "Pieces", "Coming soon",
         "This workshop opens in a coming version.", "Graphics quality", "Locked", "Progress",
         "no time yet", "Best time", "Stage", "You do not have enough money for that.", "Cancel", "Unlocked");

@@ -114,6 +114,11 @@ public sealed class UIManager : Component
 
     public void Bonus()
     {
-        if (_bonusUI is not null) _bonusUI.text = Formats.Money(GameManager._gameManager?._bonus ?? 0, SystemLanguage.Culture);
+        if (_bonusUI is null) return;
+        // A money bag picked up mid-drive: written into the label's own buffer.
+        int bonus = GameManager._gameManager?._bonus ?? 0;
+        Span<char> texto = stackalloc char[48];
+        if (bonus.TryFormat(texto, out int n, "c2", SystemLanguage.Culture)) _bonusUI.SetText(texto[..n]);
+        else _bonusUI.text = Formats.Money(bonus, SystemLanguage.Culture);
     }
 }

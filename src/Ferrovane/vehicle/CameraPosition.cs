@@ -53,6 +53,12 @@ public sealed class CameraPosition : Component
             _camera01 = _camera02 = _camera03 = _camera04 = false;
             _cameraGameOver = true;
         }
+        else if (GuiaEngate._guiaEngate is { _ativa: true, _temAlvos: true, IsDestroyed: false } guia)
+        {
+            // The reversing view stands in for the chase views without changing their flags.
+            CameraRe(guia._quintaRoda, guia._pinoRei);
+            return;
+        }
         else if (_camera01)
         {
             Camera01();
@@ -75,6 +81,23 @@ public sealed class CameraPosition : Component
     public void Camera02() => SeguirPar(_targetSemiReboque01, _position2, _targetRotation02);
     public void Camera03() => SeguirPar(_targetSemiReboque02, _position3, _targetRotation03);
     public void Camera04() => SeguirPar(_targetSemiReboque01, _position4, _targetRotation04);
+
+    /// <summary>
+    /// The reversing view: high over the cab looking back and down at the gap, higher the wider it
+    /// is, so the fifth wheel and the kingpin are in the picture together.
+    /// </summary>
+    public void CameraRe(Vector3 quintaRoda, Vector3 pinoRei)
+    {
+        var meio = (quintaRoda + pinoRei) * 0.5f;
+        float vao = Vector3.Distance(quintaRoda, pinoRei);
+        // High enough that the line of sight to the fifth wheel clears the cab in front of it.
+        float altura = Math.Clamp(5f + vao * 0.45f, 6.5f, 14f);
+        var atras = pinoRei.Z <= quintaRoda.Z ? 1f : -1f; // the camera stands on the truck's side of the gap
+        // Looking a little nearer the fifth wheel than the middle keeps the cab clear of the speedometer.
+        var olhar = Vector3.Lerp(quintaRoda, pinoRei, 0.4f);
+        _cameraPos = meio;
+        Seguir(quintaRoda + new Vector3(0f, altura, atras * altura * 0.75f), olhar);
+    }
 
     public void GameOver()
     {

@@ -218,7 +218,9 @@ public sealed class Truck : Component
             if (mostrada != _velocidadeMostrada)
             {
                 _velocidadeMostrada = mostrada;
-                velocimetro.text = _velocity.ToString("F0", SystemLanguage.Culture) + " km/h";
+                Span<char> shown = stackalloc char[32];
+                if (Formats.Speed(_velocity, SystemLanguage.Culture, shown, out int escritos)) velocimetro.SetText(shown[..escritos]);
+                else velocimetro.text = Formats.Speed(_velocity, SystemLanguage.Culture);
             }
         }
 
@@ -255,7 +257,7 @@ public sealed class Truck : Component
                 frente, _velocity, _velocidadelimiteaplicavel, _combustivel,
                 _torque, _turboMultiplicador, _intensidadeUpgrade, _motorUpgrade,
                 TruckRules.BrakeTorque(_freioTorque, _intensidadeUpgrade, _freioUpgrade), _torqueReal);
-            var (freio, torqueReal) = TruckRules.Pedals(new ArraySegment<WheelInput>(_entradas, 0, n), entrada, _saidas);
+            var (freio, torqueReal) = TruckRules.Pedals(_entradas.AsSpan(0, n), entrada, _saidas);
             c.freio = freio;
             _torqueReal = torqueReal;
             for (int i = 0; i < n; i++)

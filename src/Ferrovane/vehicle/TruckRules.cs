@@ -120,18 +120,26 @@ public static class TruckRules
     /// </summary>
     public static (bool Freio, float TorqueReal) Pedals(IReadOnlyList<WheelInput> wheels, in PedalInput p, Span<WheelTorque> result)
     {
+        var copy = new WheelInput[wheels.Count];
+        for (int i = 0; i < copy.Length; i++) copy[i] = wheels[i];
+        return Pedals(copy, p, result);
+    }
+
+    /// <summary>The same step over a span of wheels (the truck's own array), allocating nothing.</summary>
+    public static (bool Freio, float TorqueReal) Pedals(ReadOnlySpan<WheelInput> wheels, in PedalInput p, Span<WheelTorque> result)
+    {
         bool freio = p.Freio;
         float torqueReal = p.TorqueReal;
 
         if (!p.MachaRe && !p.Acelerar)
         {
             // Neither pedal: everything released, whatever the brake key says.
-            for (int i = 0; i < wheels.Count; i++)
+            for (int i = 0; i < wheels.Length; i++)
                 result[i] = new WheelTorque(0f, 0f);
             return (false, 0f);
         }
 
-        for (int i = 0; i < wheels.Count; i++)
+        for (int i = 0; i < wheels.Length; i++)
         {
             WheelInput w = wheels[i];
             float motor = w.MotorTorque;

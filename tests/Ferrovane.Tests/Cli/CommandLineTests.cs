@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Ferrovane.Desktop;
+using Ferrovane.Game;
 using Ferrovane.Platform.App;
 
 namespace Ferrovane.Tests.Cli;
@@ -21,6 +22,7 @@ public class CommandLineTests
     [InlineData("--after 2", "needs --screenshot")]
     [InlineData("--headless --screenshot a.png", "needs the window")]
     [InlineData("stray", "unexpected argument")]
+    [InlineData("--autopilot sloppy", "careful, novice or reckless")]
     public void Bad_arguments_give_one_clear_line(string args, string expected)
     {
         var (o, error) = CommandLine.Parse(args.Split(' '));
@@ -43,6 +45,33 @@ public class CommandLineTests
         Assert.Equal(-4, o.Seed);
         Assert.Equal(2.5, o.MaxSeconds);
         Assert.Equal("a.wav", o.AudioOut);
+    }
+
+    [Theory]
+    [InlineData("--autopilot", PerfilPiloto.Cuidadoso)]
+    [InlineData("--autopilot careful --headless", PerfilPiloto.Cuidadoso)]
+    [InlineData("--autopilot novice --stage 1", PerfilPiloto.Novato)]
+    [InlineData("--autopilot=reckless", PerfilPiloto.Imprudente)]
+    [InlineData("--autopilot --stage 2", PerfilPiloto.Cuidadoso)]
+    public void The_autopilot_takes_an_optional_profile(string args, PerfilPiloto expected)
+    {
+        var (o, error) = CommandLine.Parse(args.Split(' '));
+        Assert.Null(error);
+        Assert.True(o!.Autopilot);
+        Assert.Equal(expected, o.Profile);
+    }
+
+    [Fact]
+    public void A_seeded_novice_run_repeats_exactly_and_its_line_names_the_profile()
+    {
+        string[] Run() => RunGame("--headless", "--stage", "1", "--config", "1", "--autopilot", "novice", "--seed", "2",
+            "--data-dir", Directory.CreateTempSubdirectory("ferrovane-cli-").FullName).stdout.Trim().Split(',');
+        var a = Run();
+        var b = Run();
+        Assert.Contains("\"profile\":\"novice\"", a);
+        Assert.Contains(a, x => x.StartsWith("\"couplingDamage\":", StringComparison.Ordinal));
+        // Everything but the wall-clock time is the same.
+        Assert.Equal(a.Where(x => !x.Contains("wallSeconds", StringComparison.Ordinal)), b.Where(x => !x.Contains("wallSeconds", StringComparison.Ordinal)));
     }
 
     internal static (int code, string stdout, string stderr) RunGame(params string[] args)

@@ -228,4 +228,26 @@ public sealed class UiTests : IDisposable
         var one = TextLayout.Fit("OK", 300, 60, 30, true, true, 10, m);
         Assert.Equal((1, 30f), (one.Lines.Length, one.FontSize));
     }
+
+    [Theory]
+    [InlineData("Entregue a carga  no destino\r\nsem perder nada", 120f, true)]
+    [InlineData("12.34", 300f, false)]
+    [InlineData("linha um\nlinha dois", 60f, true)]
+    public void A_label_set_from_characters_lays_out_as_the_same_text_set_as_a_string(string text, float width, bool wrap)
+    {
+        var m = ApproximateFontMetrics.Instance;
+        var expected = TextLayout.Fit(text, width, 200, 20, wrap, true, 8, m);
+        var label = new Text { FontSize = 20, Wrap = wrap, MinFontSize = 8 };
+        label.SetText(text.AsSpan());
+        var lines = label.LayoutLines(width, 200);
+        Assert.Equal(text, label.text);
+        Assert.Equal(expected.FontSize, lines.FontSize);
+        Assert.Equal(expected.Lines, Enumerable.Range(0, lines.Count).Select(k => text.Substring(lines.Range(k).Start, lines.Range(k).Length)));
+        // Setting the same characters again keeps the layout; new ones replace it.
+        label.SetText(text.AsSpan());
+        Assert.Same(lines, label.LayoutLines(width, 200));
+        label.text = "OK";
+        Assert.Equal(1, label.LayoutLines(width, 200).Count);
+        Assert.Equal("OK", label.Chars.ToString());
+    }
 }

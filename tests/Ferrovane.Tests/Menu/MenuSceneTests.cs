@@ -137,7 +137,8 @@ public sealed class MenuSceneTests : IDisposable
         g._slider!.value = 1f;
         Assert.Equal(1, QualitySettings.GetQualityLevel());
         Assert.Equal(1, PlayerPrefs.GetInt("QualityLevel"));
-        Assert.Equal(QualitySettings.Names[1], g._nameQUality!.text);
+        // The level's name in the player's language (English here), not the engine's own.
+        Assert.Equal("Low", g._nameQUality!.text);
 
         QualitySettings.SetQualityLevel(3);
         _rt!.Dispose();

@@ -72,7 +72,7 @@ internal sealed class NoticeLog : Component
     public override void OnTriggerEnter(Collider other) { TriggerEnter++; Order.Add("enter"); }
     public override void OnTriggerStay(Collider other) { TriggerStay++; Order.Add("stay"); }
     public override void OnTriggerExit(Collider other) { TriggerExit++; Order.Add("exit"); }
-    public override void OnCollisionEnter(Collision collision) { CollisionEnter++; FirstCollision ??= collision; }
+    public override void OnCollisionEnter(Collision collision) { CollisionEnter++; FirstCollision ??= collision.Copy(); }
     public override void OnCollisionExit(Collision collision) => CollisionExit++;
     public override void OnJointBreak(float breakForce) { JointBreaks++; LastBreakForce = breakForce; }
 }

@@ -74,3 +74,61 @@ public sealed class GarageRulesTests
     public void A_piece_pays_more_on_later_stages_and_heavier_trailers(int estagio, int config, int valor, int esperado) =>
         Assert.Equal(esperado, Garagem.Current.ValorPeca(valor, estagio, config));
 }
+
+public sealed class BalanceTests
+{
+    private static readonly string[] Pesados = ["b-double", "long"];
+
+    [Fact]
+    public void On_every_course_a_b_double_or_the_blade_pays_more_than_any_single_trailer()
+    {
+        for (int e = 1; e <= Estagios.Quantidade; e++)
+        {
+            var configs = Enumerable.Range(0, Estagios.Configuracoes).ToList();
+            int simples = configs.Where(k => Estagios.Tipo(k) == "single").Max(k => Cargas.ValorEsperado(e, k));
+            int pesado = configs.Where(k => Pesados.Contains(Estagios.Tipo(k))).Min(k => Cargas.ValorEsperado(e, k));
+            Assert.True(pesado > simples, $"stage {e}: heaviest single {simples}, lightest b-double/long {pesado}");
+        }
+    }
+
+    [Fact]
+    public void Every_configuration_pays_more_group_by_group()
+    {
+        for (int k = 0; k < Estagios.Configuracoes; k++)
+        {
+            double[] media = [.. Enumerable.Range(0, 3).Select(g => Enumerable.Range(g * 10 + 1, 10).Average(e => Cargas.ValorEsperado(e, k)))];
+            Assert.True(media[0] < media[1] && media[1] < media[2], $"configuration {k}: {string.Join(", ", media)}");
+        }
+    }
+
+    /// <summary>
+    /// Winning each stage once in its default configuration, and buying in the order second truck, a full
+    /// set of upgrades for one truck, the dearest truck: each comes within reach in its part of the game.
+    /// </summary>
+    [Fact]
+    public void The_price_ladder_meets_the_default_path_through_the_stages()
+    {
+        var g = Garagem.Current;
+        int upgrades = g.Upgrades.Values.Sum(l => l.Sum());
+        (string nome, int preco, int de, int ate)[] metas =
+        [
+            ("second truck", g.Caminhoes[1].Preco, 2, 9),        // during group 1
+            ("full upgrades", upgrades, 17, 22),                 // around the end of group 2
+            ("dearest truck", g.Caminhoes[^1].Preco, 25, 30),    // late in group 3
+        ];
+        long total = 0, gasto = 0;
+        int meta = 0;
+        for (int e = 1; e <= Estagios.Quantidade && meta < metas.Length; e++)
+        {
+            int padrao = Estagios.OrdenarBotoes[e - 1][0] - '0';
+            total += Cargas.ValorEsperado(e, padrao);
+            while (meta < metas.Length && total - gasto >= metas[meta].preco)
+            {
+                Assert.InRange(e, metas[meta].de, metas[meta].ate);
+                gasto += metas[meta].preco;
+                meta++;
+            }
+        }
+        Assert.Equal(metas.Length, meta);
+    }
+}

@@ -26,6 +26,7 @@ public static class FreshGame
         Reboque._engatadoBitrem = false;
         ReboqueBitrem._reboqueBitrem = null;
         ReboqueBitrem._engatado = false;
+        GuiaEngate._guiaEngate = null;
         Menu._menu = null;
         UIManager._uiManager = null;
         Comandos._comandos = null;

@@ -81,6 +81,7 @@ internal sealed class TrailerScene : IDisposable
         Reboque._engatadoBitrem = false;
         ReboqueBitrem._reboqueBitrem = null;
         ReboqueBitrem._engatado = false;
+        GuiaEngate._guiaEngate = null;
         Reboque.SomEngate = null;
         Reboque.SomDesengate = null;
     }

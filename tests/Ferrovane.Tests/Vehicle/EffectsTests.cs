@@ -113,3 +113,47 @@ public sealed class EffectsTests
         Assert.All(truck.GetComponentsInChildren<AudioSource>(true), a => Assert.False(a.IsPlaying));
     }
 }
+
+public sealed class EffectsAllocationTests : IDisposable
+{
+    public void Dispose() => AudioDevice.Backend = NullAudioBackend.Instance;
+
+    [Fact]
+    public void Steady_effects_allocate_nothing_per_frame()
+    {
+        // A live sound device, so the sources really play; wheels spinning, so every effect is busy.
+        var mixer = new SoftwareMixer();
+        AudioDevice.Backend = mixer;
+        using var rig = new RigFixture(friction: 0.2f);
+        rig.Cmd.Acelerar(true);
+        rig.Run(2f);
+        var truck = rig.Truck;
+        var rodas = truck._rodas.Select(r => r.GetComponent<RodaEfeito>()!).ToArray();
+        var nuvens = truck.GetComponentsInChildren<ParticleSystem>().ToArray();
+        var fumaca = truck.GetComponent<Fumaca>()!;
+        var som = truck.GetComponent<SomMotor>()!;
+        var sources = truck.GetComponentsInChildren<AudioSource>().ToArray();
+        Assert.Contains(rodas, r => r._ativarSmoke);
+        Assert.True(mixer.PlayingCount >= 2);
+        var block = new float[368];
+        var squeal = rodas[0]._pneuFreio!;
+        int k = 0;
+
+        void Frame()
+        {
+            // A squeal switching on and off, as a wheel does when its slip hovers at the threshold.
+            squeal.Enabled = ++k % 3 != 0;
+            if (squeal.Enabled && !squeal.IsPlaying) squeal.Play();
+            foreach (var r in rodas) r.FixedUpdate();
+            fumaca.Update();
+            som.Update();
+            foreach (var s in sources) s.Update();
+            foreach (var n in nuvens) n.Simulate(1f / 60f);
+            mixer.Mix(block);
+        }
+        for (int i = 0; i < 120; i++) Frame(); // every buffer at its working size
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 600; i++) Frame();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}

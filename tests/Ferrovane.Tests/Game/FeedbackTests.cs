@@ -1,0 +1,121 @@
+using System.Numerics;
+using Ferrovane.Content;
+using Ferrovane.Game;
+using Ferrovane.Platform.App;
+using Ferrovane.Platform.Input;
+using Ferrovane.Platform.Scene;
+using Ferrovane.Platform.Storage;
+using Ferrovane.Platform.UI;
+using Ferrovane.Trailer;
+using Ferrovane.Tests.Support;
+using Ferrovane.UI;
+
+namespace Ferrovane.Tests.Game;
+
+/// <summary>What the player is told while playing: couplings, a lost trailer or piece, the fuel gauge, why a win left a lock, what opens a lock.</summary>
+public sealed class FeedbackTests
+{
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(1, 2)]
+    public void Each_coupling_shows_coupled_once(int config, int couplings)
+    {
+        using var f = new StageFixture(1, config, autopilot: true);
+        var aviso = Aviso.Atual!;
+        Assert.Null(Aviso.Texto);
+        bool feito = f.RunUntil(() => aviso._vezes >= couplings, 90);
+        Assert.True(feito, $"{aviso._vezes} notices");
+        Assert.Equal("Coupled!", Aviso.Texto);
+        f.RunUntil(() => false, 3);
+        Assert.Equal(couplings, aviso._vezes);
+        // It goes away by itself.
+        Assert.Null(Aviso.Texto);
+    }
+
+    [Fact]
+    public void A_trailer_breaking_away_and_a_piece_on_the_road_are_each_told()
+    {
+        using var f = new StageFixture(1, 0, autopilot: true);
+        Assert.True(f.RunUntil(() => Reboque._reboque?.joint is { IsDestroyed: false }, 90));
+        f.RunUntil(() => false, 3);
+        Reboque._reboque!.joint!.breakForce = 1f;
+        Assert.True(f.RunUntil(() => Aviso.Texto == "The trailer broke away!", 2));
+
+        var peca = GameObject.Instantiate(Cargas.Tipos[0], f.Truck.Transform.Position + new Vector3(0f, 3f, 12f), Quaternion.Identity);
+        peca.GetComponent<Carga>()!._alinharComChao = false;
+        Assert.True(f.RunUntil(() => Aviso.Texto == "A piece of cargo fell on the road!", 4));
+    }
+
+    [Fact]
+    public void The_fuel_gauge_is_labelled_and_the_win_panel_says_why_the_next_cargo_stayed_locked()
+    {
+        using var f = new StageFixture(1, 0, autopilot: false);
+        var bar = f.Hud._indicadorCombustivel!;
+        Assert.Contains(bar.GameObject.GetComponentsInChildren<Text>(true), t => t.text == "Fuel");
+
+        var pecas = f.Hud.cargas.Select(c => c.GetComponent<Carga>()!).ToList();
+        pecas[0]._dano = 40;
+        f.Hud.DanoCarga();
+        f.Gm._cargasEntregue = 1;
+        f.Gm.CalculandoPontos();
+        f.Driver.Frame();
+        var motivo = f.Hud._voceganhou!.GetComponentsInChildren<Text>(true).Single(t => t.GameObject.Name == "Motivo");
+        Assert.Equal("The next cargo stays locked: damage 40 is above its limit of 5.", motivo.text);
+        Assert.Equal(0, PlayerPrefs.GetInt("cenario_01_Modo_1"));
+    }
+
+    [Fact]
+    public void A_clean_win_leaves_the_reason_line_empty()
+    {
+        using var f = new StageFixture(1, 0, autopilot: false);
+        f.Gm._cargasEntregue = 1;
+        f.Gm.CalculandoPontos();
+        f.Driver.Frame();
+        var motivo = f.Hud._voceganhou!.GetComponentsInChildren<Text>(true).Single(t => t.GameObject.Name == "Motivo");
+        Assert.Equal("", motivo.text);
+        Assert.Equal(1, PlayerPrefs.GetInt("cenario_01_Modo_1"));
+    }
+
+    [Fact]
+    public void Pressing_a_padlocked_stage_or_cargo_says_what_opens_it()
+    {
+        FreshGame.Reset();
+        SystemLanguage.Override = Language.English;
+        var mouse = new NullInputBackend();
+        Input.SetBackend(mouse);
+        using var rt = new Runtime(Scenes.All()) { RethrowComponentErrors = true };
+        var d = new HeadlessDriver(rt);
+        try
+        {
+            d.Frames(2);
+            var menu = UI.Menu._menu!;
+            menu.ShowCenario();
+            d.Frame();
+            void Clique(GameObject alvo)
+            {
+                var c = alvo.GetComponent<RectTransform>()!.Rect.Center * Ferrovane.Platform.UI.Canvas.ScaleFactor;
+                mouse.MousePosition = new Vector2(c.X, mouse.ScreenSize.height - c.Y);
+                d.Frame();
+                mouse.MouseButtons.Add(MouseButton.Left);
+                d.Frame();
+                mouse.MouseButtons.Remove(MouseButton.Left);
+                d.Frame();
+            }
+            Clique(menu._botoes[4]);
+            Assert.Equal("Win stage 4 with the damage below the marker to open this stage.", Aviso.Texto);
+            Assert.False(menu._menuConfigCarga!.ActiveSelf);
+
+            Clique(menu._botoes[0]);
+            Assert.True(menu._menuConfigCarga.ActiveSelf);
+            d.Frame(); // the grid places its buttons once shown
+            Clique(menu._btnConfigCarga[2]);
+            Assert.Equal("Win the cargo before this one in the list with damage of 5 or less to open it.", Aviso.Texto);
+            Assert.Equal(0, rt.ActiveScene.BuildIndex);
+        }
+        finally
+        {
+            Input.SetBackend(new NullInputBackend());
+            SystemLanguage.Override = null;
+        }
+    }
+}
