@@ -24,6 +24,8 @@ internal sealed class Options
     public int? Seed;
     public bool List;
     public bool Cheats;
+    public string? Record;
+    public string? Replay;
     public string? AudioOut;
 }
 
@@ -45,6 +47,8 @@ internal static class CommandLine
           --seed N                          seed of every random draw
           --list                            one JSON line per stage: number, scene, group, configurations
           --cheats                          turns on the debug keys
+          --record FILE                     also writes each run's replay to FILE (the last run is always kept in the data folder)
+          --replay FILE                     plays a recorded run (window or headless; headless prints its outcome line)
           --help                            this text
           bench [physics|frame|stages|quality]  prints the physics and frame timing lines
         """;
@@ -117,6 +121,14 @@ internal static class CommandLine
                     o.Screenshot = Value(out error);
                     if (error is null && string.IsNullOrWhiteSpace(o.Screenshot)) error = "option --screenshot needs a file name";
                     break;
+                case "--record":
+                    o.Record = Value(out error);
+                    if (error is null && string.IsNullOrWhiteSpace(o.Record)) error = "option --record needs a file name";
+                    break;
+                case "--replay":
+                    o.Replay = Value(out error);
+                    if (error is null && string.IsNullOrWhiteSpace(o.Replay)) error = "option --replay needs a file name";
+                    break;
                 case "--audio-out":
                     o.AudioOut = Value(out error);
                     if (error is null && string.IsNullOrWhiteSpace(o.AudioOut)) error = "option --audio-out needs a file name";
@@ -149,6 +161,8 @@ internal static class CommandLine
 
         if ((o.Config is not null || o.Truck is not null) && o.Stage is null)
             return (null, "options --config and --truck need --stage N");
+        if (o.Replay is not null && (o.Stage is not null || o.Autopilot || o.Seed is not null || o.Record is not null))
+            return (null, "option --replay takes its stage, rig and seed from the file; it cannot be used with --stage, --autopilot, --seed or --record");
         if (o.After is not null && o.Screenshot is null)
             return (null, "option --after needs --screenshot FILE");
         if (o.Screenshot is not null && o.Headless)

@@ -1,5 +1,6 @@
 using Ferrovane.Content;
 using Ferrovane.Desktop.Bench;
+using Ferrovane.Game;
 using Ferrovane.Platform.App;
 using Ferrovane.Platform.Audio;
 using Ferrovane.Platform.Services;
@@ -14,6 +15,8 @@ internal static class Program
     /// <summary>Exit codes: 0 the run finished, 1 a crash, 2 bad arguments or data folder, 3 bad content.</summary>
     private static int Main(string[] args)
     {
+        // Before anything hashes: the same inputs must give the same run in every process.
+        HashSeed.Pin();
         if (args.Length == 3 && args[0] == "store-writer") return StoreWriter(args[1], args[2]);
         if (args.Length == 3 && args[0] == "purchase-writer") return PurchaseWriter(args[1], args[2]);
         var (options, error) = CommandLine.Parse(args);
@@ -139,21 +142,42 @@ internal static class Program
         Scenes.PerfilPiloto = options.Profile;
         Scenes.SementePiloto = options.Seed ?? 0;
 
-        PreferenceStore store;
-        try
+        ReplayFile? replay = null;
+        if (options.Replay is string replayPath)
         {
-            store = PreferenceStore.Open(DataFolder.PathOf("prefs.db"));
+            if (Replays.Open(replayPath, out replay) is string why)
+            {
+                Console.Error.WriteLine($"ferrovane: {why}");
+                return 2;
+            }
         }
-        catch (StoreUnavailableException e)
+
+        // A replay plays on a throwaway copy of the rig's upgrades: it neither reads nor changes the player's progress.
+        PreferenceStore? store = null;
+        if (replay is null)
         {
-            Console.Error.WriteLine($"ferrovane: {e.Message}");
-            return 2;
+            try
+            {
+                store = PreferenceStore.Open(DataFolder.PathOf("prefs.db"));
+            }
+            catch (StoreUnavailableException e)
+            {
+                Console.Error.WriteLine($"ferrovane: {e.Message}");
+                return 2;
+            }
         }
         using var storeInUse = store;
         PlayerPrefs.Store = store;
+        if (replay is not null) Replays.PrepareProgress(replay);
         Ferrovane.Platform.Input.Controls.Load();
-        using var services = FerrovaneServices.CreateLocalClient(folder);
-        GameServices.Client = services;
+        using var services = replay is null ? FerrovaneServices.CreateLocalClient(folder) : null;
+        GameServices.Client = services is null ? NullGameServices.Instance : services;
+        if (replay is null)
+        {
+            GravadorReplay.Pasta = DataFolder.PathOf("replays");
+            GravadorReplay.GravarTambem = options.Record is null ? null : Path.GetFullPath(options.Record);
+            GravadorReplay.Motorista = options.Autopilot ? PerfisPiloto.Nome(options.Profile) : "";
+        }
         // No ads network on the desktop: a window shows our own sponsor cards, a headless run none.
         if (!options.Headless)
         {
@@ -167,12 +191,22 @@ internal static class Program
         // Headless there is no sound card: the recorder is the device.
         if (recorder is not null && options.Headless) AudioDevice.Backend = recorder.Mixer;
 
-        if (options.Headless && options.Stage is int stage)
+        if (options.Headless && (options.Stage is not null || replay is not null))
         {
             // Headless stage runs print their outcome as the one line on stdout; the log keeps to the file.
             Log.ToStderr = false;
-            var report = StageRun.RunHeadless(runtime, stage, options.Config, options.Truck ?? 0, options.MaxSeconds ?? 900);
-            Console.WriteLine(StageRun.ToJson(report));
+            var h = replay?.Header;
+            var report = StageRun.RunHeadless(runtime, h?.Stage ?? options.Stage!.Value, h?.Config ?? options.Config, h?.Truck ?? options.Truck ?? 0,
+                options.MaxSeconds ?? (replay is null ? 900 : Math.Max(900, replay.Steps * 0.02 + 60)));
+            if (replay is not null) report = Replays.Annotate(replay, report);
+            string line = StageRun.ToJson(report);
+            Console.WriteLine(line);
+            if (replay is not null) Replays.Compare(replay, report);
+            else if (GravadorReplay.Ultima is { } rec)
+            {
+                rec.Outcome = StageRun.ToJson(report with { WallSeconds = 0 });
+                GravadorReplay.Guardar(rec);
+            }
             runtime.RunApplicationQuit();
             return 0;
         }
@@ -199,6 +233,11 @@ internal static class Program
             // The menu scene wakes the game manager first; the stage starts from it on the second frame.
             runtime.RunFrame(1f / 60f);
             StageRun.Begin(windowStage, options.Config, options.Truck ?? 0);
+        }
+        else if (replay is not null)
+        {
+            runtime.RunFrame(1f / 60f);
+            StageRun.Begin(replay.Header.Stage, replay.Header.Config, replay.Header.Truck);
         }
         int code = DesktopApp.Run(runtime, desktop);
         runtime.RunApplicationQuit();

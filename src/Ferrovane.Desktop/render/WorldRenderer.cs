@@ -379,8 +379,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private static readonly Comparison<Puff> FarthestFirst = static (a, b) => b.Distance2.CompareTo(a.Distance2);
 
     // Kept between frames: sorting the particles of every system allocates nothing once it has grown.
-    private Puff[] _puffs = new Puff[256];
-    private readonly List<ParticleSystem> _drawnSystems = [];
+    private Puff[] _puffs = new Puff[4096];
+    private readonly List<ParticleSystem> _drawnSystems = new(64);
 
     /// <summary>
     /// Every particle of every system in one pass, sorted farthest first across systems, so overlapping clouds

@@ -7,6 +7,9 @@ public static class GameRandom
 
     public static void Seed(int seed) => _random = new Random(seed);
 
+    /// <summary>A seed for a part of the run that must be repeatable on its own (one stage's run, for its replay).</summary>
+    public static int NextSeed() => _random.Next();
+
     /// <summary>A whole number in [min, maxExclusive).</summary>
     public static int Range(int min, int maxExclusive) => _random.Next(min, maxExclusive);
 

@@ -48,6 +48,18 @@ public static class Physics
         return world is not null && world.Raycast(origin, direction, out hit, maxDistance, null);
     }
 
+    /// <summary>
+    /// Casts against the world as the last physics step left it, without first taking in objects
+    /// that code moved since: an observer (the built-in driver) that must not change how the run
+    /// goes, so a replay without it drives exactly the same.
+    /// </summary>
+    public static bool RaycastAsStepped(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity)
+    {
+        hit = default;
+        var world = PhysicsWorld.Active;
+        return world is not null && world.Raycast(origin, direction, out hit, maxDistance, null, sync: false);
+    }
+
     /// <summary>As <see cref="Raycast(Vector3, Vector3, out RaycastHit, float)"/>, ignoring the colliders of <paramref name="ignore"/>.</summary>
     public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, Rigidbody? ignore)
     {

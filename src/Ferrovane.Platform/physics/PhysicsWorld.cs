@@ -815,13 +815,13 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     // ---------------------------------------------------------------- ray casts
 
     /// <summary>Casts a ray against all non-trigger colliders; <paramref name="ignore"/>'s own colliders are skipped.</summary>
-    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, Rigidbody? ignore = null)
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, Rigidbody? ignore = null, bool sync = true)
     {
         hit = default;
         if (_disposed || !Collider.IsFinite(origin) || !Collider.IsFinite(direction) || float.IsNaN(maxDistance) || maxDistance <= 0f) return false;
         float len = direction.Length();
         if (len < 1e-9f) return false;
-        EnsureSynced();
+        if (sync) EnsureSynced();
         var dir = direction / len;
         if (!CastRaw(origin, dir, maxDistance, ignore?._body, false, out var proxy, out var normal, out float lambda)) return false;
         hit = new RaycastHit { point = origin + dir * lambda, normal = normal, distance = lambda, collider = ColliderOf(proxy) };

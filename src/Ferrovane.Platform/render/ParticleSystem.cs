@@ -80,6 +80,9 @@ public sealed class ParticleSystem : Component
     public override void OnEnable()
     {
         if (!Live.Contains(this)) Live.Add(this);
+        // The buffer is made with the scene, not at the first puff in the middle of play.
+        int max = Math.Clamp(MaxParticles, 0, 100_000);
+        if (_particles.Length < max) Array.Resize(ref _particles, max);
     }
 
     public override void OnDisable() => Live.Remove(this);

@@ -38,6 +38,9 @@ public static class Scenes
     /// <summary>A course scene: the course, the level set-up, the chase camera, the HUD and its controllers.</summary>
     public static void Curso(Scene scene, int estagio)
     {
+        // First of the scene: it seeds the run's draws and reads the commands before anything drives.
+        new GameObject("GravadorReplay").AddComponent<GravadorReplay>();
+
         var sol = new GameObject("Sol").AddComponent<Light>();
         sol.Transform.Rotation = MathEx.LookRotation(RenderSettings.DefaultSunDirection);
 
@@ -92,6 +95,6 @@ public static class Scenes
         });
         captura.AddComponent<SR_RenderCamera>();
 
-        if (Autopilot) new GameObject("PilotoAutomatico").AddComponent<PilotoAutomatico>(p => { p._perfil = PerfilPiloto; p._semente = SementePiloto; });
+        if (Autopilot && GravadorReplay.Reproducao is null) new GameObject("PilotoAutomatico").AddComponent<PilotoAutomatico>(p => { p._perfil = PerfilPiloto; p._semente = SementePiloto; });
     }
 }

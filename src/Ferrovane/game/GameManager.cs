@@ -270,6 +270,8 @@ public sealed class GameManager : Component
 
     public void CalculandoPontos()
     {
+        // Both trailers of a B-double can stop in the zone in the same step: one win is one outcome.
+        if (_venceu) return;
         _dinheiroTotal = OutcomeRules.Payout(_recompensa, _prejuizo, _bonus);
         if (OutcomeRules.IsWin(_cargasEntregue)) VoceGanhou();
         else VocePerdeu();

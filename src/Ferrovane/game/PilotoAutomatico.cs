@@ -328,7 +328,7 @@ public sealed class PilotoAutomatico : Component
 
     // Beside the rig (still on the paved road) so the ray meets the road rather than the truck, the trailers or their load.
     private static float? Altura(float z, float y) =>
-        Physics.Raycast(new Vector3(3.5f, y + 40f, z), -Vector3.UnitY, out var hit, 200f) && !hit.collider!.IsTrigger ? hit.point.Y : null;
+        Physics.RaycastAsStepped(new Vector3(3.5f, y + 40f, z), -Vector3.UnitY, out var hit, 200f) && !hit.collider!.IsTrigger ? hit.point.Y : null;
 
     private void Pedais(Comandos cmd, bool acelerar, bool re, bool freio, bool turbo = false)
     {

@@ -78,7 +78,7 @@ public sealed class Comandos : Component
 
     public override void Update()
     {
-        Teclado();
+        if (!Ferrovane.Game.GravadorReplay.Reproduzindo) Teclado();
         Aplicar(PedalRules.Ramp(Estado, Time.DeltaTime, _speed));
     }
 

@@ -182,9 +182,13 @@ public sealed class Truck : Component
 
         if (Comandos._comandos is Comandos c)
         {
-            c.freio = Input.GetAxis("Jump") > 0f;
-            if (Input.GetButton("Turbo")) c.turbo = true;
-            else if (Input.GetButtonUp("Turbo")) c.turbo = false;
+            if (!Ferrovane.Game.GravadorReplay.Reproduzindo)
+            {
+                c.freio = Input.GetAxis("Jump") > 0f;
+                if (Input.GetButton("Turbo")) c.turbo = true;
+                else if (Input.GetButtonUp("Turbo")) c.turbo = false;
+            }
+            Ferrovane.Game.GravadorReplay.NoFim(c);
         }
     }
 
@@ -252,6 +256,7 @@ public sealed class Truck : Component
 
         if (c is not null)
         {
+            Ferrovane.Game.GravadorReplay.NoComando(c);
             var entrada = new PedalInput(
                 c.acelerar, c.machaRe, c.freio, c.turbo, c._smoothPressed,
                 frente, _velocity, _velocidadelimiteaplicavel, _combustivel,
@@ -285,6 +290,9 @@ public sealed class Truck : Component
     {
         if (EmGaragem) return;
         var t = Transform;
+        // A truck on its side or roof is left to the ground's friction: pulled upright and onto the
+        // line every frame, it was pushed out of the road again each time and slid on for ever.
+        if (TruckRules.LiesOverturned(t.Up)) return;
         if (!TruckRules.NeedsCourseLineCorrection(t.Position.X, t.EulerAngles.Y)) return;
         t.SetPositionAndRotation(TruckRules.CourseLinePosition(t.Position), TruckRules.CourseLineRotation(t.Rotation));
     }

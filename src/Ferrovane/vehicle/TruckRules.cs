@@ -224,6 +224,9 @@ public static class TruckRules
         return new FuelStep(0f, false, true);
     }
 
+    /// <summary>Tilted more than 60° from upright: on its side or its roof.</summary>
+    public static bool LiesOverturned(Vector3 up) => up.Y < 0.5f;
+
     /// <summary>The course-line pull runs when already near the line or when the truck has any yaw.</summary>
     public static bool NeedsCourseLineCorrection(float x, float yawDegrees) =>
         MathF.Abs(x) < 0.1f || yawDegrees > 0.1f;

@@ -83,6 +83,7 @@ public sealed class OutcomeTests : IDisposable
         Gm._cargasEntregue = 1;
         Gm._tempo = tempo;
         Hud._danoCarga!.value = dano;
+        Gm._venceu = false; // each call stands for the win of a fresh attempt
         Gm.CalculandoPontos();
     }
 

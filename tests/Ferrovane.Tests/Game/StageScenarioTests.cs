@@ -119,6 +119,33 @@ public class StageScenarioTests
         }
     }
 
+    [Fact]
+    public void Both_trailers_of_a_b_double_stopping_in_the_unloading_zone_in_one_step_make_one_win()
+    {
+        using var f = new StageFixture(1, 1, autopilot: false);
+        var events = new CountingServices();
+        Ferrovane.Platform.Services.GameServices.Client = events;
+        try
+        {
+            var zona = Component.FindObjectsOfType<Collider>().First(c => c.Tag == Reboque.TagSoltarCarga);
+            var reboques = Component.FindObjectsOfType<Reboque>();
+            Assert.Equal(2, reboques.Count);
+            f.Gm._chegouNoDestino = true;
+            f.Gm._cargasEntregue = f.Hud.cargas.Count;
+            // The same physics step tells each standing trailer that it is in the zone.
+            foreach (var r in reboques) r.OnTriggerStay(zona);
+
+            Assert.True(f.Gm._venceu);
+            Assert.Equal(5, f.Gm.UltimaMensagem); // a first win is a record
+            Assert.Equal(1, events.Posts(Ferrovane.Services.FerrovaneServices.event_fases_concludas));
+            Assert.Equal(1, events.Scores);
+        }
+        finally
+        {
+            Ferrovane.Platform.Services.GameServices.Client = Ferrovane.Platform.Services.NullGameServices.Instance;
+        }
+    }
+
     private sealed class CountingServices : Ferrovane.Platform.Services.IGameServicesClient
     {
         private readonly Dictionary<string, (uint total, int posts)> _events = [];
@@ -132,7 +159,8 @@ public class StageScenarioTests
         public string PlayerDisplayName => "test";
         public void ReportAchievementProgress(string achievementId, double percent) { }
         public void IncrementAchievement(string achievementId, int steps) { }
-        public void ReportScore(long score, string leaderboardId) { }
+        public int Scores;
+        public void ReportScore(long score, string leaderboardId) => Scores++;
         public void IncrementEvent(string eventId, uint steps)
         {
             var e = _events.GetValueOrDefault(eventId);

@@ -158,3 +158,18 @@ public sealed class RunSoundTests : IDisposable
         Assert.Equal(0, Spectrum.Peak(Span(0, 3)));
     }
 }
+
+public sealed class CouplingSoundTests
+{
+    [Fact]
+    public void Coupling_plays_the_truck_engine_sounds_clunk()
+    {
+        using var stage = new StageFixture(1, 0, autopilot: true);
+        var som = SomMotor._somMotorClasse!;
+        Assert.Same(stage.Truck.GetComponent<SomMotor>(), som);
+        Assert.False(som._engate!.IsPlaying);
+        Assert.True(stage.RunUntil(() => Ferrovane.Trailer.Reboque._engatado, 60), "the built-in driver did not couple");
+        Assert.True(som._engate.IsPlaying);
+        Assert.False(som._desengate!.IsPlaying);
+    }
+}

@@ -1,0 +1,155 @@
+using Ferrovane.Content;
+using Ferrovane.Desktop;
+using Ferrovane.Game;
+using Ferrovane.Platform.App;
+using Ferrovane.Platform.Scene;
+using Ferrovane.Tests.Support;
+
+namespace Ferrovane.Tests.Replay;
+
+/// <summary>
+/// A recorded run plays back exactly: the built-in driver's run of each trailer kind is recorded,
+/// then played twice without it; every outcome field (wall time aside) and every second's pose
+/// hash must agree.
+/// </summary>
+[Collection("Replays")]
+public sealed class ReplayTests : IDisposable
+{
+    private readonly bool _autopilot = Scenes.Autopilot;
+    private readonly bool _headless = Application.IsHeadless;
+
+    public ReplayTests()
+    {
+        FreshGame.Reset();
+        Settings.LoadDefault();
+        GravadorReplay.Reproducao = null;
+        GravadorReplay.Pasta = null;
+        Application.IsHeadless = true;
+    }
+
+    public void Dispose()
+    {
+        Scenes.Autopilot = _autopilot;
+        Application.IsHeadless = _headless;
+        GravadorReplay.Reproducao = null;
+    }
+
+    private static (StageRun.Report report, ReplayFile rec) Record(int stage, int config)
+    {
+        FreshGame.Reset();
+        Scenes.Autopilot = true;
+        GravadorReplay.Reproducao = null;
+        GameRandom.Seed(7);
+        using var runtime = new Runtime(Scenes.All());
+        var r = StageRun.RunHeadless(runtime, stage, config, 0, 400);
+        runtime.RunApplicationQuit();
+        return (r, GravadorReplay.Ultima!);
+    }
+
+    private static (StageRun.Report report, int? diverged) Play(ReplayFile f)
+    {
+        FreshGame.Reset();
+        Scenes.Autopilot = false;
+        // Through the file format, as a replay from disk would come.
+        using var ms = new MemoryStream();
+        f.Write(ms);
+        var back = ReplayFile.Read(ms.ToArray());
+        GravadorReplay.Reproducao = back;
+        try
+        {
+            using var runtime = new Runtime(Scenes.All());
+            var r = StageRun.RunHeadless(runtime, back.Header.Stage, back.Header.Config, back.Header.Truck, 400);
+            return (r, GravadorReplay.Divergiu);
+        }
+        finally { GravadorReplay.Reproducao = null; }
+    }
+
+    [Theory]
+    [InlineData(1, 0)] // single trailer
+    [InlineData(2, 3)] // B-double
+    [InlineData(3, 6)] // the long blade trailer
+    public void A_recorded_run_plays_back_the_same_twice(int stage, int config)
+    {
+        var (recorded, file) = Record(stage, config);
+        Assert.Equal("won", recorded.Result);
+        Assert.True(file.Checks.Count > 10, "a pose hash every second");
+
+        for (int k = 0; k < 2; k++)
+        {
+            var (played, diverged) = Play(file);
+            Assert.Null(diverged);
+            // The driver's own figures (its profile, the damage it saw at coupling) are not the playback's to give.
+            Assert.Equal(recorded with { WallSeconds = 0 }, played with { WallSeconds = 0, Profile = recorded.Profile, CouplingDamage = recorded.CouplingDamage });
+        }
+    }
+
+    private static ReplayFile Sample() => new()
+    {
+        Header = new ReplayHeader("1.0", 2, 3, 0, "Ferrovane FH", [0, 1, 2, 3, 4, 5, 0, 1], 4, 12345, "autopilot@fixed"),
+        Changes = { new(0, 0, new ReplayInput(ReplayInput.MachaRe, 0.25f, 0.5f, 0.5f, 2)), new(40, 48, new ReplayInput(0, 0f, 0.7f, 0.5f, 2)) },
+        Checks = { new(50, 0xDEADBEEFUL), new(100, 42UL) },
+        Steps = 123,
+        Outcome = "{\"stage\":2}",
+    };
+
+    [Fact]
+    public void The_file_keeps_header_changes_checks_and_outcome()
+    {
+        var f = Sample();
+        using var ms = new MemoryStream();
+        f.Write(ms);
+        var back = ReplayFile.Read(ms.ToArray());
+
+        Assert.Equal(f.Header, back.Header);
+        Assert.Equal(f.Changes, back.Changes);
+        Assert.Equal(f.Checks, back.Checks);
+        Assert.Equal(123, back.Steps);
+        Assert.Equal(f.Outcome, back.Outcome);
+        int cursor = 0;
+        Assert.Equal(f.Changes[0].Input, back.InputAt(39, byFrame: false, ref cursor));
+        Assert.Equal(f.Changes[1].Input, back.InputAt(40, byFrame: false, ref cursor));
+    }
+
+    [Fact]
+    public void A_replay_from_another_game_version_or_with_an_unknown_stage_is_refused_in_one_line()
+    {
+        string dir = Directory.CreateTempSubdirectory("ferrovane-replay-").FullName;
+        try
+        {
+            string other = Path.Combine(dir, "other.fvreplay");
+            Sample().Save(other);
+            Assert.Contains("recorded by game version 1.0", Replays.Open(other, out var none));
+            Assert.Null(none);
+
+            var f = Sample();
+            string unknown = Path.Combine(dir, "unknown.fvreplay");
+            new ReplayFile { Header = f.Header with { GameVersion = ReplayFile.CurrentVersion, Stage = 31 } }.Save(unknown);
+            Assert.Contains("does not have", Replays.Open(unknown, out _));
+            Assert.DoesNotContain('\n', Replays.Open(unknown, out _)!);
+        }
+        finally
+        {
+            GravadorReplay.Reproducao = null;
+            Directory.Delete(dir, true);
+        }
+    }
+
+    public static TheoryData<string, Func<byte[], byte[]>> Broken => new()
+    {
+        { "not a replay file", _ => "PNG\0hello"u8.ToArray() },
+        { "not a replay file", _ => [] },
+        { "truncated or damaged", b => b[..(b.Length / 2)] },
+        { "truncated or damaged", b => b[..^1] },
+        { "truncated or damaged", b => { var c = (byte[])b.Clone(); c[20] ^= 0x40; return c; } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Broken))]
+    public void A_file_that_is_not_a_whole_replay_is_refused_with_a_reason(string reason, Func<byte[], byte[]> spoil)
+    {
+        using var ms = new MemoryStream();
+        Sample().Write(ms);
+        var e = Assert.Throws<ReplayFormatException>(() => ReplayFile.Read(spoil(ms.ToArray())));
+        Assert.Contains(reason, e.Message);
+    }
+}
