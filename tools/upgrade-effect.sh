@@ -34,13 +34,13 @@ for s in $SEEDS; do
 done
 
 echo
-echo "stage 3, reckless driver (FERROVANE_RECKLESS=1): fixings broken, pieces delivered / spawned, damage"
+echo "stage 3, reckless driver (--autopilot reckless): fixings broken, pieces delivered / spawned, damage"
 printf "%-6s %-26s %-26s\n" seed "fixer 0" "fixer 5"
 for s in $SEEDS; do
   cells=()
   for lvl in 0 5; do
     d="$work/f$lvl-$s"; prep "$d" "${T}FixadorCarga=$lvl"
-    out=$(FERROVANE_RECKLESS=1 dotnet "$DLL" --headless --autopilot --stage 3 --seed "$s" --data-dir "$d")
+    out=$(dotnet "$DLL" --headless --autopilot reckless --stage 3 --seed "$s" --data-dir "$d")
     cells+=("$(field "$out" result)/msg$(field "$out" message) broken=$(field "$out" fixingsBroken) $(field "$out" delivered)/$(field "$out" spawned) dmg=$(field "$out" damage)")
   done
   printf "%-6s %-26s %-26s\n" "$s" "${cells[0]}" "${cells[1]}"

@@ -376,11 +376,16 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         {
             var t = c.Transform;
             if (t.Version == c._seenVersion) continue;
-            c._seenVersion = t.Version;
             if (c._staticBody is { } sb)
             {
-                if (Collider.Abs(t.LossyScale) != c._builtScale) { BuildStatic(c); continue; }
+                if (Collider.Abs(t.LossyScale) != c._builtScale) { c._seenVersion = t.Version; BuildStatic(c); continue; }
                 var pos = t.Position;
+                // A trigger moved while far from every body, where it was and where it goes (a pickup
+                // spinning down the road), keeps its old pose in the engine until one comes near:
+                // nothing can enter or leave it there and rays pass through triggers, and each pose
+                // written re-inserts its shapes into the broad phase.
+                if (c.IsTrigger && FarFromBodies(pos) && FarFromBodies(sb.Data.Position)) continue;
+                c._seenVersion = t.Version;
                 var rot = t.Rotation;
                 if ((Vector3)sb.Data.Position == pos && (Quaternion)sb.Data.Orientation == rot) continue;
                 // Each pose setter re-inserts every shape into the broad phase: write the rotation
@@ -390,14 +395,27 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
             }
             else if (c._owner is { } rb && rb._body is { } b)
             {
+                c._seenVersion = t.Version;
                 // A child collider moved or scaled relative to its body: rebuild that body's shapes.
                 c.LocalPose(b.Position, b.Orientation, out var p, out var r, out var s);
                 if (s != c._builtScale || Vector3.DistanceSquared(p, c._builtLocalPos) > 1e-6f ||
                     MathF.Abs(Quaternion.Dot(r, c._builtLocalRot)) < 0.99999f)
                     rb.RebuildShapes(this);
             }
+            else c._seenVersion = t.Version;
         }
         foreach (var j in _joints) j.SyncAnchors();
+    }
+
+    /// <summary>Farther than this from every simulated body's centre, a moved trigger waits (rigs are under 25 m long).</summary>
+    internal const float TriggerWakeDistance = 60f;
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private bool FarFromBodies(Vector3 pos)
+    {
+        foreach (var rb in _bodies)
+            if (rb._body is { } b && Vector3.DistanceSquared(pos, b.Position) < TriggerWakeDistance * TriggerWakeDistance) return false;
+        return true;
     }
 
     private readonly List<(RigidBody body, Vector3 from, Quaternion was)> _moved = [];
@@ -862,7 +880,10 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     private bool RayPre(IDynamicTreeProxy p)
     {
         if (p is not RigidBodyShape s) return false;
-        if (_rayIgnore is not null && s.RigidBody == _rayIgnore) return false;
+        var body = s.RigidBody;
+        if (_rayIgnore is not null && body == _rayIgnore) return false;
+        // A static collider is its body's tag: no look-up for the course's triangles.
+        if (body.Tag is Collider c) return !c.IsTrigger;
         return !IsTrigger(s);
     }
 

@@ -203,7 +203,7 @@ public static class Hud
         hud._vocePerdeu = perdeu.GameObject;
 
         // Short notices of play (coupled, trailer or cargo lost), over the road, under the panels.
-        var aviso = Ui.Panel("Aviso", root, new Vector2(0.5f, 0.7f), Vector2.Zero, new Vector2(620, 64), new Color(0.05f, 0.07f, 0.1f, 0.8f), 16);
+        var aviso = Ui.Panel("Aviso", root, new Vector2(0.5f, 0.66f), Vector2.Zero, new Vector2(620, 64), new Color(0.05f, 0.07f, 0.1f, 0.8f), 16);
         aviso.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
         var avisoTexto = Ui.Label("Texto", aviso.Transform, "", Centre, Vector2.Zero, new Vector2(600, 56), 30, TextAnchor.MiddleCenter, Color.White);
         avisoTexto.Bold = true;

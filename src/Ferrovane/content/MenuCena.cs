@@ -278,7 +278,7 @@ public static class MenuCena
         placares.SetActive(false);
 
         // Short notices (what opens a locked stage or cargo), above everything, letting clicks through.
-        var avisoPainel = Ui.Panel("Aviso", root, new Vector2(0.5f, 0.16f), Vector2.Zero, new Vector2(760, 64), new Color(0.05f, 0.07f, 0.1f, 0.88f), 16);
+        var avisoPainel = Ui.Panel("Aviso", root, new Vector2(0.5f, 0.1f), Vector2.Zero, new Vector2(760, 64), new Color(0.05f, 0.07f, 0.1f, 0.88f), 16);
         avisoPainel.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
         avisoPainel.RaycastTarget = false;
         var avisoTexto = Ui.Label("Texto", avisoPainel.Transform, "", Centre, Vector2.Zero, new Vector2(740, 56), 22, TextAnchor.MiddleCenter, Color.White);

@@ -44,11 +44,33 @@ public sealed class Personalizacao : Component
         _pinturaID = PlayerPrefs.GetInt(SaveKeys.PaintChosen(Caminhao));
     }
 
+    /// <summary>Name of a paint button's swatch child, which shows the paint in the displayed truck's own colours.</summary>
+    public const string Amostra = "Amostra";
+
     public override void Start()
     {
-        int quantidade = CoresAdesivos._coresAdesivos?._quantidade ?? _btn.Count;
-        for (int n = 0; n < _btn.Count; n++) _btn[n].GameObject.SetActive(n < quantidade);
+        var truck = CoresAdesivos._coresAdesivos is { IsDestroyed: false } c ? c : null;
+        int quantidade = truck?._quantidade ?? _btn.Count;
+        for (int n = 0; n < _btn.Count; n++)
+        {
+            _btn[n].GameObject.SetActive(n < quantidade);
+            if (truck is not null && _btn[n].Transform.Find(Amostra)?.GameObject.GetComponent<Image>() is Image img) Amostrar(img, n, truck);
+        }
         QuemFoiComprado();
+    }
+
+    private void Amostrar(Image img, int n, CoresAdesivos truck)
+    {
+        if (n == 0 || n >= _pinturas.Count)
+        {
+            img.Color = truck._corPadrão;
+            img.Texture = null;
+            return;
+        }
+        var p = _pinturas[n];
+        bool adesivo = p._adesivoID != 0 && p._adesivoID < truck._adesivo.Count;
+        img.Color = adesivo ? Color.White : p._cor;
+        img.Texture = adesivo ? truck._adesivo[p._adesivoID] : null;
     }
 
     public void QuemFoiComprado()

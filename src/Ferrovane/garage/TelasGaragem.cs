@@ -175,7 +175,7 @@ public static class TelasGaragem
             var b = Ui.Button("Pintura" + k, conteudo.Transform, "", TopLeft, pos, new Vector2(Celula, Celula), new Color(0.2f, 0.24f, 0.3f), 18);
             // Child 0 the swatch (the default truck's colour, the colour, or the sticker picture), then the lock.
             var cor = k == 0 ? amostra.Cor : p.Adesivo != 0 ? Color.White : p.Cor;
-            var swatch = Ui.Image("Amostra", b.Transform, Centre, Vector2.Zero, new Vector2(Celula - 16, Celula - 16), cor, 12);
+            var swatch = Ui.Image(Personalizacao.Amostra, b.Transform, Centre, Vector2.Zero, new Vector2(Celula - 16, Celula - 16), cor, 12);
             swatch.RaycastTarget = false;
             if (p.Adesivo != 0) swatch.Texture = Adesivos.Para(amostra)[p.Adesivo];
             var cadeado = Ui.Element(Personalizacao.Cadeado, b.Transform, Centre, Vector2.Zero, new Vector2(Celula, Celula));

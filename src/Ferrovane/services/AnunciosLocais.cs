@@ -145,7 +145,7 @@ public sealed class CartaoAnuncio : Component
     {
         int s = (int)MathF.Ceiling(MathF.Max(0f, _pularApos < float.PositiveInfinity ? MathF.Min(_restante, _pularApos - _decorrido) : _restante));
         string modelo = _tipo == Tipo.Intervalo ? _tx.PularEm : _tx.RecompensaEm;
-        if (_contagem is not null) _contagem.text = _pular is { GameObject.ActiveSelf: true } ? $"{MathF.Ceiling(MathF.Max(0, _restante))}" : string.Format(System.Globalization.CultureInfo.InvariantCulture, modelo, s);
+        if (_contagem is not null) _contagem.text = _pular is { GameObject.ActiveSelf: true } ? $"{MathF.Ceiling(MathF.Max(0, _restante))} s" : string.Format(System.Globalization.CultureInfo.InvariantCulture, modelo, s);
     }
 
     public override void Update()

@@ -143,7 +143,11 @@ public sealed class GoogleAdmob : Component
         catch (Exception e) { Log.Error($"ads: rewarded video failed: {e.Message}"); carregado = false; }
 #pragma warning restore CA1031
         bool mostrar = carregado && !_assistido;
-        if (_botao.ActiveSelf != mostrar) _botao.SetActive(mostrar);
+        if (_botao.ActiveSelf == mostrar) return;
+        bool selecionado = EventSystem.Current?.CurrentSelectedGameObject == _botao;
+        _botao.SetActive(mostrar);
+        // A hidden button must not keep the keyboard and pad: its panel's first button takes them.
+        if (selecionado && !mostrar && _botao.Transform.Parent is { } painel) EventSystem.Current?.SelectFirstButtonUnder(painel.GameObject);
     }
 
     // An ads network from elsewhere may throw; the game must not notice.

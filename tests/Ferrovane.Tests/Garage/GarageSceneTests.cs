@@ -290,6 +290,20 @@ public sealed class GarageSceneTests : IDisposable
         Assert.NotNull(Corpo.MainTexture);
     }
 
+    [Fact]
+    public void The_paint_buttons_show_the_stickers_in_the_colours_of_the_truck_on_display()
+    {
+        PlayerPrefs.SetInt("Ferrovane Rota", 1);
+        Abrir();
+        Cat.NextTruck();
+        _driver!.Frame();
+        M.ShowCoresAdesivos();
+        int n = Garagem.Current.Pinturas.ToList().FindIndex(p => p.Adesivo != 0);
+        var amostra = Loja._btn[n].Transform.Find(Personalizacao.Amostra)!.GameObject.GetComponent<Image>()!;
+        Assert.Same(Adesivos.Para(Caminhoes.Modelos[1])[Garagem.Current.Pinturas[n].Adesivo], amostra.Texture);
+        Assert.Equal(Caminhoes.Modelos[1].Cor, Loja._btn[0].Transform.Find(Personalizacao.Amostra)!.GameObject.GetComponent<Image>()!.Color);
+    }
+
     // ------------------------------------------------------------------ gifted accounts
 
     private sealed class Jogador(string nome) : IGameServicesClient
