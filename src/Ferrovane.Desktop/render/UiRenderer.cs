@@ -190,7 +190,7 @@ internal sealed unsafe class UiRenderer : IFontMetrics, IDisposable
         if (sel is not null && (sel.TargetGraphic == img || sel.TargetGraphic is null))
         {
             color *= sel.StateTint();
-            selected = sel.IsSelected && sel.IsActiveAndEnabled && sel.Interactable;
+            selected = sel.IsSelected && sel.CanTakeSelection;
             if (selected) color = PColor.Accent.WithAlpha(color.A) * sel.StateTint();
         }
         if (color.A <= 0.002f && img.OutlineWidth <= 0f) return;

@@ -238,7 +238,21 @@ public sealed class WavWriter : IDisposable
             _samples += n;
             samples = samples[n..];
         }
+        // The sizes are brought up to date about once a second, so a run that is killed still leaves a playable file.
+        if (_samples - _sizedAt >= SampleRate && _out.CanSeek)
+        {
+            _sizedAt = _samples;
+            Span<byte> h = stackalloc byte[44];
+            Header(h, SampleRate, _samples);
+            long end = _out.Position;
+            _out.Position = 0;
+            _out.Write(h);
+            _out.Position = end;
+            _out.Flush();
+        }
     }
+
+    private long _sizedAt;
 
     public void Dispose()
     {

@@ -307,7 +307,8 @@ public static class Sounds
             s[i] = low.Next(x) * 3f + high.Next(x) * 1.2f + tone * 0.12f;
         }
         s = CrossfadeLoop(s, 0.05f);
-        Normalise(s, 0.45f);
+        // Quieter than the engine at full volume: a spinning wheel's squeal is at full volume on every driven wheel.
+        Normalise(s, 0.25f);
         return new AudioClip("tyre squeal", s, Rate);
     }
 

@@ -128,6 +128,9 @@ public sealed class WheelCollider : Component
     private float _speedThreshold = 5f;
     private int _stepsBelow = 1, _stepsAbove = 1;
 
+    private const float BumpStopBias = 0.2f;
+    private const float BumpStopMaxSpeed = 1f;
+
     public float rpm => _omega * 60f / (2f * MathF.PI);
     public bool isGrounded => _grounded;
 
@@ -353,11 +356,14 @@ public sealed class WheelCollider : Component
             float target = Math.Clamp(Sane(spring.targetPosition), 0f, 1f) * travel;
             float f = wh._sprungMass * 9.81f + k * (compression - target) + c * rate;
             f = float.IsFinite(f) ? MathF.Max(0f, f) : 0f;
-            // Bump stop: at full compression no closing speed is left along the normal.
+            // Bump stop: at full compression no closing speed is left along the normal, and a body
+            // pressed past it (a heavy load on a spring set low) is pushed back out, a fifth of the
+            // overlap per sub-step, so the wheel never sinks into the road.
             if (ext <= 0f)
             {
                 float closing = Vector3.Dot(wh._relVel, n) + f * h / MathF.Max(mN, 1e-3f);
-                if (closing < 0f) wh._bumpImpulse = -closing * mN;
+                float outward = MathF.Min(-ext * BumpStopBias / h, BumpStopMaxSpeed);
+                if (closing < outward) wh._bumpImpulse = (outward - closing) * mN;
             }
             wh._force = f;
             wh._loadN = f + wh._bumpImpulse / h;

@@ -66,7 +66,7 @@ public sealed class EventSystem : Component
         float bestScore = float.NegativeInfinity;
         foreach (var s in Selectable.All)
         {
-            if (s == from || !s.IsUsable || !s.Navigable || s.Runtime != from.Runtime || s.RectTransform is not { } srt) continue;
+            if (s == from || !s.CanTakeSelection || !s.Navigable || s.Runtime != from.Runtime || s.RectTransform is not { } srt) continue;
             // An open pop-up keeps the selection among its own widgets.
             if (modal is not null && !modal.Holds(s.GameObject)) continue;
             var d = srt.Rect.Center - origin;
@@ -208,7 +208,7 @@ internal sealed class UiSystem : IFrameSystem
 
         var selected = es.CurrentSelectable;
         var modal = ModalPanel.Top(es.Runtime);
-        if (modal is not null && (selected is null || !selected.IsUsable || !modal.Holds(selected.GameObject)))
+        if (modal is not null && (selected is null || !selected.CanTakeSelection || !modal.Holds(selected.GameObject)))
         {
             // The selection was left behind an open pop-up (or on nothing): the pop-up's first
             // widget takes it, and this frame's Enter or arrow only does that.
@@ -229,12 +229,19 @@ internal sealed class UiSystem : IFrameSystem
                 Input.Input.ConsumeKey(Key.KeypadEnter);
                 b.Submit();
             }
+            else if (selected is Button locked && locked.CanTakeSelection)
+            {
+                // A padlocked button pressed from the keyboard or pad says what opens it, as a tap does.
+                Input.Input.ConsumeKey(Key.Enter);
+                Input.Input.ConsumeKey(Key.KeypadEnter);
+                locked.onLockedClick.Invoke();
+            }
         }
 
         var dir = ReadDirection(es);
         if (dir == Vector2.Zero) return;
         selected = es.CurrentSelectable;
-        if (selected is null || !selected.IsUsable)
+        if (selected is null || !selected.CanTakeSelection)
         {
             // Nothing (or a hidden widget) selected: the first usable widget on screen takes the selection.
             CollectGraphics();

@@ -41,6 +41,12 @@ public abstract class Selectable : Component
     /// <summary>Can take part right now: enabled, shown and interactable.</summary>
     public bool IsUsable => _interactable && IsActiveAndEnabled;
 
+    /// <summary>Arrows may rest on it while it is not interactable (a padlocked stage, which then says what opens it).</summary>
+    public bool SelectableWhileLocked;
+
+    /// <summary>Can hold the selection now: usable, or shown and <see cref="SelectableWhileLocked"/>.</summary>
+    public bool CanTakeSelection => IsActiveAndEnabled && (_interactable || SelectableWhileLocked);
+
     public RectTransform? RectTransform => GameObject.GetComponent<RectTransform>();
 
     public override void Awake() => TargetGraphic ??= GameObject.GetComponent<Image>();

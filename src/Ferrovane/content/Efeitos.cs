@@ -13,7 +13,7 @@ public static class Efeitos
     // alpha is set by the slip; the gradients fade each puff out and lighten or warm it as it spreads.
     private static readonly Color CorAsfalto = new(0.62f, 0.62f, 0.64f, 0f);
     private static readonly Color CorTerra = new(0.62f, 0.44f, 0.24f, 0f);
-    private static readonly Color CorNeve = new(0.96f, 0.98f, 1f, 0f);
+    private static readonly Color CorNeve = new(0.88f, 0.92f, 0.98f, 0f); // a cool white, so the spray reads against snow
 
     private static Gradient GradienteAsfalto() => new(
         (0f, new Color(1f, 1f, 1f, 1f)), (0.35f, new Color(1.1f, 1.1f, 1.12f, 0.8f)), (1f, new Color(1.25f, 1.25f, 1.28f, 0f)));

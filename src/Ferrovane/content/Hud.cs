@@ -1,3 +1,4 @@
+using Ferrovane.Game;
 using System.Numerics;
 using Ferrovane.Platform.Render;
 using Ferrovane.Platform.Scene;
@@ -56,6 +57,11 @@ public static class Hud
         var relogio = Ui.Panel("Relogio", root, TopRight, new Vector2(-16, -16), new Vector2(170, 56), Ui.PanelColor, 16);
         hud._tempo = Ui.Label("Tempo", relogio.Transform, "0.00", Centre, Vector2.Zero, new Vector2(150, 48), 32, TextAnchor.MiddleCenter, Color.White);
         hud._tempo.Bold = true;
+
+        // The best run's ghost, and how far ahead of or behind it the player is, left of the clock.
+        var fantasma = new GameObject("Fantasma").AddComponent<Fantasma>();
+        fantasma._diferenca = Ui.Label("DiferencaFantasma", root, "", TopRight, new Vector2(-196, -16), new Vector2(130, 56), 26, TextAnchor.MiddleRight, Color.White);
+        fantasma._diferenca.Bold = true;
         var pausa = Ui.Button("BotaoPausa", root, "II", TopRight, new Vector2(-104, -84), new Vector2(72, 60));
         pausa.onClick.AddListener(() => Menu._menu?.Pausar());
         var camera = Ui.Button("BotaoCamera", root, "CAM", TopRight, new Vector2(-16, -84), new Vector2(80, 60), null, 22);

@@ -154,6 +154,7 @@ public static class MenuCena
                 var rec = Ui.Label("Recorde", b.Transform, "", BottomCentre, new Vector2(0, 8), new Vector2(84, 24), 13, TextAnchor.MiddleCenter, new Color(1f, 0.93f, 0.7f));
                 rec.GameObject.SetActive(false);
                 Cadeado(b.Transform);
+                b.SelectableWhileLocked = true;
                 b.onLockedClick.AddListener(() => Aviso.Mostrar(string.Format(SystemLanguage.Culture, avisos.AbreFase, estagio - 1), 3.5f));
                 b.onClick.AddListener(() =>
                 {
@@ -184,6 +185,7 @@ public static class MenuCena
             var pecas = Ui.Label("Pecas", b.Transform, "", BottomCentre, new Vector2(0, 16), new Vector2(150, 40), 21, TextAnchor.MiddleCenter, Caption);
             Cadeado(b.Transform, BottomRight, new Vector2(-12, 12), 0.7f);
             b.onClick.AddListener(() => Menu._menu?.ModoCarga(indice));
+            b.SelectableWhileLocked = true;
             b.onLockedClick.AddListener(() => Aviso.Mostrar(string.Format(SystemLanguage.Culture, avisos.AbreConfiguracao, OutcomeRules.ConfigurationDamageLimit), 3.5f));
             menu._btnConfigCarga.Add(b.GameObject);
             _configuracoes.Add(pecas);

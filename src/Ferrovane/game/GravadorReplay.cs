@@ -54,6 +54,7 @@ public sealed class GravadorReplay : Component
     private ReplayInput _ultimo;
     private ReplayInput _lido;
     private readonly List<Transform> _conjunto = [];
+    private readonly List<Transform> _rig = [];
     private bool _conjuntoPronto;
 
     public override void Awake()
@@ -81,7 +82,7 @@ public sealed class GravadorReplay : Component
             gm?._caminhaoID ?? 0, nome, upgrades, PlayerPrefs.GetInt(SaveKeys.PaintChosen(nome)), seed,
             Motorista + (Application.IsHeadless ? HeadlessMark : ""));
         // Room for a long run's changes up front, so recording does not grow its lists mid-run.
-        _gravacao = new ReplayFile { Header = header, Changes = new List<ReplayChange>(8192), Checks = new List<ReplayCheck>(1024) };
+        _gravacao = new ReplayFile { Header = header, Changes = new List<ReplayChange>(8192), Checks = new List<ReplayCheck>(1024), Ghost = new List<float>(64 * 1024) };
         Ultima = _gravacao;
     }
 
@@ -150,6 +151,11 @@ public sealed class GravadorReplay : Component
                 }
             }
         }
+        if (_gravacao is not null && !_fechada && _passo % ReplayFile.GhostEvery == 0)
+        {
+            Reunir();
+            if (_conjuntoPronto) Amostrar(_gravacao);
+        }
         _passo++;
         if (_gravacao is not null && !_fechada) _gravacao.Steps = _passo;
     }
@@ -187,13 +193,7 @@ public sealed class GravadorReplay : Component
     /// <summary>Positions and rotations of the truck, the trailers and the cargo, bit for bit.</summary>
     private ulong HashDoConjunto()
     {
-        if (!_conjuntoPronto && Truck._truck is { IsDestroyed: false } tk)
-        {
-            _conjunto.Add(tk.Transform);
-            foreach (var r in FindObjectsOfType<Reboque>()) _conjunto.Add(r.Transform);
-            foreach (var c in FindObjectsOfType<Carga>()) _conjunto.Add(c.Transform);
-            _conjuntoPronto = true;
-        }
+        Reunir();
         ulong h = 14695981039346656037UL;
         Span<float> v = stackalloc float[7];
         foreach (var t in _conjunto)
@@ -205,6 +205,33 @@ public sealed class GravadorReplay : Component
             h = ReplayFile.Fnv(MemoryMarshal.AsBytes(v), h);
         }
         return h;
+    }
+
+    /// <summary>The rig (truck, then trailers in spawn order) and its cargo, gathered once they are all spawned.</summary>
+    private void Reunir()
+    {
+        if (_conjuntoPronto || Truck._truck is not { IsDestroyed: false } tk) return;
+        _conjunto.Add(tk.Transform);
+        foreach (var r in FindObjectsOfType<Reboque>()) _conjunto.Add(r.Transform);
+        foreach (var r in FindObjectsOfType<ReboqueBitrem>()) _conjunto.Add(r.Transform);
+        _rig.AddRange(_conjunto);
+        foreach (var c in FindObjectsOfType<Carga>()) _conjunto.Add(c.Transform);
+        _conjuntoPronto = true;
+    }
+
+    /// <summary>One sample of the ghost track: the stage clock and the pose of the truck and each trailer.</summary>
+    private void Amostrar(ReplayFile f)
+    {
+        if (f.GhostBodies == 0) f.GhostBodies = _rig.Count;
+        if (f.GhostBodies != _rig.Count) return;
+        var g = f.Ghost;
+        g.Add(GameManager._gameManager?._tempo ?? 0f);
+        foreach (var t in _rig)
+        {
+            Vector3 p = t.Position;
+            Quaternion q = t.Rotation;
+            g.Add(p.X); g.Add(p.Y); g.Add(p.Z); g.Add(q.X); g.Add(q.Y); g.Add(q.Z); g.Add(q.W);
+        }
     }
 
     /// <summary>Ends the recording and keeps it: as the last run, as the extra file, and as the best run on a new record.</summary>

@@ -62,6 +62,22 @@ public sealed class ReplayFile
     public List<ReplayChange> Changes { get; init; } = [];
     public List<ReplayCheck> Checks { get; init; } = [];
     public int Steps { get; set; }
+
+    /// <summary>Bodies of the rig in the ghost track: the truck, then each trailer in spawn order.</summary>
+    public int GhostBodies { get; set; }
+
+    /// <summary>
+    /// The ghost track, five times a second: the stage clock, then position (x, y, z) and rotation
+    /// (x, y, z, w) of each of <see cref="GhostBodies"/>. A ghost is drawn from it without physics,
+    /// so it needs no matching build.
+    /// </summary>
+    public List<float> Ghost { get; init; } = [];
+
+    /// <summary>Fixed steps between two ghost samples.</summary>
+    public const int GhostEvery = 10;
+
+    public int GhostStride => 1 + 7 * GhostBodies;
+    public int GhostSamples => GhostBodies == 0 ? 0 : Ghost.Count / GhostStride;
     /// <summary>The outcome line of the recorded run, if it was headless; empty otherwise.</summary>
     public string Outcome { get; set; } = "";
 
@@ -131,6 +147,9 @@ public sealed class ReplayFile
             }
             w.Write7BitEncodedInt(Steps);
             w.Write(Outcome);
+            w.Write7BitEncodedInt(GhostBodies);
+            w.Write7BitEncodedInt(Ghost.Count);
+            foreach (float g in Ghost) w.Write(g);
             w.Write(EndMagic);
         }
         ulong sum = Fnv(body.GetBuffer().AsSpan(0, (int)body.Length));
@@ -214,6 +233,11 @@ public sealed class ReplayFile
             }
             file.Steps = r.Read7BitEncodedInt();
             file.Outcome = r.ReadString();
+            file.GhostBodies = r.Read7BitEncodedInt();
+            int ghost = r.Read7BitEncodedInt();
+            if (file.GhostBodies is < 0 or > 8 || ghost < 0 || ghost > data.Length / 4 || (file.GhostBodies > 0 && ghost % file.GhostStride != 0))
+                throw new ReplayFormatException("the replay is damaged (ghost track)");
+            for (int k = 0; k < ghost; k++) file.Ghost.Add(r.ReadSingle());
             return file;
         }
         catch (Exception e) when (e is EndOfStreamException or FormatException or IOException)

@@ -34,6 +34,8 @@ public static class SaveKeys
     public const string CargasTotal = "CargasTotal";
     public const string Contador = "Contador";
     public const string Utilizado = "Utilizado";
+    /// <summary>1 = the best-run ghost is not shown in play.</summary>
+    public const string FantasmaDesligado = "FantasmaDesligado";
 
     private const string StagePrefix = "cenario_";
     private const string BestTimeSuffix = "_melhor_tempo";

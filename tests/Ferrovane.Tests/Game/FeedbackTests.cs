@@ -111,6 +111,24 @@ public sealed class FeedbackTests
             Clique(menu._btnConfigCarga[2]);
             Assert.Equal("Win the cargo before this one in the list with damage of 5 or less to open it.", Aviso.Texto);
             Assert.Equal(0, rt.ActiveScene.BuildIndex);
+
+            // From the keyboard (or pad): the arrows rest on a padlocked stage and Enter says what opens it.
+            void Tecla(Key k)
+            {
+                Input.SetSimulatedKey(k, true);
+                d.Frame();
+                Input.SetSimulatedKey(k, false);
+                d.Frame();
+            }
+            Tecla(Key.Escape);
+            Assert.True(menu._menuCenario!.ActiveSelf);
+            Assert.Equal(menu._botoes[0], EventSystem.Current!.CurrentSelectedGameObject);
+            Tecla(Key.RightArrow);
+            Assert.Equal(menu._botoes[1], EventSystem.Current!.CurrentSelectedGameObject);
+            Tecla(Key.Enter);
+            Assert.Equal("Win stage 1 with the damage below the marker to open this stage.", Aviso.Texto);
+            Assert.True(menu._menuCenario.ActiveSelf);
+            Assert.Equal(0, rt.ActiveScene.BuildIndex);
         }
         finally
         {

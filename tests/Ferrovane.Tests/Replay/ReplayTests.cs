@@ -73,6 +73,8 @@ public sealed class ReplayTests : IDisposable
         var (recorded, file) = Record(stage, config);
         Assert.Equal("won", recorded.Result);
         Assert.True(file.Checks.Count > 10, "a pose hash every second");
+        Assert.True(file.GhostSamples > 5 * 30, "a ghost sample five times a second");
+        Assert.Equal(config is 1 or 3 or 5 ? 3 : 2, file.GhostBodies);
 
         for (int k = 0; k < 2; k++)
         {
@@ -90,7 +92,21 @@ public sealed class ReplayTests : IDisposable
         Checks = { new(50, 0xDEADBEEFUL), new(100, 42UL) },
         Steps = 123,
         Outcome = "{\"stage\":2}",
+        GhostBodies = 1,
+        // Clock, then x y z and a rotation: the truck waits at z = 60, reverses to 50, then drives on to 90.
+        Ghost = { 0f, 0, 0, 60, 0, 0, 0, 1,   0f, 0, 0, 50, 0, 0, 0, 1,   1f, 0, 0, 50, 0, 0, 0, 1,   3f, 0, 0, 70, 0, 0, 0, 1,   5f, 0, 0, 90, 0, 0, 0, 1 },
     };
+
+    [Theory]
+    [InlineData(50f, null)]  // where the clock had not started yet
+    [InlineData(60f, 2f)]    // halfway from 50 at 1 s to 70 at 3 s
+    [InlineData(70f, 3f)]
+    [InlineData(80f, 4f)]
+    [InlineData(95f, null)]  // past the end of the run
+    public void The_ghost_time_at_a_point_of_the_course_comes_from_its_forward_run(float z, float? expected)
+    {
+        Assert.Equal(expected, Fantasma.TempoNoPonto(Sample(), z));
+    }
 
     [Fact]
     public void The_file_keeps_header_changes_checks_and_outcome()
@@ -105,6 +121,8 @@ public sealed class ReplayTests : IDisposable
         Assert.Equal(f.Checks, back.Checks);
         Assert.Equal(123, back.Steps);
         Assert.Equal(f.Outcome, back.Outcome);
+        Assert.Equal(f.GhostBodies, back.GhostBodies);
+        Assert.Equal(f.Ghost, back.Ghost);
         int cursor = 0;
         Assert.Equal(f.Changes[0].Input, back.InputAt(39, byFrame: false, ref cursor));
         Assert.Equal(f.Changes[1].Input, back.InputAt(40, byFrame: false, ref cursor));
