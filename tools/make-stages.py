@@ -11,8 +11,8 @@ def bridge(gap, mass, strength, destructible, stringers, lim=3.0, plank=1.5):
     return {"gap": gap, "plankLength": plank, "plankMass": mass, "strength": strength, "destructible": destructible,
             "minAngle": -lim, "maxAngle": lim, "stringers": stringers}
 
-FIXED = lambda gap: bridge(gap, 25000, 60, False, True)
-FRAGIL = lambda gap, strength: bridge(gap, 25000, strength // 40, True, True, 4.0)
+FIXED = lambda gap: bridge(gap, 80000, 60, False, True)
+FRAGIL = lambda gap, strength: bridge(gap, 80000, strength // 40, True, True, 4.0)
 
 # stage: (recipe, money bags, bag value, fuel spacing, bridge or None)
 STAGES = {
@@ -46,7 +46,7 @@ STAGES = {
     25: ("0,1,2,2,13,3,3,1,8,1,9,2,4,2,4,3,3,5,6,2,13,3,1,7", 10, 120, 290, FRAGIL(11, 850)),
     26: ("0,1,2,2,2,13,3,3,3,1,8,1,9,5,2,4,13,3,5,6,2,4,3,1,10,1,7", 10, 125, 300, FRAGIL(12, 800)),
     27: ("0,10,1,2,2,13,3,3,5,1,8,1,9,2,2,4,13,3,3,5,6,6,2,13,3,1,7", 11, 130, 310, FRAGIL(12, 800)),
-    28: ("0,1,2,2,2,13,3,3,3,5,1,8,1,9,2,4,13,3,5,6,6,2,2,13,3,3,1,8,1,7", 11, 135, 320, FRAGIL(13, 750)),
+    28: ("0,1,2,2,2,13,3,3,3,5,1,8,1,9,2,4,13,3,5,6,6,1,2,2,13,3,3,1,8,1,7", 11, 135, 320, FRAGIL(13, 750)),
     29: ("0,1,6,2,2,13,3,3,5,9,1,8,1,2,2,2,4,13,3,3,3,5,6,6,9,2,13,3,1,8,1,7", 12, 140, 330, FRAGIL(13, 750)),
     30: ("0,10,1,2,2,2,13,3,3,3,5,1,8,1,9,6,2,2,4,13,3,3,5,6,6,9,2,2,13,3,3,1,8,1,2,13,3,1,7", 12, 150, 340, FRAGIL(14, 700)),
 }
@@ -62,6 +62,7 @@ GROUPS = ["rio", "canion", "montanha"]
 stages = []
 for n in range(1, 31):
     recipe, bags, value, spacing, br = STAGES[n]
+    spacing = min(spacing, 270)
     e = {"stage": n, "group": GROUPS[(n - 1) // 10], "recipe": recipe, "moneyBags": bags, "moneyValue": value,
          "fuelSpacing": spacing, "fuelDivisor": 0, "configOrder": order(n)}
     if br is not None: e["bridge"] = br

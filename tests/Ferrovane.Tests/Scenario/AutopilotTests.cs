@@ -34,7 +34,7 @@ public sealed class AutopilotTests : IDisposable
     [InlineData(2, 3)]
     [InlineData(3, 6)]
     [InlineData(4, Estagios.ConfiguracaoBitremAutonomo)] // the rear trailer runs itself
-    [InlineData(14, 1)]
+    [InlineData(12, 1)]
     [InlineData(24, 6)]
     public void Built_in_driver_wins_the_stage_with_every_piece_delivered(int stage, int config)
     {
