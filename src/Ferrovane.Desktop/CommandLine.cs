@@ -53,6 +53,36 @@ internal static class CommandLine
           bench [physics|frame|stages|quality]  prints the physics and frame timing lines
         """;
 
+    /// <summary>What an option takes after it.</summary>
+    internal enum Takes { Nothing, Value, OptionalValue }
+
+    /// <summary>
+    /// Every option and whether it takes a value: a flag given one ("--list=x") is refused. A new
+    /// option is declared here as well as read in the switch of <see cref="Parse"/>; numbers go
+    /// through <see cref="Int"/> or <see cref="Seconds"/> with their range.
+    /// </summary>
+    internal static readonly IReadOnlyDictionary<string, Takes> Declared = new Dictionary<string, Takes>(StringComparer.Ordinal)
+    {
+        ["--help"] = Takes.Nothing,
+        ["-h"] = Takes.Nothing,
+        ["--data-dir"] = Takes.Value,
+        ["--lang"] = Takes.Value,
+        ["--stage"] = Takes.Value,
+        ["--config"] = Takes.Value,
+        ["--truck"] = Takes.Value,
+        ["--seed"] = Takes.Value,
+        ["--max-seconds"] = Takes.Value,
+        ["--after"] = Takes.Value,
+        ["--screenshot"] = Takes.Value,
+        ["--audio-out"] = Takes.Value,
+        ["--record"] = Takes.Value,
+        ["--replay"] = Takes.Value,
+        ["--autopilot"] = Takes.OptionalValue,
+        ["--headless"] = Takes.Nothing,
+        ["--list"] = Takes.Nothing,
+        ["--cheats"] = Takes.Nothing,
+    };
+
     public static (Options? options, string? error) Parse(IReadOnlyList<string> args)
     {
         var o = new Options();
@@ -64,6 +94,11 @@ internal static class CommandLine
             {
                 inlineValue = a[(a.IndexOf('=', StringComparison.Ordinal) + 1)..];
                 a = a[..a.IndexOf('=', StringComparison.Ordinal)];
+            }
+            if (a.StartsWith('-'))
+            {
+                if (!Declared.TryGetValue(a, out var takes)) return (null, $"unknown option '{Shown(a)}' (see --help)");
+                if (takes == Takes.Nothing && inlineValue is not null) return (null, $"option {a} takes no value, not '{Shown(inlineValue)}'");
             }
 
             string? Value(out string? err)
@@ -95,7 +130,7 @@ internal static class CommandLine
                     if (error is null)
                     {
                         o.Lang = SystemLanguage.Parse(v!);
-                        if (o.Lang is null) error = $"option --lang takes pt, en, es or fr, not '{v}'";
+                        if (o.Lang is null) error = $"option --lang takes pt, en, es or fr, not '{Shown(v!)}'";
                     }
                     break;
                 }
@@ -140,7 +175,7 @@ internal static class CommandLine
                     string? nome = inlineValue ?? (i + 1 < args.Count && !args[i + 1].StartsWith('-') && args[i + 1] != "bench" ? args[++i] : null);
                     if (nome is null) break;
                     if (PerfisPiloto.Ler(nome) is PerfilPiloto p) o.Profile = p;
-                    else error = $"option --autopilot takes careful, novice or reckless, not '{nome}'";
+                    else error = $"option --autopilot takes careful, novice or reckless, not '{Shown(nome)}'";
                     break;
                 }
                 case "--headless":
@@ -153,7 +188,7 @@ internal static class CommandLine
                     o.Cheats = true;
                     break;
                 default:
-                    error = a.StartsWith('-') ? $"unknown option '{a}' (see --help)" : $"unexpected argument '{a}' (see --help)";
+                    error = a.StartsWith('-') ? $"unknown option '{Shown(a)}' (see --help)" : $"unexpected argument '{Shown(a)}' (see --help)";
                     break;
             }
             if (error is not null) return (null, error);
@@ -167,33 +202,114 @@ internal static class CommandLine
             return (null, "option --after needs --screenshot FILE");
         if (o.Screenshot is not null && o.Headless)
             return (null, "option --screenshot needs the window; it cannot be used with --headless");
+        // A file the run cannot write is found out now, not after the window has played.
+        if ((OutputFileProblem("--screenshot", o.Screenshot) ?? OutputFileProblem("--audio-out", o.AudioOut) ?? OutputFileProblem("--record", o.Record)) is string bad)
+            return (null, bad);
         return (o, null);
     }
 
-    private static int? Int(string name, string? v, int min, int max, ref string? error)
+    /// <summary>A whole number written plainly (digits, an optional minus; no spaces, signs or separators) within [min, max].</summary>
+    internal static int? Int(string name, string? v, int min, int max, ref string? error)
     {
         if (error is not null || v is null) return null;
-        if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n))
+        if (!IsPlainWhole(v) || !long.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long n))
         {
-            error = $"option {name} takes a whole number, not '{v}'";
+            error = $"option {name} takes a whole number from {min} to {max}, not '{Shown(v)}'";
             return null;
         }
         if (n < min || n > max)
         {
-            error = $"option {name} takes a number from {min} to {max}, not {n}";
+            error = $"option {name} takes a number from {min} to {max}, not {Shown(v)}";
             return null;
         }
-        return n;
+        return (int)n;
     }
 
-    private static double? Seconds(string name, string? v, bool allowZero, ref string? error)
+    /// <summary>Seconds written plainly: digits with an optional fraction ("2", "2.5").</summary>
+    internal static double? Seconds(string name, string? v, bool allowZero, ref string? error)
     {
         if (error is not null || v is null) return null;
-        if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) || !double.IsFinite(s) || s < 0 || (!allowZero && s == 0))
+        if (!IsPlainDecimal(v) || !double.TryParse(v, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double s) ||
+            !double.IsFinite(s) || (!allowZero && s == 0))
         {
-            error = $"option {name} takes a number of seconds{(allowZero ? "" : " above 0")}, not '{v}'";
+            error = $"option {name} takes a number of seconds{(allowZero ? "" : " above 0")}, not '{Shown(v)}'";
             return null;
         }
         return s;
+    }
+
+    private static bool IsPlainWhole(string v)
+    {
+        int start = v.StartsWith('-') ? 1 : 0;
+        if (v.Length == start || v.Length - start > 18) return false;
+        for (int k = start; k < v.Length; k++)
+            if (v[k] is < '0' or > '9') return false;
+        return true;
+    }
+
+    private static bool IsPlainDecimal(string v)
+    {
+        int dot = v.IndexOf('.', StringComparison.Ordinal);
+        string whole = dot < 0 ? v : v[..dot], frac = dot < 0 ? "0" : v[(dot + 1)..];
+        return whole.Length is > 0 and <= 12 && frac.Length > 0 && whole.All(char.IsAsciiDigit) && frac.All(char.IsAsciiDigit);
+    }
+
+    /// <summary>Null when FILE can be created where it is named: its folder exists and it is not itself a folder.</summary>
+    internal static string? OutputFileProblem(string option, string? file)
+    {
+        if (file is null) return null;
+        try
+        {
+            string full = Path.GetFullPath(file);
+            if (Directory.Exists(full)) return $"option {option}: '{Shown(file)}' is a folder, not a file";
+            string? folder = Path.GetDirectoryName(full);
+            if (folder is not null && !Directory.Exists(folder)) return $"option {option}: cannot write '{Shown(file)}': the folder '{Shown(folder)}' does not exist";
+            return null;
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return $"option {option}: '{Shown(file)}' is not a usable file name";
+        }
+    }
+
+    /// <summary>A value as it can be shown on one line: control characters written as escapes.</summary>
+    internal static string Shown(string v)
+    {
+        var sb = new System.Text.StringBuilder(v.Length);
+        foreach (char c in v)
+        {
+            if (c == '\n') sb.Append("\\n");
+            else if (c == '\r') sb.Append("\\r");
+            else if (c == '\t') sb.Append("\\t");
+            else if (char.IsControl(c)) sb.Append(CultureInfo.InvariantCulture, $"\\u{(int)c:x4}");
+            else sb.Append(c);
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>
+    /// Checks the stage's configuration and the truck against what the game has, before anything is
+    /// stored: a value it lacks is one line naming the valid range.
+    /// </summary>
+    public static string? CheckAgainstContent(Options o, int configurations, int trucks)
+    {
+        if (o.Config is int k && (k < 0 || k >= configurations))
+            return $"option --config takes a configuration from 0 to {configurations - 1} for stage {o.Stage}, not {k}";
+        if (o.Truck is int t && (t < 0 || t >= trucks))
+            return $"option --truck takes a truck from 0 to {trucks - 1}, not {t}";
+        return null;
+    }
+
+    /// <summary>The arguments of the store-writer and purchase-writer maintenance tools: a folder and a count (1 or more).</summary>
+    public static (string? dir, int count, string? error) ParseStoreWriter(IReadOnlyList<string> args)
+    {
+        string tool = args.Count > 0 ? args[0] : "store-writer";
+        string use = $"{tool} takes a folder and a count: {tool} DIR COUNT";
+        if (args.Count != 3) return (null, 0, use);
+        string? error = null;
+        int? n = Int($"{tool} COUNT", args[2], 1, int.MaxValue, ref error);
+        if (n is null) return (null, 0, error);
+        if (string.IsNullOrWhiteSpace(args[1])) return (null, 0, use);
+        return (args[1], n.Value, null);
     }
 }

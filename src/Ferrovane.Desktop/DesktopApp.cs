@@ -76,6 +76,11 @@ internal sealed class DesktopSession : IDisposable
 
     public static DesktopSession? Open(Runtime runtime, DesktopOptions options)
     {
+        if (Display.Problem() is string noDisplay)
+        {
+            Log.Error(noDisplay);
+            return null;
+        }
         NativeLogs.RouteRaylib();
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
@@ -112,7 +117,9 @@ internal sealed class DesktopSession : IDisposable
         float dt = _first ? 0f : Raylib.GetFrameTime();
         _first = false;
         _frames++;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         _runtime.RunFrame(dt);
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         // Read after the frame, from the frame's own input sample (which keeps a tap released within the frame).
         if (PInput.GetButtonDown("TelaCheia")) Raylib.ToggleBorderlessWindowed();
         if (PInput.GetKeyDown(Ferrovane.Platform.Input.Key.F3)) DebugLines.Visible = !DebugLines.Visible;
@@ -132,12 +139,36 @@ internal sealed class DesktopSession : IDisposable
             return 0;
         }
         Renderer.DrawFrame();
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+        HoldBuiltInScreenshotKey();
         Raylib.EndDrawing();
+        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
+        LastRunMs = (t1 - t0) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        LastDrawMs = (t2 - t1) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        LastSwapMs = (t3 - t2) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
         if (_options.MaxSeconds > 0 && gameTime >= _options.MaxSeconds) return 0;
         return null;
     }
 
     private long _frames;
+
+    /// <summary>Milliseconds of the last frame in the game's own frame, in issuing the drawing, and in the swap (where software GL does most of its drawing).</summary>
+    public double LastRunMs { get; private set; }
+    public double LastDrawMs { get; private set; }
+    public double LastSwapMs { get; private set; }
+
+    /// <summary>
+    /// raylib saves "screenshot000.png" into the working folder on F12 (Ctrl+F12 records a GIF) from
+    /// inside EndDrawing, and has no switch for it. It reacts only to F12 going from up to down
+    /// between two input polls, so F12 is marked as held just before each poll: a real press then
+    /// never counts as one. The game's own capture key writes into the data folder instead.
+    /// </summary>
+    private static unsafe void HoldBuiltInScreenshotKey()
+    {
+        var held = new AutomationEvent { Type = 2 }; // INPUT_KEY_DOWN
+        held.Params[0] = (int)KeyboardKey.F12;
+        Raylib.PlayAutomationEvent(held);
+    }
 
     public void Dispose()
     {

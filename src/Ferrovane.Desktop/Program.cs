@@ -17,8 +17,16 @@ internal static class Program
     {
         // Before anything hashes: the same inputs must give the same run in every process.
         HashSeed.Pin();
-        if (args.Length == 3 && args[0] == "store-writer") return StoreWriter(args[1], args[2]);
-        if (args.Length == 3 && args[0] == "purchase-writer") return PurchaseWriter(args[1], args[2]);
+        if (args.Length > 0 && args[0] is "store-writer" or "purchase-writer")
+        {
+            var (dir, count, wrong) = CommandLine.ParseStoreWriter(args);
+            if (dir is null)
+            {
+                Console.Error.WriteLine($"ferrovane: {wrong}");
+                return 2;
+            }
+            return args[0] == "store-writer" ? StoreWriter(dir, count) : PurchaseWriter(dir, count);
+        }
         var (options, error) = CommandLine.Parse(args);
         if (options is null)
         {
@@ -50,9 +58,13 @@ internal static class Program
     /// Maintenance tool for the crash-safety test: writes COUNT keys to a store in DIR and prints each
     /// key's number once its write call has returned, so a killed run shows what was confirmed.
     /// </summary>
-    private static int StoreWriter(string dir, string count)
+    private static int StoreWriter(string dir, int n)
     {
-        if (!int.TryParse(count, System.Globalization.CultureInfo.InvariantCulture, out int n) || DataFolder.Prepare(dir) is not null) return 2;
+        if (DataFolder.Prepare(dir) is string problem)
+        {
+            Console.Error.WriteLine($"ferrovane: {problem}");
+            return 2;
+        }
         Log.ToStderr = false;
         using var store = PreferenceStore.Open(Path.Combine(dir, "prefs.db"));
         for (int k = 0; k < n; k++)
@@ -73,9 +85,13 @@ internal static class Program
     /// (item k costs the same price) in a store in DIR, carrying on after the items already bought, and
     /// prints each item's number once its purchase has returned.
     /// </summary>
-    private static int PurchaseWriter(string dir, string count)
+    private static int PurchaseWriter(string dir, int n)
     {
-        if (!int.TryParse(count, System.Globalization.CultureInfo.InvariantCulture, out int n) || DataFolder.Prepare(dir) is not null) return 2;
+        if (DataFolder.Prepare(dir) is string problem)
+        {
+            Console.Error.WriteLine($"ferrovane: {problem}");
+            return 2;
+        }
         Log.ToStderr = false;
         using var store = PreferenceStore.Open(Path.Combine(dir, "prefs.db"));
         PlayerPrefs.Store = store;
@@ -135,6 +151,17 @@ internal static class Program
         {
             foreach (var line in StageRun.List()) Console.WriteLine(line);
             return 0;
+        }
+        // Before anything is stored: a configuration or truck the game lacks is a mistake, not configuration 0.
+        if (CommandLine.CheckAgainstContent(options, Estagios.Configuracoes, Caminhoes.Lista.Count) is string notThere)
+        {
+            Console.Error.WriteLine($"ferrovane: {notThere}");
+            return 2;
+        }
+        if (!options.Headless && Display.Problem() is string noDisplay)
+        {
+            Console.Error.WriteLine($"ferrovane: {noDisplay}");
+            return 2;
         }
         if (options.Seed is int seed) GameRandom.Seed(seed);
         Telas.Cheats = options.Cheats;

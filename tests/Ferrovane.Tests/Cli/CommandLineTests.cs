@@ -31,6 +31,119 @@ public class CommandLineTests
         Assert.DoesNotContain("\n", error!, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("--list=x", "--list takes no value")]
+    [InlineData("--headless=yes", "--headless takes no value")]
+    [InlineData("--help=1", "takes no value")]
+    [InlineData("--stage|5\n", "whole number")]
+    [InlineData("--stage| 5", "whole number")]
+    [InlineData("--stage|+5", "whole number")]
+    [InlineData("--stage|5.0", "whole number")]
+    [InlineData("--stage|1e1", "whole number")]
+    [InlineData("--stage|\u0665", "whole number")]          // an Arabic-Indic five
+    [InlineData("--stage|99999999999999999999", "whole number")]
+    [InlineData("--stage|2 --config|-1", "from 0 to 99")]
+    [InlineData("--seed|0x10", "whole number")]
+    [InlineData("--max-seconds|1e3", "seconds")]
+    [InlineData("--max-seconds|Infinity", "seconds")]
+    [InlineData("--max-seconds|5\t", "seconds")]
+    [InlineData("--max-seconds|.5", "seconds")]
+    [InlineData("--screenshot|/no/such/folder/a.png", "does not exist")]
+    [InlineData("--screenshot|/tmp", "is a folder")]
+    [InlineData("--audio-out|/no/such/folder/a.wav", "does not exist")]
+    public void Flags_refuse_values_and_numbers_are_whole_plain_and_in_range(string args, string expected)
+    {
+        var split = args.Replace("\\n", "\n", StringComparison.Ordinal).Replace("\\t", "\t", StringComparison.Ordinal)
+            .Replace("\\u0665", "\u0665", StringComparison.Ordinal).Split(' ').SelectMany(p => p.Split('|')).ToArray();
+        var (o, error) = CommandLine.Parse(split);
+        Assert.Null(o);
+        Assert.Contains(expected, error);
+        Assert.DoesNotContain("\n", error!, StringComparison.Ordinal);
+        Assert.DoesNotContain("\t", error!, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Every_option_in_the_help_is_declared_and_read()
+    {
+        var named = System.Text.RegularExpressions.Regex.Matches(CommandLine.Usage, @"--[a-z-]+").Select(m => m.Value).Distinct().ToList();
+        Assert.NotEmpty(named);
+        foreach (var name in named) Assert.True(CommandLine.Declared.ContainsKey(name), $"{name} is in the help but not declared");
+        foreach (var (name, takes) in CommandLine.Declared)
+        {
+            string[] args = takes == CommandLine.Takes.Value ? [name, "1"] : [name];
+            var (_, error) = CommandLine.Parse(args);
+            Assert.False(error?.Contains("unknown option", StringComparison.Ordinal) ?? false, $"{name} is declared but not read");
+        }
+    }
+
+    [Theory]
+    [InlineData("--stage 1 --config {C}", "--config takes a configuration from 0 to {C-1} for stage 1, not {C}")]
+    [InlineData("--stage 1 --config 99", "from 0 to {C-1}")]
+    [InlineData("--stage 1 --truck {T}", "--truck takes a truck from 0 to {T-1}, not {T}")]
+    [InlineData("--stage 1 --truck 99", "from 0 to {T-1}")]
+    public void A_configuration_or_truck_the_game_lacks_is_named_with_the_valid_range(string args, string expected)
+    {
+        int c = Ferrovane.Content.Estagios.Configuracoes, t = Ferrovane.Content.Caminhoes.Lista.Count;
+        string Fill(string x) => x.Replace("{C-1}", $"{c - 1}", StringComparison.Ordinal).Replace("{C}", $"{c}", StringComparison.Ordinal)
+            .Replace("{T-1}", $"{t - 1}", StringComparison.Ordinal).Replace("{T}", $"{t}", StringComparison.Ordinal);
+        var (o, error) = CommandLine.Parse(Fill(args).Split(' '));
+        Assert.Null(error);
+        Assert.Contains(Fill(expected), CommandLine.CheckAgainstContent(o!, c, t));
+        Assert.Null(CommandLine.CheckAgainstContent(CommandLine.Parse($"--stage 1 --config {c - 1} --truck {t - 1}".Split(' ')).options!, c, t));
+    }
+
+    [Theory]
+    [InlineData("store-writer", "DIR COUNT")]
+    [InlineData("store-writer /tmp/x", "DIR COUNT")]
+    [InlineData("store-writer /tmp/x 5 6", "DIR COUNT")]
+    [InlineData("store-writer /tmp/x -5", "from 1 to")]
+    [InlineData("store-writer /tmp/x 0", "from 1 to")]
+    [InlineData("store-writer /tmp/x many", "whole number")]
+    public void The_store_writer_names_each_mistake(string args, string expected)
+    {
+        var (dir, _, error) = CommandLine.ParseStoreWriter(args.Split(' '));
+        Assert.Null(dir);
+        Assert.Contains(expected, error);
+    }
+
+    [Fact]
+    public void Mistakes_found_before_the_run_exit_2_with_one_line_and_store_nothing()
+    {
+        string dir = Directory.CreateTempSubdirectory("ferrovane-cli-").FullName;
+        foreach (var args in new[]
+        {
+            new[] { "--headless", "--stage", "1", "--config", "7", "--data-dir", dir },
+            ["--headless", "--stage", "1", "--truck", "99", "--data-dir", dir],
+            ["--screenshot", Path.Combine(dir, "missing", "a.png"), "--after", "1", "--data-dir", dir],
+            ["store-writer", dir, "-5"],
+            ["store-writer", dir],
+        })
+        {
+            var r = RunGame(args);
+            Assert.True(r.code == 2, $"{string.Join(' ', args)}: exit {r.code}");
+            Assert.Single(r.stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        }
+        Assert.False(File.Exists(Path.Combine(dir, "prefs.db")));
+    }
+
+    [Fact]
+    public void Without_a_display_the_window_run_exits_2_with_one_line_before_opening_it()
+    {
+        string dir = Directory.CreateTempSubdirectory("ferrovane-cli-").FullName;
+        foreach (var display in new[] { "", ":9876" })
+        {
+            var r = RunGame(new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null }, "--data-dir", dir, "--max-seconds", "1");
+            Assert.True(r.code == 2, $"DISPLAY='{display}': exit {r.code} {r.stderr}");
+            var lines = r.stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.Single(lines);
+            Assert.Contains("no display was found", lines[0]);
+            Assert.Contains("--headless", lines[0]);
+        }
+        // The same machine without a display still plays headless.
+        var ok = RunGame(new Dictionary<string, string?> { ["DISPLAY"] = "" }, "--headless", "--max-seconds", "1", "--data-dir", dir);
+        Assert.True(ok.code == 0, ok.stderr);
+    }
+
     [Fact]
     public void Good_arguments_are_read()
     {
@@ -74,10 +187,13 @@ public class CommandLineTests
         Assert.Equal(a.Where(x => !x.Contains("wallSeconds", StringComparison.Ordinal)), b.Where(x => !x.Contains("wallSeconds", StringComparison.Ordinal)));
     }
 
-    internal static (int code, string stdout, string stderr) RunGame(params string[] args)
+    internal static (int code, string stdout, string stderr) RunGame(params string[] args) => RunGame(null, args);
+
+    internal static (int code, string stdout, string stderr) RunGame(Dictionary<string, string?>? env, params string[] args)
     {
         string exe = Path.Combine(AppContext.BaseDirectory, "Ferrovane.Desktop.dll");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var (k, v) in env ?? []) psi.Environment[k] = v;
         psi.ArgumentList.Add(exe);
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
