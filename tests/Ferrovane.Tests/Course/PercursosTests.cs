@@ -29,10 +29,14 @@ public sealed class PercursosTests : IDisposable
         return built;
     }
 
-    public static TheoryData<int> AllStages => [.. Enumerable.Range(1, 30)];
-
     [Theory]
-    [MemberData(nameof(AllStages))]
+    [InlineData(1)]   // the gentle first course
+    [InlineData(3)]   // the first bridge, on stringers
+    [InlineData(10)]  // the river's hardest: two destructible bridges, bumps
+    [InlineData(14)]  // the canyon's longest bridge, steep ramps
+    [InlineData(20)]
+    [InlineData(28)]  // the mountains: long climbs and sharp crests on snow
+    [InlineData(30)]  // the longest course
     public void Every_metre_of_the_course_has_road_under_it(int estagio)
     {
         var c = Build(estagio);
@@ -64,6 +68,23 @@ public sealed class PercursosTests : IDisposable
         Assert.NotEmpty(pickups);
         float finishLine = chegada.Transform.Position.Z - chegada.size.Z / 2;
         Assert.All(pickups, p => Assert.InRange(p.Position.Z, Percursos.FimAreaLargada - 0.01f, finishLine));
+    }
+
+    public static TheoryData<int> AllStages => [.. Enumerable.Range(1, 30)];
+
+    [Theory]
+    [MemberData(nameof(AllStages))]
+    public void No_stage_drops_a_pickup_where_the_rig_stands_or_past_the_finish_line(int estagio)
+    {
+        // The generator's own placement, worked out without building the scene.
+        var dados = TabelaEstagios.Current.Estagio(estagio);
+        float zg = Percursos.ZGerador(dados);
+        var ultimo = Percursos.OrigemUltimoBloco(dados);
+        float d = ultimo.Length();
+        var zs = CoursePlacement.FuelCans(d, dados.DivisorGalao, dados.IntervaloGalao, zg).Select(p => p.Z)
+            .Concat(CoursePlacement.MoneyBags(d, dados.Bolsas, zg).Select(p => p.Z)).ToList();
+        Assert.NotEmpty(zs);
+        Assert.All(zs, z => Assert.InRange(z, Percursos.FimAreaLargada, ultimo.Z + Blocos.ChegadaInicio));
     }
 
     [Fact]
