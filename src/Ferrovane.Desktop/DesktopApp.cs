@@ -121,7 +121,9 @@ internal sealed class DesktopSession : IDisposable
         float dt = _first ? 0f : Raylib.GetFrameTime();
         _first = false;
         _frames++;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         _runtime.RunFrame(dt);
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         // Read after the frame, from the frame's own input sample (which keeps a tap released within the frame).
         if (PInput.GetButtonDown("TelaCheia")) Raylib.ToggleBorderlessWindowed();
         if (PInput.GetKeyDown(Ferrovane.Platform.Input.Key.F3)) DebugLines.Visible = !DebugLines.Visible;
@@ -141,13 +143,23 @@ internal sealed class DesktopSession : IDisposable
             return 0;
         }
         Renderer.DrawFrame();
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         HoldBuiltInScreenshotKey();
         Raylib.EndDrawing();
+        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
+        LastRunMs = (t1 - t0) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        LastDrawMs = (t2 - t1) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        LastSwapMs = (t3 - t2) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
         if (_options.MaxSeconds > 0 && gameTime >= _options.MaxSeconds) return 0;
         return null;
     }
 
     private long _frames;
+
+    /// <summary>Milliseconds of the last frame in the game's own frame, in issuing the drawing, and in the swap (where software GL does most of its drawing).</summary>
+    public double LastRunMs { get; private set; }
+    public double LastDrawMs { get; private set; }
+    public double LastSwapMs { get; private set; }
 
     /// <summary>
     /// raylib saves "screenshot000.png" into the working folder on F12 (Ctrl+F12 records a GIF) from

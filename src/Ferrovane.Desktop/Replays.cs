@@ -29,11 +29,8 @@ internal static class Replays
     /// <summary>The in-memory progress a playback runs on: the recorded truck with its upgrades and paint.</summary>
     public static void PrepareProgress(ReplayFile f)
     {
-        var h = f.Header;
         PlayerPrefs.DeleteAll();
-        PlayerPrefs.SetInt(SaveKeys.Owned(h.TruckName), 1);
-        foreach (var t in Enum.GetValues<UpgradeTrack>()) PlayerPrefs.SetInt(SaveKeys.Upgrade(h.TruckName, t), h.Upgrades[(int)t]);
-        PlayerPrefs.SetInt(SaveKeys.PaintChosen(h.TruckName), h.Paint);
+        AssistirReplay.PrepararProgresso(f);
     }
 
     /// <summary>

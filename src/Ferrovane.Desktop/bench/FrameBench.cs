@@ -50,6 +50,9 @@ internal static class FrameBench
             while (warm.Elapsed.TotalSeconds < WarmupSeconds) session.Step();
 
             var times = new double[100000];
+            var run = new double[100000];
+            var draw = new double[100000];
+            var swap = new double[100000];
             int n = 0;
             long alloc0 = GC.GetTotalAllocatedBytes(true);
             var total = Stopwatch.StartNew();
@@ -58,21 +61,28 @@ internal static class FrameBench
             {
                 if (session.Step() is not null) break;
                 long now = Stopwatch.GetTimestamp();
+                run[n] = session.LastRunMs;
+                draw[n] = session.LastDrawMs;
+                swap[n] = session.LastSwapMs;
                 times[n++] = (now - last) / (double)Stopwatch.Frequency;
                 last = now;
             }
             long alloc = GC.GetTotalAllocatedBytes(true) - alloc0;
             if (n == 0) return "frame-fps unavailable reason=no-frames";
             var wr = session.Renderer.World;
-            int draws = wr.DrawCalls, shadowDraws = wr.ShadowDrawCalls;
+            int draws = wr.DrawCalls, shadowDraws = wr.ShadowDrawCalls, tris = wr.DrawnTriangles;
             int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
             double floor = Floor();
             Array.Sort(times, 0, n);
+            Array.Sort(run, 0, n);
+            Array.Sort(draw, 0, n);
+            Array.Sort(swap, 0, n);
             double median = 1.0 / times[n / 2];
             double p5 = 1.0 / times[Math.Min(n - 1, (int)(n * 0.95))];
             return string.Create(CultureInfo.InvariantCulture,
                 $"frame-fps median={median:0} p5={p5:0} stage={scene.Stage} config={scene.Config} quality={QualitySettings.Current.Name} " +
-                $"draws={draws} shadow-draws={shadowDraws} alloc-per-frame={alloc / n} size={sw}x{sh} floor-fps={floor:0} frames={n}");
+                $"draws={draws} shadow-draws={shadowDraws} tris={tris} alloc-per-frame={alloc / n} size={sw}x{sh} floor-fps={floor:0} frames={n} " +
+                $"game-ms={run[n / 2]:0.00} draw-ms={draw[n / 2]:0.00} swap-ms={swap[n / 2]:0.00}");
         }
         finally
         {

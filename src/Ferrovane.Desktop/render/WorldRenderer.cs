@@ -46,6 +46,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private float _drawDistance;
 
     public int DrawCalls { get; private set; }
+    /// <summary>Triangles sent by the last main pass (static batches and moving meshes).</summary>
+    public int DrawnTriangles { get; private set; }
     public int ShadowDrawCalls { get; private set; }
     public int StaticBatchCount => _batches.Count;
     public int StaticSourceCount { get; private set; }
@@ -242,6 +244,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     public void Draw(PCamera cam, int width, int height)
     {
         DrawCalls = 0;
+        DrawnTriangles = 0;
         var q = QualitySettings.Current;
         _drawDistance = MathF.Min(q.DrawDistance, MathF.Max(cam.FarClipPlane, cam.NearClipPlane + 1f));
         DrawSky(cam, width, height);
@@ -317,6 +320,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         if (m.Emission != _lastEmission) { _lastEmission = m.Emission; Raylib.SetShaderValue(_lit, _locEmission, m.Emission, ShaderUniformDataType.Float); }
         Raylib.DrawMesh(gm, _litMat, rlTransform);
         DrawCalls++;
+        DrawnTriangles += gm.TriangleCount;
     }
 
     private void SetFrameUniforms()

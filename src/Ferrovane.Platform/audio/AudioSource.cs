@@ -15,6 +15,7 @@ public sealed class AudioSource : Component
     private AudioClip? _clip;
     private AudioClip? _voiceClip;
     private int _voice = -1;
+    private IAudioBackend? _voiceBackend; // the device the voice lives on
     private double _position;
     private float _sentVolume = -1f, _sentPitch = -1f;
 
@@ -61,8 +62,7 @@ public sealed class AudioSource : Component
     public override void OnDestroy()
     {
         Stop();
-        if (_voice >= 0) AudioDevice.Safe(static (b, v, _) => b.DestroyVoice(v), _voice);
-        _voice = -1;
+        ReleaseVoice();
     }
 
     /// <summary>Plays from the start (restarts a playing clip).</summary>
@@ -109,6 +109,18 @@ public sealed class AudioSource : Component
     public override void Update()
     {
         if (_state != State.Playing || _clip is null) return;
+        // The device changed since this source started (a source that woke before the sound device opened,
+        // or a recorder put in place later): it goes on playing on the device there is now.
+        if (_voiceBackend != AudioDevice.Backend && AudioDevice.Backend.Available)
+        {
+            EnsureVoice();
+            Push(force: true);
+            if (_voice >= 0)
+            {
+                AudioDevice.Safe(static (b, v, loop) => b.SetLooping(v, loop > 0.5f), _voice, Loop ? 1f : 0f);
+                AudioDevice.Safe(static (b, v, _) => b.Play(v), _voice);
+            }
+        }
         float p = Math.Clamp(Pitch, MinPitch, MaxPitch);
         _position += Scene.Time.UnscaledDeltaTime * p;
         if (_position >= _clip.Length)
@@ -136,13 +148,25 @@ public sealed class AudioSource : Component
 
     private void EnsureVoice()
     {
-        if (_voiceClip == _clip && _voice >= 0) return;
-        if (_voice >= 0) AudioDevice.Safe(static (b, v, _) => b.DestroyVoice(v), _voice);
-        _voice = -1;
+        var device = AudioDevice.Backend;
+        if (_voiceClip == _clip && _voice >= 0 && _voiceBackend == device) return;
+        ReleaseVoice();
         _voiceClip = _clip;
-        if (_clip is not null && AudioDevice.Backend.Available)
+        _voiceBackend = device;
+        if (_clip is not null && device.Available)
             AudioDevice.Safe(() => _voice = AudioDevice.Backend.CreateVoice(_clip));
         _sentVolume = _sentPitch = -1f;
+    }
+
+    /// <summary>Frees the voice on the device that made it (which may no longer be the current one).</summary>
+    private void ReleaseVoice()
+    {
+        if (_voice >= 0 && _voiceBackend is { } old)
+        {
+            try { old.DestroyVoice(_voice); }
+            catch (Exception e) when (e is not OutOfMemoryException) { App.Log.WarnOnce("audio-release", $"a sound voice could not be freed ({e.Message})"); }
+        }
+        _voice = -1;
     }
 
     private void Push(bool force)

@@ -128,8 +128,8 @@ public sealed class WheelCollider : Component
     private float _speedThreshold = 5f;
     private int _stepsBelow = 1, _stepsAbove = 1;
 
-    private const float BumpStopBias = 0.2f;
-    private const float BumpStopMaxSpeed = 1f;
+    /// <summary>The rubber stop past full compression gives the wheel's sprung weight over this depth, metres.</summary>
+    private const float BumpStopDepth = 0.03f;
 
     public float rpm => _omega * 60f / (2f * MathF.PI);
     public bool isGrounded => _grounded;
@@ -357,13 +357,19 @@ public sealed class WheelCollider : Component
             float f = wh._sprungMass * 9.81f + k * (compression - target) + c * rate;
             f = float.IsFinite(f) ? MathF.Max(0f, f) : 0f;
             // Bump stop: at full compression no closing speed is left along the normal, and a body
-            // pressed past it (a heavy load on a spring set low) is pushed back out, a fifth of the
-            // overlap per sub-step, so the wheel never sinks into the road.
+            // pressed past it (a heavy load on a spring set low) meets a stiff rubber stop that
+            // carries the load from a couple of centimetres on, so the wheel never sinks into the road.
+            // (On a moving ground body, a plank, the closing-speed stop alone: a stiff push would throw it.)
+            if (ext < 0f && wh._groundBody is not { MotionType: MotionType.Dynamic })
+            {
+                // Its own weight per three centimetres: as stiff for every wheel relative to what it carries, so it never rings.
+                float stop = MathF.Max(wh._sprungMass, 1f) * 9.81f / BumpStopDepth;
+                f += stop * MathF.Min(-ext, wh.Radius);
+            }
             if (ext <= 0f)
             {
                 float closing = Vector3.Dot(wh._relVel, n) + f * h / MathF.Max(mN, 1e-3f);
-                float outward = MathF.Min(-ext * BumpStopBias / h, BumpStopMaxSpeed);
-                if (closing < outward) wh._bumpImpulse = (outward - closing) * mN;
+                if (closing < 0f) wh._bumpImpulse = -closing * mN;
             }
             wh._force = f;
             wh._loadN = f + wh._bumpImpulse / h;

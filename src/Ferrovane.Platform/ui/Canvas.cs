@@ -4,8 +4,9 @@ using Ferrovane.Platform.Scene;
 namespace Ferrovane.Platform.UI;
 
 /// <summary>
-/// The root of a screen layout: a 1280 × 720 reference canvas scaled to the window (matching width and
-/// height half each). Its children are drawn in sibling order, later on top; canvases by <see cref="SortingOrder"/>.
+/// The root of a screen layout: a 1280 × 720 reference canvas scaled to fit the window (the smaller of
+/// the two ratios), so a layout made for 1280 × 720 keeps its gaps in any window shape: a narrower or
+/// taller window only adds room between the corners. Its children are drawn in sibling order, later on top; canvases by <see cref="SortingOrder"/>.
 /// </summary>
 public sealed class Canvas : Component
 {
@@ -28,7 +29,7 @@ public sealed class Canvas : Component
         {
             var (w, h) = ScreenSize;
             if (w <= 0f || h <= 0f) return 1f;
-            return MathF.Sqrt(w / ReferenceWidth * (h / ReferenceHeight));
+            return MathF.Min(w / ReferenceWidth, h / ReferenceHeight);
         }
     }
 

@@ -126,13 +126,14 @@ public static class Hud
         // Keys, the first time a stage is played (no record yet).
         if (PlayerPrefs.GetFloat("cenario_" + estagio.ToString("00") + "_melhor_tempo") == 0f)
         {
-            var dica = Ui.Panel("Teclas", root, new Vector2(0.5f, 0.78f), Vector2.Zero, new Vector2(1000, 56), new Color(0f, 0f, 0f, 0.55f), 14);
+            // In the band the top panels leave (under the damage bar, between the money and the buttons), clear of the rig.
+            var dica = Ui.Panel("Teclas", root, TopCentre, new Vector2(0, -114), new Vector2(760, 52), new Color(0f, 0f, 0f, 0.55f), 14);
             Ui.Label("TeclasTexto", dica.Transform, DicaTeclas(),
-                Centre, Vector2.Zero, new Vector2(980, 48), 18, TextAnchor.MiddleCenter, Color.White);
+                Centre, Vector2.Zero, new Vector2(740, 48), 17, TextAnchor.MiddleCenter, Color.White);
             dica.GameObject.AddComponent<SomeDepois>()._segundos = 12f;
         }
 
-        GuiaEngateCena.Construir(root);
+        GuiaEngateCena.Construir();
 
         // Pause panel.
         var pausaUI = Ui.Overlay("Pausa", root);

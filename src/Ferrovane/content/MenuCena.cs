@@ -192,6 +192,10 @@ public static class MenuCena
         }
         var voltarConfig = Ui.Button("Voltar", configTela.Transform.GetChild(0), tx.Voltar, BottomLeft, new Vector2(24, 18), new Vector2(200, 56), Quiet, 24);
         voltarConfig.onClick.AddListener(() => Menu._menu?.ShowCenario());
+        // Shown for a stage whose best run is kept, and plays it.
+        var assistir = Ui.Button("AssistirMelhor", configTela.Transform.GetChild(0), TextosReplay.DoJogador().Assistir, BottomRight, new Vector2(-24, 18), new Vector2(380, 56), Quiet, 24);
+        assistir.onClick.AddListener(BotaoAssistir.Pressionado);
+        BotaoAssistir._botao = assistir.GameObject;
 
         // ---- sound panel
         var somTela = Caixa(root, "MenuSom", tx.Som, new Vector2(600, 360));

@@ -35,6 +35,23 @@ public static class Scenes
         return list;
     }
 
+    /// <summary>
+    /// The camera and look offsets of the four views for a trailer kind. Each stands back far enough
+    /// for the coupled rig to take about half the width, and looks ahead of the rig's middle so that
+    /// the rig sits left of centre, clear of the suspension panel on the right.
+    /// </summary>
+    public static (Vector3 camera, Vector3 olhar)[] Vistas(string tipo)
+    {
+        // Per view: distance to the side, height, and where along the course it looks (from its follow point).
+        (float d, float h, float z)[] v = tipo switch
+        {
+            "b-double" => [(30f, 9f, -1.7f), (30f, 9f, 0.4f), (34f, 10f, 5.7f), (36f, 11f, 3.8f)],
+            "long" => [(32f, 9.5f, -2.1f), (32f, 9.5f, 3.0f), (34f, 10f, 5.7f), (36f, 11f, 3.8f)],
+            _ => [(21f, 6.5f, 0.2f), (26f, 8f, 4.0f), (34f, 10f, 5.7f), (36f, 11f, 3.8f)],
+        };
+        return [.. v.Select(x => (new Vector3(-x.d, x.h, x.z), new Vector3(0f, 1.5f, x.z)))];
+    }
+
     /// <summary>A course scene: the course, the level set-up, the chase camera, the HUD and its controllers.</summary>
     public static void Curso(Scene scene, int estagio)
     {
@@ -73,18 +90,18 @@ public static class Scenes
             c.FieldOfView = 45f;
             c.FarClipPlane = 1600f;
         });
+        var gm = GameManager._gameManager;
+        var vistas = Vistas(gm is { _modoBitrem: true } ? "b-double" : gm is { _modoLongo: true } ? "long" : "single");
         cam.AddComponent<CameraPosition>(c =>
         {
-            c._position = new Vector3(-18f, 6f, 2f);
-            c._targetRotation01 = new Vector3(0f, 1.5f, 2f);
-            c._position2 = new Vector3(-26f, 8f, 0f);
-            c._targetRotation02 = new Vector3(0f, 1.5f, 0f);
-            c._position3 = new Vector3(-34f, 10f, -2f);
-            c._targetRotation03 = new Vector3(0f, 1.5f, -2f);
-            c._position4 = new Vector3(-36f, 11f, -4f);
-            c._targetRotation04 = new Vector3(0f, 1.5f, -4f);
-            c._speed = 3f;
+            (c._position, c._targetRotation01) = vistas[0];
+            (c._position2, c._targetRotation02) = vistas[1];
+            (c._position3, c._targetRotation03) = vistas[2];
+            (c._position4, c._targetRotation04) = vistas[3];
+            // A quicker follow: the truck gains little on the camera when it speeds up.
+            c._speed = 8f;
         });
+        cam.AddComponent<EnquadramentoCamera>();
         // The capture camera rides with the chase camera and draws only when the capture key asks for a picture.
         var captura = new GameObject("CameraCaptura", cam.Transform);
         captura.AddComponent<Camera>(c =>

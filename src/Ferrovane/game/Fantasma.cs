@@ -59,7 +59,13 @@ public sealed class Fantasma : Component
 
     public override void Start()
     {
-        if (GravadorReplay.Reproducao is not null || PlayerPrefs.GetInt(SaveKeys.FantasmaDesligado) != 0) return;
+        if (GravadorReplay.Reproducao is not null)
+        {
+            // Watching a kept run: the label beside the clock says so.
+            if (_diferenca is not null) _diferenca.text = "▶ " + TextosReplay.DoJogador().Assistindo;
+            return;
+        }
+        if (PlayerPrefs.GetInt(SaveKeys.FantasmaDesligado) != 0) return;
         var gm = GameManager._gameManager;
         if (gm is null) return;
         _trilha = Trilha(SaveKeys.StageOfBuildIndex(SceneManager.GetActiveScene().BuildIndex), gm._modo);

@@ -341,6 +341,7 @@ public sealed class Menu : Component
     {
         if (GameManager._gameManager is GameManager gm) gm._cenarioID = cenarioID;
         VerificarConfiguracaoCarga();
+        BotaoAssistir.Atualizar(cenarioID);
         if (_menuConfigCarga is not null)
         {
             _menuConfigCarga.SetActive(true);

@@ -56,7 +56,7 @@ public sealed class CameraPosition : Component
         else if (GuiaEngate._guiaEngate is { _ativa: true, _temAlvos: true, IsDestroyed: false } guia)
         {
             // The reversing view stands in for the chase views without changing their flags.
-            CameraRe(guia._quintaRoda, guia._pinoRei);
+            CameraRe(guia._quintaRoda, guia._pinoRei, guia._comprimentoAtras);
             return;
         }
         else if (_camera01)
@@ -83,20 +83,22 @@ public sealed class CameraPosition : Component
     public void Camera04() => SeguirPar(_targetSemiReboque01, _position4, _targetRotation04);
 
     /// <summary>
-    /// The reversing view: high over the cab looking back and down at the gap, higher the wider it
-    /// is, so the fifth wheel and the kingpin are in the picture together.
+    /// The reversing view: high over the cab, looking back down the road over the fifth wheel, the
+    /// gap and the kingpin to the end of the last trailer. The higher the longer the rig, so it all
+    /// stays in the picture; the framing widens the view if it still would not.
     /// </summary>
-    public void CameraRe(Vector3 quintaRoda, Vector3 pinoRei)
+    public void CameraRe(Vector3 quintaRoda, Vector3 pinoRei, float comprimentoAtras = 12f)
     {
-        var meio = (quintaRoda + pinoRei) * 0.5f;
-        float vao = Vector3.Distance(quintaRoda, pinoRei);
-        // High enough that the line of sight to the fifth wheel clears the cab in front of it.
-        float altura = Math.Clamp(5f + vao * 0.45f, 6.5f, 14f);
-        var atras = pinoRei.Z <= quintaRoda.Z ? 1f : -1f; // the camera stands on the truck's side of the gap
-        // Looking a little nearer the fifth wheel than the middle keeps the cab clear of the speedometer.
-        var olhar = Vector3.Lerp(quintaRoda, pinoRei, 0.4f);
-        _cameraPos = meio;
-        Seguir(quintaRoda + new Vector3(0f, altura, atras * altura * 0.75f), olhar);
+        var plano = new Vector3(quintaRoda.X - pinoRei.X, 0f, quintaRoda.Z - pinoRei.Z);
+        var frente = plano.LengthSquared() > 1e-4f ? Vector3.Normalize(plano) : Vector3.UnitZ; // from the trailer toward the truck
+        float vao = plano.Length();
+        const float cabine = 5.5f; // fifth wheel to the truck's front bumper
+        float extensao = cabine + vao + comprimentoAtras;
+        float altura = Math.Clamp(extensao * 0.55f, 9f, 28f);
+        var chao = new Vector3(quintaRoda.X, quintaRoda.Y - Content.Reboques.AlturaEngate, quintaRoda.Z);
+        var olhar = chao + frente * (cabine - extensao * 0.45f);
+        _cameraPos = olhar;
+        Seguir(chao + new Vector3(0f, altura, 0f) + frente * (cabine + altura * 0.15f), olhar);
     }
 
     public void GameOver()

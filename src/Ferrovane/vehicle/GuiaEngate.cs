@@ -17,10 +17,12 @@ public sealed class GuiaEngate : Component
 {
     public static GuiaEngate? _guiaEngate;
 
-    /// <summary>The line under the gap, and the hint shown when the truck leaves its trailer behind.</summary>
+    /// <summary>The line under the gap.</summary>
     public GameObject? _linha;
     public Material? _material;
-    public GameObject? _dica;
+
+    /// <summary>Times the reverse hint was shown in this stage.</summary>
+    public int _dicas;
 
     /// <summary>The reversing view is on.</summary>
     public bool _ativa;
@@ -32,6 +34,9 @@ public sealed class GuiaEngate : Component
     public bool _pedida;
 
     public Vector3 _quintaRoda, _pinoRei;
+
+    /// <summary>How far behind the kingpin the last trailer ends (m), for the reversing view's framing.</summary>
+    public float _comprimentoAtras = 12f;
     public bool _temAlvos;
 
     /// <summary>Kingpin distance at which the line is green: a few centimetres short of coupling.</summary>
@@ -56,7 +61,6 @@ public sealed class GuiaEngate : Component
     private bool _reAntes;
     private Truck? _truckVisto;
     private Transform? _engate, _pino;
-    private float _dicaRestante;
     private bool _dicaMostrada;
 
     public override void Start() => _guiaEngate = this;
@@ -74,6 +78,22 @@ public sealed class GuiaEngate : Component
         foreach (var r in FindObjectsOfType<Reboque>())
             if (!r._biTrem && r._engate is { } e) return e;
         return ReboqueBitrem._reboqueBitrem is { _engate: { } k } rb && rb._engateCaminhao?.GameObject.Tag != Reboque.TagEngateBitrem ? k : null;
+    }
+
+    /// <summary>The distance from the kingpin to the far end of the rearmost trailer body, along the course.</summary>
+    private static float ComprimentoAtras(Transform? pino)
+    {
+        if (pino is null) return 12f;
+        float longe = 0f;
+        void Medir(GameObject g)
+        {
+            if (g.GetComponent<MeshRenderer>() is not { Mesh: { VertexCount: > 0 } m } r) return;
+            var fim = r.Transform.TransformPoint(new Vector3(0f, 0f, m.BoundsMin.Z));
+            longe = MathF.Max(longe, Vector3.Distance(new Vector3(fim.X, 0f, fim.Z), new Vector3(pino.Position.X, 0f, pino.Position.Z)));
+        }
+        foreach (var r in FindObjectsOfType<Reboque>()) Medir(r.GameObject);
+        foreach (var r in FindObjectsOfType<ReboqueBitrem>()) Medir(r.GameObject);
+        return longe > 0f ? longe : 12f;
     }
 
     private static bool Vivo(Transform? t) => t is { GameObject.IsDestroyed: false };
@@ -110,6 +130,7 @@ public sealed class GuiaEngate : Component
             _truckVisto = truck;
             _engate = truck is { IsDestroyed: false } ? GameObject.FindWithTag(Reboque.TagEngateCaminhao)?.Transform : null;
             _pino = PinoRei();
+            _comprimentoAtras = ComprimentoAtras(_pino);
         }
         var engate = _engate;
         var pino = _pino;
@@ -171,19 +192,17 @@ public sealed class GuiaEngate : Component
     public static Color CorDaLinha(float distancia) =>
         distancia < Verde ? VerdeCor : distancia < 3f ? Amarelo : Vermelho;
 
+    /// <summary>Once per drive away from the trailer, the HUD's notice says to reverse under it.</summary>
     private void AtualizarDica(bool acoplado, float vFrente)
     {
-        if (_dica is null) return;
         float longe = Vector3.Distance(_quintaRoda, _pinoRei);
         if (!acoplado && vFrente > 1f && longe > DistanciaDica && !_dicaMostrada)
         {
             _dicaMostrada = true;
-            _dicaRestante = TempoDica;
+            _dicas++;
+            UI.Aviso.Mostrar(UI.TextosControles.DoJogador.Dica, TempoDica);
         }
         // Once back near the trailer the hint may come again on the next drive away.
         if (acoplado || longe < DistanciaDica * 0.5f) _dicaMostrada = false;
-        if (_dicaRestante > 0f) _dicaRestante -= Time.UnscaledDeltaTime;
-        bool mostra = _dicaRestante > 0f && !acoplado;
-        if (_dica.ActiveSelf != mostra) _dica.SetActive(mostra);
     }
 }

@@ -23,11 +23,22 @@ public sealed class FeedbackTests
         using var f = new StageFixture(1, config, autopilot: true);
         var aviso = Aviso.Atual!;
         Assert.Null(Aviso.Texto);
-        bool feito = f.RunUntil(() => aviso._vezes >= couplings, 90);
+        // The coupling clunk too, once per coupling.
+        int sons = 0;
+        bool tocava = false;
+        bool Conta()
+        {
+            bool toca = Ferrovane.Vehicle.SomMotor.Atual?._engate?.IsPlaying ?? false;
+            if (toca && !tocava) sons++;
+            tocava = toca;
+            return false;
+        }
+        bool feito = f.RunUntil(() => Conta() || aviso._vezes >= couplings, 90);
         Assert.True(feito, $"{aviso._vezes} notices");
         Assert.Equal("Coupled!", Aviso.Texto);
-        f.RunUntil(() => false, 3);
+        f.RunUntil(Conta, 3);
         Assert.Equal(couplings, aviso._vezes);
+        Assert.Equal(couplings, sons);
         // It goes away by itself.
         Assert.Null(Aviso.Texto);
     }

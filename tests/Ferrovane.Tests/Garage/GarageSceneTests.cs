@@ -304,6 +304,27 @@ public sealed class GarageSceneTests : IDisposable
         Assert.Equal(Caminhoes.Modelos[1].Cor, Loja._btn[0].Transform.Find(Personalizacao.Amostra)!.GameObject.GetComponent<Image>()!.Color);
     }
 
+    [Fact]
+    public void Selecting_the_last_paint_button_slides_the_list_a_tenth_of_the_way_each_frame()
+    {
+        Abrir();
+        M.ShowCoresAdesivos();
+        _driver!.Frame();
+        var conteudo = Loja._btn[0].Transform.Parent!.GameObject.GetComponent<RectTransform>()!;
+        var scroll = conteudo.Transform.Parent!.GameObject.GetComponent<AutoScroll>()!;
+        EventSystem.Current!.SetSelectedGameObject(Loja._btn[^1].GameObject);
+        _driver.Frame();
+        float primeiro = conteudo.AnchoredPosition.Y;
+        // A step of a tenth of the way (the frame's selection pass may already have moved it once).
+        Assert.InRange(primeiro, scroll._limiteInferior * 0.09f, scroll._limiteInferior * 0.2f);
+        _driver.RunFor(3);
+        Assert.Equal(scroll._limiteInferior, conteudo.AnchoredPosition.Y, 0);
+        EventSystem.Current.SetSelectedGameObject(Loja._btn[0].GameObject);
+        _driver.RunFor(3);
+        // Back up to the first row: the content stands at that button's own height.
+        Assert.Equal(MathF.Abs(Loja._btn[0].GameObject.GetComponent<RectTransform>()!.AnchoredPosition.Y), conteudo.AnchoredPosition.Y, 0);
+    }
+
     // ------------------------------------------------------------------ gifted accounts
 
     private sealed class Jogador(string nome) : IGameServicesClient

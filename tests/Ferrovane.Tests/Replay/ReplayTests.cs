@@ -4,6 +4,7 @@ using Ferrovane.Game;
 using Ferrovane.Platform.App;
 using Ferrovane.Platform.Scene;
 using Ferrovane.Tests.Support;
+using Ferrovane.UI;
 
 namespace Ferrovane.Tests.Replay;
 
@@ -82,6 +83,50 @@ public sealed class ReplayTests : IDisposable
             Assert.Null(diverged);
             // The driver's own figures (its profile, the damage it saw at coupling) are not the playback's to give.
             Assert.Equal(recorded with { WallSeconds = 0 }, played with { WallSeconds = 0, Profile = recorded.Profile, CouplingDamage = recorded.CouplingDamage });
+        }
+    }
+
+    [Fact]
+    public void Watching_the_best_run_from_the_menu_plays_it_and_leaves_the_players_progress_as_it_was()
+    {
+        string dir = Directory.CreateTempSubdirectory("ferrovane-watch-").FullName;
+        using var store = Ferrovane.Platform.Storage.PreferenceStore.Open(Path.Combine(dir, "prefs.db"));
+        try
+        {
+            FreshGame.Reset();
+            Ferrovane.Platform.Storage.PlayerPrefs.Store = store;
+            Ferrovane.Platform.Storage.PlayerPrefs.SetInt(SaveKeys.Dinheiro, 1234);
+            GravadorReplay.Pasta = Path.Combine(dir, "replays");
+            Scenes.Autopilot = true;
+            using (var rt = new Runtime(Scenes.All()))
+                Assert.Equal("won", StageRun.RunHeadless(rt, 1, 0, 0, 400).Result);
+            Assert.True(File.Exists(Path.Combine(dir, "replays", GravadorReplay.NomeMelhor(1, 0))), "a record run is kept as the best run");
+
+            Scenes.Autopilot = false;
+            var best = AssistirReplay.Melhor(1, 0, out bool other);
+            Assert.NotNull(best);
+            Assert.False(other);
+            using var runtime = new Runtime(Scenes.All());
+            var driver = new HeadlessDriver(runtime);
+            driver.Frames(2);
+            AssistirReplay.Iniciar(best!);
+            driver.RunFor(300, () => GameManager._gameManager is { _venceu: true });
+            Assert.True(GameManager._gameManager!._venceu, "the kept run wins again with nobody driving");
+            Assert.True(AssistirReplay.Assistindo);
+
+            Menu._menu!.MenuPrincipal(); // would bank the payout
+            driver.RunFor(5, () => runtime.ActiveScene.BuildIndex == 0);
+            driver.Frames(2);
+            Assert.False(AssistirReplay.Assistindo);
+            Assert.Same(store, Ferrovane.Platform.Storage.PlayerPrefs.Store);
+            Assert.Equal(1234, Ferrovane.Platform.Storage.PlayerPrefs.GetInt(SaveKeys.Dinheiro));
+            Assert.Null(GravadorReplay.Reproducao);
+        }
+        finally
+        {
+            AssistirReplay.Terminar();
+            Ferrovane.Platform.Storage.PlayerPrefs.Store = null;
+            GravadorReplay.Pasta = null;
         }
     }
 

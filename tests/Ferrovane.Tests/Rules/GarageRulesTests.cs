@@ -41,6 +41,13 @@ public sealed class GarageRulesTests
         Assert.Equal(mostra, GarageRules.ShowsInterstitial(ligado, carregado, contador, intervalo, perdeu));
 
     [Theory]
+    [InlineData(50f, 100)]     // above the list's top limit: the content goes to the limit
+    [InlineData(250f, 250)]    // inside: to the button's own height
+    [InlineData(900f, 400)]    // past the bottom limit: to the limit
+    public void A_list_scrolls_towards_the_selected_button_within_its_limits(float posicao, int alvo) =>
+        Assert.Equal(alvo, Ferrovane.UI.AutoScroll.Alvo(posicao, 100, 400));
+
+    [Theory]
     [InlineData(0, "event_pintura_01")]
     [InlineData(11, "event_pintura_12")]
     [InlineData(35, "event_pintura_36")]

@@ -32,7 +32,7 @@ public sealed class GuiaEngateTests
         Truck._truck = truck;
         var cmd = inerte.AddComponent<Comandos>();
         Comandos._comandos = cmd;
-        var guia = GuiaEngateCena.Construir(new GameObject("Hud").Transform);
+        var guia = GuiaEngateCena.Construir();
         s.World.Frames(2);
         Assert.False(guia._ativa);
         Assert.True(guia._temAlvos);
@@ -65,7 +65,7 @@ public sealed class GuiaEngateTests
     }
 
     [Fact]
-    public void Driving_away_from_the_trailer_shows_the_reverse_hint_for_a_few_seconds()
+    public void Driving_away_from_the_trailer_gives_the_reverse_hint_once()
     {
         using var s = new TrailerScene();
         var inerte = new GameObject("CaminhaoInerte", s.Tractor.Transform);
@@ -73,14 +73,14 @@ public sealed class GuiaEngateTests
         var truck = inerte.AddComponent<Truck>();
         truck._corpo = s.Tractor;
         Truck._truck = truck;
-        var guia = GuiaEngateCena.Construir(new GameObject("Hud").Transform);
+        var guia = GuiaEngateCena.Construir();
         s.World.Frames(2);
-        Assert.False(guia._dica!.ActiveSelf);
-        s.Drive(4f, 6f, () => guia._dica.ActiveSelf);
-        Assert.True(guia._dica.ActiveSelf);
+        Assert.Equal(0, guia._dicas);
+        s.Drive(4f, 6f, () => guia._dicas > 0);
+        Assert.Equal(1, guia._dicas);
         Assert.True(Vector3.Distance(guia._quintaRoda, guia._pinoRei) > GuiaEngate.DistanciaDica);
-        s.World.RunFor(GuiaEngate.TempoDica + 0.5);
-        Assert.False(guia._dica.ActiveSelf); // once, not for the rest of the drive
+        s.Drive(4f, 3f);
+        Assert.Equal(1, guia._dicas); // once, not for the rest of the drive
         GuiaEngate._guiaEngate = null;
     }
 }
