@@ -138,6 +138,7 @@ internal static class Program
         try
         {
             Settings.LoadDefault();
+            TabelaEstagios.LoadDefault();
             _ = Garagem.Current;
         }
         catch (ContentException e)
