@@ -27,6 +27,12 @@ internal static class Program
             }
             return args[0] == "store-writer" ? StoreWriter(dir, count) : PurchaseWriter(dir, count);
         }
+        if (args.Length > 0 && args[0] == "demo-ghost")
+        {
+            if (args.Length == 3) return Replays.DemoGhost(args[1], args[2]);
+            Console.Error.WriteLine("ferrovane: usage: demo-ghost RECORDED.fvreplay DEMO.fvreplay");
+            return 2;
+        }
         var (options, error) = CommandLine.Parse(args);
         if (options is null)
         {
@@ -138,6 +144,7 @@ internal static class Program
         try
         {
             Settings.LoadDefault();
+            TabelaEstagios.LoadDefault();
             _ = Garagem.Current;
         }
         catch (ContentException e)
@@ -254,6 +261,12 @@ internal static class Program
             MaxSeconds = options.MaxSeconds ?? 0,
             Recorder = recorder,
         };
+        if (options.Soak)
+        {
+            int soak = Soak.Run(runtime, desktop);
+            runtime.RunApplicationQuit();
+            return soak;
+        }
         if (options.Stage is int windowStage)
         {
             // The menu scene wakes the game manager first; the stage starts from it on the second frame.

@@ -1,6 +1,6 @@
 namespace Ferrovane.Platform.Input;
 
-/// <summary>Keyboard keys the game and the shell read.</summary>
+/// <summary>Keyboard keys the game and the shell read. Saved controls store a key by its number: add new keys at the end.</summary>
 public enum Key
 {
     None = 0,

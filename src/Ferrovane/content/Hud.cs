@@ -127,9 +127,9 @@ public static class Hud
         if (PlayerPrefs.GetFloat("cenario_" + estagio.ToString("00") + "_melhor_tempo") == 0f)
         {
             // In the band the top panels leave (under the damage bar, between the money and the buttons), clear of the rig.
-            var dica = Ui.Panel("Teclas", root, TopCentre, new Vector2(0, -96), new Vector2(760, 54), new Color(0f, 0f, 0f, 0.55f), 14);
+            var dica = Ui.Panel("Teclas", root, TopCentre, new Vector2(0, -114), new Vector2(760, 52), new Color(0f, 0f, 0f, 0.55f), 14);
             Ui.Label("TeclasTexto", dica.Transform, DicaTeclas(),
-                Centre, Vector2.Zero, new Vector2(740, 50), 17, TextAnchor.MiddleCenter, Color.White);
+                Centre, Vector2.Zero, new Vector2(740, 48), 17, TextAnchor.MiddleCenter, Color.White);
             dica.GameObject.AddComponent<SomeDepois>()._segundos = 12f;
         }
 

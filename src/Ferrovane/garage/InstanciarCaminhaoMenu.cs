@@ -84,7 +84,13 @@ public sealed class InstanciarCaminhaoMenu : Component
         int i = idCaminhao + d;
         // The buttons are hidden at the ends; a stray call past them changes nothing.
         if (i < 0 || i >= Quantidade) return;
-        if (_truckEscolhido is { IsDestroyed: false } velho) Destroy(velho);
+        if (_truckEscolhido is { IsDestroyed: false } velho)
+        {
+            // Out of the world at once: the floor ray must not find the old truck's roof (the new one would
+            // drop from there), and no wheel may come to rest on a body that goes at the end of the frame.
+            velho.SetActive(false);
+            Destroy(velho);
+        }
         idCaminhao = i;
         Mostrar(i);
         var menu = Menu._menu;

@@ -19,7 +19,7 @@ public sealed class EnquadramentoCamera : Component
     public float _aspectoBase = 16f / 9f;
 
     /// <summary>The part of the canvas (reference units from each edge) that the HUD's panels and buttons take.</summary>
-    public float _margemTopo = 152f, _margemBaixo = 172f, _margemDireita = 420f, _margemEsquerda = 16f;
+    public float _margemTopo = 172f, _margemBaixo = 172f, _margemDireita = 420f, _margemEsquerda = 16f;
 
     /// <summary>Share of the gap to the wanted field of view closed per frame.</summary>
     public float _suavizar = 0.15f;

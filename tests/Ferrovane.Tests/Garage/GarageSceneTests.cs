@@ -119,6 +119,17 @@ public sealed class GarageSceneTests : IDisposable
     }
 
     [Fact]
+    public void The_next_truck_stands_on_the_garage_floor_not_on_the_roof_of_the_one_it_replaces()
+    {
+        Abrir();
+        Cat.NextTruck();
+        Assert.InRange(Cat._truckEscolhido!.Transform.Position.Y, -0.1f, 0.3f);
+        _driver!.Frames(30);
+        Assert.Single(_rt!.FindObjectsOfType<Ferrovane.Vehicle.Truck>());
+        Assert.InRange(Cat._truckEscolhido.Transform.Position.Y, -0.1f, 0.3f);
+    }
+
+    [Fact]
     public void A_truck_costs_its_price_exactly_once_and_money_one_short_buys_nothing()
     {
         PlayerPrefs.SetInt(SaveKeys.Dinheiro, 24999);
