@@ -20,6 +20,7 @@ internal static unsafe class StickyMouse
     private static delegate* unmanaged<nint, int, int, void> _setInputMode;
     private static delegate* unmanaged<nint, int, int> _getMouseButton;
     private static nint _window;
+    private static (ulong set, ulong get)? _offsets;
 
     public static bool Active => _getMouseButton != null && _window != 0;
 
@@ -36,10 +37,15 @@ internal static unsafe class StickyMouse
             if (!Dladdr(anchor, out var info) || info.dli_fname == 0 || info.dli_fbase == 0) return false;
             string? path = Marshal.PtrToStringUTF8(info.dli_fname);
             if (path is null || !File.Exists(path)) return false;
-            var wanted = new Dictionary<string, ulong> { ["glfwSetInputMode"] = 0, ["glfwGetMouseButton"] = 0 };
-            if (!ElfSymbols.Find(path, wanted) || wanted.Values.Any(v => v == 0)) return false;
-            _setInputMode = (delegate* unmanaged<nint, int, int, void>)(info.dli_fbase + (nint)wanted["glfwSetInputMode"]);
-            _getMouseButton = (delegate* unmanaged<nint, int, int>)(info.dli_fbase + (nint)wanted["glfwGetMouseButton"]);
+            // The library file does not change while the game runs: its symbols are read once.
+            if (_offsets is null)
+            {
+                var wanted = new Dictionary<string, ulong> { ["glfwSetInputMode"] = 0, ["glfwGetMouseButton"] = 0 };
+                _offsets = ElfSymbols.Find(path, wanted) && wanted.Values.All(v => v != 0) ? (wanted["glfwSetInputMode"], wanted["glfwGetMouseButton"]) : (0, 0);
+            }
+            if (_offsets.Value.set == 0) return false;
+            _setInputMode = (delegate* unmanaged<nint, int, int, void>)(info.dli_fbase + (nint)_offsets.Value.set);
+            _getMouseButton = (delegate* unmanaged<nint, int, int>)(info.dli_fbase + (nint)_offsets.Value.get);
             _setInputMode(_window, GlfwStickyMouseButtons, 1);
             return true;
         }
@@ -51,7 +57,8 @@ internal static unsafe class StickyMouse
     }
 
     /// <summary>Down now or pressed since the last call (reading clears the latch). Left 0, right 1, middle 2.</summary>
-    public static bool PressedSinceLastRead(int button) => Active && _getMouseButton(_window, button) == GlfwPress;
+    public static bool PressedSinceLastRead(int button) =>
+        Active && Raylib.IsWindowReady() && (nint)Raylib.GetWindowHandle() == _window && _getMouseButton(_window, button) == GlfwPress;
 
     [StructLayout(LayoutKind.Sequential)]
     private struct DlInfo
