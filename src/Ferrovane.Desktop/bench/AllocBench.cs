@@ -23,6 +23,7 @@ internal static class AllocBench
         {
             var driver = new HeadlessDriver(runtime);
             driver.Frames(300);
+            Settle(driver);
             int before = ActivePickups();
             (play, playThread, playFrames) = Measure(driver);
             pickups = before - ActivePickups();
@@ -32,11 +33,25 @@ internal static class AllocBench
         {
             var driver = new HeadlessDriver(runtime);
             driver.Frames(300);
+            Settle(driver);
             (menu, menuThread, menuFrames) = Measure(driver);
         }
         return string.Create(CultureInfo.InvariantCulture,
             $"alloc-bytes frames={Frames} play={play} play-frames={playFrames} pickups={pickups} menu={menu} menu-frames={menuFrames} " +
             $"play-game-thread={playThread} menu-game-thread={menuThread} stage={BenchStage.Standard.Stage} config={BenchStage.Standard.Config}");
+    }
+
+    /// <summary>
+    /// Lets the runtime's tiered compiler finish recompiling what the warm-up made hot: its
+    /// background thread allocates a little while it does, which is not the game's doing.
+    /// </summary>
+    private static void Settle(HeadlessDriver driver)
+    {
+        for (int k = 0; k < 3; k++)
+        {
+            Thread.Sleep(250);
+            driver.Frames(60);
+        }
     }
 
     private static int ActivePickups()

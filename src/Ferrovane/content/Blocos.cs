@@ -7,84 +7,19 @@ using Ferrovane.Platform.Scene;
 namespace Ferrovane.Content;
 
 /// <summary>The kinds of road block a course is chained from.</summary>
-public enum TipoBloco { Inicio, Plano, Subida, Descida, Crista, Depressao, Irregular, Chegada }
-
-/// <summary>The look and road surface of one group of stages.</summary>
-public sealed class Paleta
+public enum TipoBloco
 {
-    public required string Nome { get; init; }
-    /// <summary>Surface tag of the road collider: "Asfalto", "Terra" or "Neve".</summary>
-    public required string Superficie { get; init; }
-    public required float Atrito { get; init; }
-    /// <summary>Asphalt gets painted lines; earth and snow get tyre ruts instead.</summary>
-    public required bool Linhas { get; init; }
-    public required Color Pista { get; init; }
-    public required Color Marca { get; init; }     // centre line, or the ruts
-    public required Color Borda { get; init; }     // edge lines
-    public required Color Acostamento { get; init; }
-    public required Color Margem { get; init; }    // top band of the banks
-    public required Color Encosta { get; init; }
-    public required Color Fundo { get; init; }
-    public required Color Poste { get; init; }
-    public required Color Refletor { get; init; }
-    public required Color Trilho { get; init; }
-    public required Color Chao { get; init; }
-    public required Color Agua { get; init; }
-    public required Color Relevo { get; init; }    // hills, mesas or mountains
-    public required Color Cume { get; init; }      // their tops
-    public required Color Bruma { get; init; }     // far layers fade toward this
-    public required Color Copa { get; init; }      // trees or rocks near the river
-    public required Color Tronco { get; init; }
-
-    /// <summary>One vertex-coloured material for everything static of this group.</summary>
-    public Material Material { get; } = new("road") { Color = Color.White };
-
-    public override string ToString() => Nome;
-}
-
-/// <summary>The three groups: the river (asphalt), the canyon (earth) and the mountain range (snow).</summary>
-public static class Paletas
-{
-    public static readonly Paleta Rio = new()
-    {
-        Nome = "rio", Superficie = "Asfalto", Atrito = 0.8f, Linhas = true,
-        Pista = new(0.23f, 0.24f, 0.26f), Marca = new(0.96f, 0.78f, 0.12f), Borda = new(0.93f, 0.93f, 0.9f),
-        Acostamento = new(0.45f, 0.43f, 0.38f), Margem = new(0.36f, 0.63f, 0.25f), Encosta = new(0.47f, 0.36f, 0.23f),
-        Fundo = new(0.33f, 0.27f, 0.2f), Poste = new(0.95f, 0.95f, 0.93f), Refletor = new(0.9f, 0.12f, 0.1f),
-        Trilho = new(0.72f, 0.74f, 0.77f), Chao = new(0.34f, 0.57f, 0.26f), Agua = new(0.2f, 0.46f, 0.78f),
-        Relevo = new(0.3f, 0.52f, 0.26f), Cume = new(0.38f, 0.6f, 0.3f), Bruma = new(0.56f, 0.68f, 0.86f),
-        Copa = new(0.33f, 0.58f, 0.24f), Tronco = new(0.42f, 0.3f, 0.19f),
-    };
-
-    public static readonly Paleta Canion = new()
-    {
-        Nome = "canion", Superficie = "Terra", Atrito = 0.7f, Linhas = false,
-        Pista = new(0.74f, 0.54f, 0.31f), Marca = new(0.56f, 0.39f, 0.22f), Borda = new(0.74f, 0.54f, 0.31f),
-        Acostamento = new(0.66f, 0.46f, 0.28f), Margem = new(0.72f, 0.35f, 0.2f), Encosta = new(0.63f, 0.29f, 0.17f),
-        Fundo = new(0.48f, 0.21f, 0.13f), Poste = new(0.47f, 0.32f, 0.19f), Refletor = new(0.98f, 0.55f, 0.1f),
-        Trilho = new(0.5f, 0.35f, 0.22f), Chao = new(0.8f, 0.52f, 0.31f), Agua = new(0.62f, 0.44f, 0.3f),
-        Relevo = new(0.77f, 0.36f, 0.2f), Cume = new(0.86f, 0.5f, 0.27f), Bruma = new(0.58f, 0.58f, 0.74f),
-        Copa = new(0.6f, 0.32f, 0.2f), Tronco = new(0.5f, 0.3f, 0.18f),
-    };
-
-    public static readonly Paleta Montanha = new()
-    {
-        Nome = "montanha", Superficie = "Neve", Atrito = 0.5f, Linhas = false,
-        Pista = new(0.88f, 0.92f, 0.98f), Marca = new(0.62f, 0.68f, 0.79f), Borda = new(0.88f, 0.92f, 0.98f),
-        Acostamento = new(0.8f, 0.85f, 0.93f), Margem = new(0.95f, 0.97f, 1f), Encosta = new(0.5f, 0.52f, 0.57f),
-        Fundo = new(0.38f, 0.4f, 0.46f), Poste = new(0.96f, 0.46f, 0.1f), Refletor = new(0.15f, 0.15f, 0.17f),
-        Trilho = new(0.7f, 0.72f, 0.76f), Chao = new(0.9f, 0.93f, 0.98f), Agua = new(0.7f, 0.83f, 0.93f),
-        Relevo = new(0.48f, 0.5f, 0.56f), Cume = new(0.96f, 0.97f, 1f), Bruma = new(0.52f, 0.6f, 0.78f),
-        Copa = new(0.14f, 0.34f, 0.25f), Tronco = new(0.36f, 0.26f, 0.18f),
-    };
-
-    /// <summary>Stages 1–10 are the river, 11–20 the canyon, 21–30 the mountains.</summary>
-    public static Paleta DoEstagio(int estagio) => ((Math.Clamp(estagio, 1, 30) - 1) / 10) switch
-    {
-        0 => Rio,
-        1 => Canion,
-        _ => Montanha,
-    };
+    Inicio, Plano, Subida, Descida, Crista, Depressao, Irregular, Chegada,
+    /// <summary>A plank bridge over water or a ravine, between two short stretches of road.</summary>
+    Ponte,
+    /// <summary>A flat stretch with two speed bumps.</summary>
+    Lombada,
+    /// <summary>A flat stretch with road signs on the far side.</summary>
+    Placas,
+    /// <summary>Climbs and falls of about 14 degrees.</summary>
+    SubidaIngreme, DescidaIngreme,
+    /// <summary>A sharper crest, about 13 degrees either side.</summary>
+    CristaAlta,
 }
 
 /// <summary>
@@ -92,7 +27,7 @@ public static class Paletas
 /// exit "SnapFim" at the far end), the backdrop and the two pickups. Meshes are made once per kind
 /// and group and shared by every copy.
 /// </summary>
-public static class Blocos
+public static partial class Blocos
 {
     /// <summary>Half the width of the paved road, edge line to edge line.</summary>
     public const float MeiaPista = 4.5f;
@@ -105,6 +40,13 @@ public static class Blocos
     public static readonly float Rampa = MathF.Tan(10f * MathF.PI / 180f);
     /// <summary>Grade either side of a crest or a dip: about 9 degrees.</summary>
     public static readonly float Lombo = MathF.Tan(9f * MathF.PI / 180f);
+    /// <summary>Grade of the steep ramps of the later stages: about 14 degrees.</summary>
+    public static readonly float RampaIngreme = MathF.Tan(14f * MathF.PI / 180f);
+    /// <summary>Grade either side of a sharp crest: about 13 degrees.</summary>
+    public static readonly float LomboAlto = MathF.Tan(13f * MathF.PI / 180f);
+
+    /// <summary>Road before and after a bridge's gap.</summary>
+    public const float Cabeceira = 12f;
 
     // Finish block layout along its Z.
     public const float ChegadaInicio = 12f, ChegadaFim = 16f;
@@ -112,8 +54,13 @@ public static class Blocos
 
     private sealed record Perfil(float Comprimento, (float z, float g)[] Pontos, float Passo, bool Irregular = false);
 
-    private static Perfil PerfilDe(TipoBloco tipo) => tipo switch
+    private static Perfil PerfilDe(TipoBloco tipo, PonteDados? ponte = null) => tipo switch
     {
+        TipoBloco.Ponte => new(2f * Cabeceira + (ponte ?? PonteDados.Padrao).Vao, [(0f, 0f), (1f, 0f)], 2f),
+        TipoBloco.Lombada or TipoBloco.Placas => new(30f, [(0f, 0f), (30f, 0f)], 3f),
+        TipoBloco.SubidaIngreme => new(60f, [(0f, 0f), (12f, RampaIngreme), (48f, RampaIngreme), (60f, 0f)], 1.25f),
+        TipoBloco.DescidaIngreme => new(60f, [(0f, 0f), (12f, -RampaIngreme), (48f, -RampaIngreme), (60f, 0f)], 1.25f),
+        TipoBloco.CristaAlta => new(50f, [(0f, 0f), (8f, LomboAlto), (17f, LomboAlto), (33f, -LomboAlto), (42f, -LomboAlto), (50f, 0f)], 1f),
         TipoBloco.Inicio => new(80f, [(0f, 0f), (80f, 0f)], 4f),
         TipoBloco.Plano => new(30f, [(0f, 0f), (30f, 0f)], 3f),
         TipoBloco.Subida => new(50f, [(0f, 0f), (10f, Rampa), (40f, Rampa), (50f, 0f)], 1.25f),
@@ -124,13 +71,13 @@ public static class Blocos
         _ => new(90f, [(0f, 0f), (90f, 0f)], 3f),
     };
 
-    public static float Comprimento(TipoBloco tipo) => PerfilDe(tipo).Comprimento;
+    public static float Comprimento(TipoBloco tipo, PonteDados? ponte = null) => PerfilDe(tipo, ponte).Comprimento;
 
     /// <summary>Height of the road's centre line at distance <paramref name="z"/> into the block (bumps left out).</summary>
-    public static float Altura(TipoBloco tipo, float z) => Altura(PerfilDe(tipo), z);
+    public static float Altura(TipoBloco tipo, float z, PonteDados? ponte = null) => Altura(PerfilDe(tipo, ponte), z);
 
     /// <summary>Height of the exit point above the entry point.</summary>
-    public static float Desnivel(TipoBloco tipo) { var p = PerfilDe(tipo); return Altura(p, p.Comprimento); }
+    public static float Desnivel(TipoBloco tipo, PonteDados? ponte = null) { var p = PerfilDe(tipo, ponte); return Altura(p, p.Comprimento); }
 
     // The grade is piecewise linear, so the height is its exact integral.
     private static float Altura(Perfil p, float z)
@@ -175,8 +122,8 @@ public static class Blocos
 
     private sealed record Geometria(Mesh Visual, Vector3[] Vertices, int[] Indices, float YFim);
 
-    private static readonly Dictionary<(TipoBloco, string), Geometria> Geometrias = [];
-    private static readonly Dictionary<(TipoBloco, string), Template> Modelos = [];
+    private static readonly Dictionary<(TipoBloco, string, PonteDados?), Geometria> Geometrias = [];
+    private static readonly Dictionary<(TipoBloco, string, PonteDados?), Template> Modelos = [];
     private static readonly Dictionary<string, Template> Paisagens = [];
     private static readonly object Trava = new();
 
@@ -184,32 +131,34 @@ public static class Blocos
     /// The template of one block kind in one group's look. Copies are made inactive, at the origin,
     /// so the course generator places them before their colliders and renderers come to life.
     /// </summary>
-    public static Template Modelo(TipoBloco tipo, Paleta paleta)
+    public static Template Modelo(TipoBloco tipo, Paleta paleta, PonteDados? ponte = null)
     {
+        if (tipo != TipoBloco.Ponte) ponte = null;
+        else ponte ??= PonteDados.Padrao;
         lock (Trava)
         {
-            if (Modelos.TryGetValue((tipo, paleta.Nome), out var t)) return t;
-            t = new Template($"bloco {tipo} {paleta.Nome}", () => Montar(tipo, paleta));
-            Modelos[(tipo, paleta.Nome)] = t;
+            if (Modelos.TryGetValue((tipo, paleta.Nome, ponte), out var t)) return t;
+            t = new Template($"bloco {tipo} {paleta.Nome}", () => Montar(tipo, paleta, ponte));
+            Modelos[(tipo, paleta.Nome, ponte)] = t;
             return t;
         }
     }
 
-    private static Geometria GeometriaDe(TipoBloco tipo, Paleta paleta)
+    private static Geometria GeometriaDe(TipoBloco tipo, Paleta paleta, PonteDados? ponte)
     {
         lock (Trava)
         {
-            if (Geometrias.TryGetValue((tipo, paleta.Nome), out var g)) return g;
-            g = Gerar(tipo, paleta);
-            Geometrias[(tipo, paleta.Nome)] = g;
+            if (Geometrias.TryGetValue((tipo, paleta.Nome, ponte), out var g)) return g;
+            g = Gerar(tipo, paleta, ponte);
+            Geometrias[(tipo, paleta.Nome, ponte)] = g;
             return g;
         }
     }
 
-    private static GameObject Montar(TipoBloco tipo, Paleta paleta)
+    private static GameObject Montar(TipoBloco tipo, Paleta paleta, PonteDados? ponte)
     {
-        var g = GeometriaDe(tipo, paleta);
-        var p = PerfilDe(tipo);
+        var g = GeometriaDe(tipo, paleta, ponte);
+        var p = PerfilDe(tipo, ponte);
         var root = new GameObject($"Bloco{tipo}");
         root.SetActive(false);
         new GameObject("SnapInicio", root.Transform);
@@ -228,6 +177,9 @@ public static class Blocos
             Volume(root, "Chegada", ChegadaInicio, ChegadaFim);
             Volume(root, "SoltarCarga", SoltarInicio, SoltarFim);
         }
+        if (tipo == TipoBloco.Ponte) MontarPonte(root, paleta, ponte!);
+        if (tipo == TipoBloco.Lombada) MontarLombadas(root, paleta);
+        if (tipo == TipoBloco.Placas) MontarPlacas(root, paleta);
         return root;
     }
 
@@ -247,10 +199,16 @@ public static class Blocos
         c.IsTrigger = true;
     }
 
-    private static Geometria Gerar(TipoBloco tipo, Paleta pal)
+    private static Geometria Gerar(TipoBloco tipo, Paleta pal, PonteDados? ponte)
     {
-        var p = PerfilDe(tipo);
+        var p = PerfilDe(tipo, ponte);
+        // A bridge block has road only before and after its gap.
+        float vaoDe = float.MaxValue, vaoAte = float.MaxValue;
+        if (ponte is not null) (vaoDe, vaoAte) = (Cabeceira, Cabeceira + ponte.Vao);
+        bool NoVao(float za, float zb) => za >= vaoDe - 1e-3f && zb <= vaoAte + 1e-3f;
         var zs = Linhas(p);
+        if (ponte is not null)
+            zs = [.. zs.Where(z => z < vaoDe - 1e-3f || z > vaoAte + 1e-3f).Append(vaoDe).Append(vaoAte).Order()];
         var mb = new MeshBuilder();
 
         // Road top, in stripes across X: shoulder, edge line, lane, centre line or ruts, lane, edge line, shoulder.
@@ -269,6 +227,7 @@ public static class Blocos
         for (int i = 0; i + 1 < zs.Length; i++)
         {
             float za = zs[i], zb = zs[i + 1];
+            if (NoVao(za, zb)) continue;
             // Dashes of the centre line: 3 m painted, 3 m gap.
             bool traco = ((int)MathF.Floor((za + zb) * 0.5f / 3f) & 1) == 0;
             for (int c = 0; c + 1 < xs.Length; c++)
@@ -292,6 +251,7 @@ public static class Blocos
             for (int i = 0; i + 1 < zs.Length; i++)
             {
                 float za = zs[i], zb = zs[i + 1];
+                if (NoVao(za, zb)) continue;
                 float ya = Superficie(p, s * MeiaLargura, za), yb = Superficie(p, s * MeiaLargura, zb);
                 Faixa(mb, s, za, zb, ya, yb, 0f, 1.2f, pal.Margem);
                 Faixa(mb, s, za, zb, ya, yb, 1.2f, 7f, pal.Encosta);
@@ -307,11 +267,13 @@ public static class Blocos
         }
 
         // Edge posts every 10 m; rails along them wherever the road climbs, falls or turns over a crest.
-        bool trilhos = tipo is TipoBloco.Subida or TipoBloco.Descida or TipoBloco.Crista or TipoBloco.Depressao;
+        bool trilhos = tipo is TipoBloco.Subida or TipoBloco.Descida or TipoBloco.Crista or TipoBloco.Depressao
+            or TipoBloco.SubidaIngreme or TipoBloco.DescidaIngreme or TipoBloco.CristaAlta;
         const float xPoste = MeiaLargura - 0.5f;
         for (float z = 5f; z < p.Comprimento; z += 10f)
             for (int s = -1; s <= 1; s += 2)
             {
+                if (z > vaoDe - 1f && z < vaoAte + 1f) continue;
                 float y = Superficie(p, s * xPoste, z);
                 mb.AddBox(new Vector3(s * xPoste, y + 0.55f, z), new Vector3(0.18f, 1.1f, 0.18f), pal.Poste, 0.03f);
                 mb.AddBox(new Vector3(s * xPoste, y + 0.95f, z), new Vector3(0.2f, 0.14f, 0.2f), pal.Refletor);
@@ -352,10 +314,14 @@ public static class Blocos
         for (int i = 0; i + 1 < zs.Length; i++)
             for (int c = 0; c + 1 < cx.Length; c++)
             {
+                if (NoVao(zs[i], zs[i + 1])) continue;
                 int v00 = i * cx.Length + c, v01 = (i + 1) * cx.Length + c;
                 int v11 = (i + 1) * cx.Length + c + 1, v10 = i * cx.Length + c + 1;
                 idx.AddRange([v00, v01, v11, v00, v11, v10]);
             }
+
+        if (ponte is not null) VisualVao(mb, pal, ponte, baseY);
+        if (tipo == TipoBloco.Lombada) VisualLombadaAviso(mb, pal);
 
         var visual = mb.Build($"bloco {tipo} {pal.Nome}");
         visual.RecalculateBounds();
@@ -400,171 +366,5 @@ public static class Blocos
         for (int r = 0; r < 2; r++)
             for (int c = 0; c < cols; c++)
                 mb.AddBox(new Vector3(-MeiaPista + w * (c + 0.5f), 6.75f - r * 0.6f, z), new Vector3(w, 0.6f, 0.2f), ((r + c) & 1) == 0 ? preto : branco);
-    }
-
-    // ------------------------------------------------------------------ backdrop
-
-    /// <summary>
-    /// The landscape backdrop of a group, tagged "Paisagem": a wide valley floor with water and trees
-    /// near the course and three layers of hills, mesas or peaks on each side, darker and bluer with depth.
-    /// Its origin is the valley floor; the course generator moves it under the course.
-    /// </summary>
-    public static Template Paisagem(Paleta paleta)
-    {
-        lock (Trava)
-        {
-            if (Paisagens.TryGetValue(paleta.Nome, out var t)) return t;
-            var mesh = GerarPaisagem(paleta);
-            t = new Template($"paisagem {paleta.Nome}", () =>
-            {
-                var root = new GameObject("Paisagem") { Tag = "Paisagem" };
-                MeshRenderer.Add(root, mesh, paleta.Material).CastShadows = false;
-                return root;
-            });
-            Paisagens[paleta.Nome] = t;
-            return t;
-        }
-    }
-
-    private static Mesh GerarPaisagem(Paleta pal)
-    {
-        var mb = new MeshBuilder();
-        var rnd = new Random(pal.Nome.Length * 7919 + 17);
-        float R(float a, float b) => a + (float)rnd.NextDouble() * (b - a);
-        const float ext = 1600f;
-
-        // Valley floor in broad tiles of slightly varied shade, with the river (or dry bed, or frozen lake) along Z.
-        for (int i = -4; i < 4; i++)
-            for (int j = -4; j < 4; j++)
-            {
-                float x0 = i * ext / 4f, x1 = (i + 1) * ext / 4f, z0 = j * ext / 4f, z1 = (j + 1) * ext / 4f;
-                var cor = pal.Chao * R(0.92f, 1.04f);
-                mb.AddFace([new(x0, 0, z0), new(x0, 0, z1), new(x1, 0, z1), new(x1, 0, z0)], new Vector3((x0 + x1) / 2, -1, (z0 + z1) / 2), cor);
-            }
-        mb.AddFace([new(-95, 0.1f, -ext), new(-95, 0.1f, ext), new(-45, 0.1f, ext), new(-45, 0.1f, -ext)], new Vector3(-70, -1, 0), pal.Agua);
-
-        // Near dressing along the water: willows by the river, pines in the mountains, boulders in the canyon.
-        for (int k = 0; k < 70; k++)
-        {
-            float x = rnd.Next(2) == 0 ? R(-140f, -100f) : R(-40f, 40f);
-            float z = R(-ext * 0.8f, ext * 0.8f);
-            if (MathF.Abs(x) < 14f) x += 30f * MathF.Sign(x == 0 ? 1 : x);
-            float h = R(6f, 12f);
-            if (pal.Superficie == "Terra")
-                mb.AddSphere(new Vector3(x, h * 0.3f, z), h * 0.5f, pal.Copa * R(0.85f, 1.05f), 3, 6, 0.25f, k + 1);
-            else if (pal.Superficie == "Neve")
-            {
-                mb.AddCylinder(new Vector3(x, 1f, z), Vector3.UnitY, 0.4f, 2f, pal.Tronco, 5);
-                mb.AddCone(new Vector3(x, 1.5f, z), h * 0.3f, h * 1.3f, pal.Copa * R(0.85f, 1.1f), 6);
-            }
-            else
-            {
-                mb.AddCylinder(new Vector3(x, h * 0.3f, z), Vector3.UnitY, 0.5f, h * 0.6f, pal.Tronco, 5);
-                mb.AddSphere(new Vector3(x, h * 0.7f, z), h * 0.4f, pal.Copa * R(0.85f, 1.1f), 3, 6, 0.2f, k + 1);
-            }
-        }
-
-        // Three layers of relief each side, larger, darker and hazier the further out they stand.
-        for (int camada = 0; camada < 3; camada++)
-        {
-            float dist = 240f + camada * 280f;
-            float passo = 150f + camada * 70f;
-            float nevoa = 0.22f + camada * 0.24f;
-            float escuro = 1f - camada * 0.1f;
-            var cor = Color.Lerp(pal.Relevo, pal.Bruma, nevoa) * escuro;
-            var topo = Color.Lerp(pal.Cume, pal.Bruma, nevoa) * escuro;
-            for (int s = -1; s <= 1; s += 2)
-                for (float z = -ext; z <= ext; z += passo)
-                {
-                    var c = new Vector3(s * (dist + R(-60f, 60f)), 0f, z + R(-passo * 0.3f, passo * 0.3f));
-                    float escala = 1f + camada * 0.6f;
-                    switch (pal.Superficie)
-                    {
-                        case "Terra":
-                            float hm = R(50f, 110f) * escala;
-                            mb.AddCylinder(c + new Vector3(0, hm * 0.5f, 0), Vector3.UnitY, R(60f, 120f) * escala, hm, cor, 7, topo);
-                            break;
-                        case "Neve":
-                            float hp = R(160f, 300f) * escala, rp = R(140f, 230f) * escala;
-                            mb.AddCone(c, rp, hp, cor, 7);
-                            mb.AddCone(c + new Vector3(0, hp * 0.62f, 0), rp * 0.38f, hp * 0.4f, topo, 7);
-                            break;
-                        default:
-                            mb.AddCone(c, R(110f, 180f) * escala, R(45f, 95f) * escala, cor, 7, topo);
-                            break;
-                    }
-                }
-        }
-        var mesh = mb.Build($"paisagem {pal.Nome}");
-        mesh.RecalculateBounds();
-        return mesh;
-    }
-
-    // ------------------------------------------------------------------ pickups
-
-    private static readonly Material BrilhoPickup = new("pickup") { Color = Color.White, Emission = 0.35f };
-    private static Mesh? _malhaGalao, _malhaSaco;
-
-    /// <summary>Size of a pickup's trigger: generous, so the truck's body passes through it whatever its height.</summary>
-    public static readonly Vector3 VolumePickup = new(3f, 3f, 3f);
-
-    /// <summary>The red fuel can, with its trigger.</summary>
-    public static Template Galao { get; } = new("galao", () =>
-    {
-        var root = new GameObject("Galao");
-        root.AddComponent<Combustivel>(c => { c._distanciaDoChao = 1.2f; c._girar = true; c._speed = 90; });
-        var t = root.AddComponent<BoxCollider>();
-        t.size = VolumePickup;
-        t.IsTrigger = true;
-        MeshRenderer.Add(root, MalhaGalao(), BrilhoPickup);
-        return root;
-    });
-
-    /// <summary>The green money bag worth <paramref name="valor"/>, with its trigger.</summary>
-    public static Template SacoDeDinheiro(int valor) => new($"dinheiro {valor}", () =>
-    {
-        var root = new GameObject("Dinheiro");
-        root.AddComponent<Dinheiro>(d => { d._distanciaDoChao = 1.2f; d._girar = true; d._speed = 90; d._valorMoedas = valor; });
-        var t = root.AddComponent<BoxCollider>();
-        t.size = VolumePickup;
-        t.IsTrigger = true;
-        MeshRenderer.Add(root, MalhaSaco(), BrilhoPickup);
-        return root;
-    });
-
-    private static Mesh MalhaGalao()
-    {
-        lock (Trava)
-        {
-            if (_malhaGalao is not null) return _malhaGalao;
-            var vermelho = new Color(0.86f, 0.1f, 0.08f);
-            var amarelo = new Color(0.98f, 0.82f, 0.15f);
-            var mb = new MeshBuilder();
-            mb.AddBox(new Vector3(0, -0.1f, 0), new Vector3(0.9f, 1.1f, 0.45f), vermelho, 0.1f);
-            mb.AddBox(new Vector3(-0.12f, 0.55f, 0), new Vector3(0.45f, 0.12f, 0.18f), vermelho * 0.85f, 0.03f);
-            mb.AddCylinder(new Vector3(0.28f, 0.55f, 0), Vector3.UnitY, 0.1f, 0.22f, amarelo, 8);
-            mb.AddBox(new Vector3(0, -0.1f, 0.235f), new Vector3(0.5f, 0.5f, 0.02f), amarelo);
-            _malhaGalao = mb.Build("galao");
-            _malhaGalao.RecalculateBounds();
-            return _malhaGalao;
-        }
-    }
-
-    private static Mesh MalhaSaco()
-    {
-        lock (Trava)
-        {
-            if (_malhaSaco is not null) return _malhaSaco;
-            var verde = new Color(0.2f, 0.66f, 0.26f);
-            var ouro = new Color(0.98f, 0.8f, 0.2f);
-            var mb = new MeshBuilder();
-            mb.AddSphere(new Vector3(0, -0.15f, 0), 0.55f, verde, 4, 8, 0.08f, 3);
-            mb.AddCylinder(new Vector3(0, 0.42f, 0), Vector3.UnitY, 0.16f, 0.2f, verde * 0.8f, 6);
-            mb.AddCone(new Vector3(0, 0.5f, 0), 0.3f, 0.28f, verde, 6);
-            mb.AddCylinder(new Vector3(0, -0.1f, 0.52f), Vector3.UnitZ, 0.22f, 0.06f, ouro, 10);
-            _malhaSaco = mb.Build("dinheiro");
-            _malhaSaco.RecalculateBounds();
-            return _malhaSaco;
-        }
     }
 }

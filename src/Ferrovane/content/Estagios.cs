@@ -25,19 +25,11 @@ public static class Estagios
         _ => "single",
     };
 
-    /// <summary>Per stage (entry = stage − 1): the display order of the configuration buttons; the first digit is the default.</summary>
-    public static IReadOnlyList<string> OrdenarBotoes { get; } = [.. Enumerable.Range(1, Quantidade).Select(Ordem)];
-
-    private static string Ordem(int estagio) => estagio switch
-    {
-        1 => "0123456",
-        2 => "1023456",
-        3 => "3012456",
-        _ => ((estagio - 1) % 7).ToString() + string.Concat("0123456".Where(c => c - '0' != (estagio - 1) % 7)),
-    };
+    /// <summary>Per stage (entry = stage − 1): the display order of the configuration buttons; the first digit is the default. From the stage table.</summary>
+    public static IReadOnlyList<string> OrdenarBotoes => [.. TabelaEstagios.Current.Estagios.Select(e => e.Ordem)];
 
     /// <summary>Group of a stage: 0 the river (1–10), 1 the canyon (11–20), 2 the mountains (21–30).</summary>
-    public static int Grupo(int estagio) => (estagio - 1) / 10;
+    public static int Grupo(int estagio) => TabelaEstagios.Current.Estagio(estagio).Grupo;
 
     public static readonly string[] NomesGrupos = ["river", "canyon", "mountains"];
 

@@ -9,47 +9,22 @@ namespace Ferrovane.Content;
 public sealed record CourseBuild(
     GeradorCenario Gerador,
     GameObject Inicio,
-    GameObject Paisagem,
+    IntantiateBackground Fundo,
     GameObject QuedaLivre,
     Transform MarcadorCaminhao,
     Transform MarcadorSemiReboque01,
     Transform MarcadorSemiReboque02,
-    Transform MarcadorCarretaGigante);
+    Transform MarcadorCarretaGigante)
+{
+    /// <summary>The backdrop spawned for the stage's group (once the scene has woken).</summary>
+    public GameObject Paisagem => Fundo._instancia!;
+}
 
-/// <summary>The courses of the stages: block list, recipes, pickups and the start block's drop markers.</summary>
+/// <summary>The courses of the stages, built from the stage table: block list, recipes, pickups and the start block's drop markers.</summary>
 public static class Percursos
 {
     /// <summary>Block list of every course, in recipe index order; entry 0 is the scene's own start block.</summary>
-    public static readonly TipoBloco[] Lista =
-    [
-        TipoBloco.Inicio,     // 0
-        TipoBloco.Plano,      // 1
-        TipoBloco.Subida,     // 2
-        TipoBloco.Descida,    // 3
-        TipoBloco.Crista,     // 4
-        TipoBloco.Depressao,  // 5
-        TipoBloco.Irregular,  // 6
-        TipoBloco.Chegada,    // 7
-    ];
-
-    /// <summary>Recipes of the first three stages of a group (entry 0 is a placeholder for the start block).</summary>
-    public static readonly string[] Receitas =
-    [
-        // 1: gentle. One climb and one descent, a short rough patch.
-        "0,1,2,1,3,1,6,1,2,3,1,7",
-        // 2: crests and a dip.
-        "0,1,2,4,1,3,5,1,2,4,3,1,6,1,7",
-        // 3: longer and rougher, a double climb.
-        "0,1,6,2,4,6,3,5,1,2,2,4,3,6,5,1,3,6,1,7",
-    ];
-
-    /// <summary>Pickups per stage of a group: money bags, their value, and the wanted spacing of fuel cans.</summary>
-    private static readonly (int bolsas, int valor, int intervaloGalao)[] Pickups =
-    [
-        (6, 50, 200),
-        (8, 60, 220),
-        (10, 75, 250),
-    ];
+    public static IReadOnlyList<TipoBloco> Lista => TabelaEstagios.Current.Blocos;
 
     // Drop markers along the start block (its entry at Z = 0, the truck facing +Z), high enough to
     // ray-cast down; kept off the Z of the road mesh's edges (multiples of 4 m).
@@ -59,8 +34,45 @@ public static class Percursos
     public const float ZSemiReboque02 = 30f;
     public const float ZCarretaGigante = 38f;
 
-    /// <summary>The recipe of any stage: stages past the third of a group reuse the first three in turn.</summary>
-    public static string Receita(int estagio) => Receitas[(Math.Clamp(estagio, 1, 30) - 1) % 10 % Receitas.Length];
+    /// <summary>No pickup lies before this Z: the spawn area of the start block, where the rig is dropped (the truck's nose at about 67), with room to spare.</summary>
+    public const float FimAreaLargada = 75f;
+
+    /// <summary>The generator stands at most this far along, so the last pickup stays before the finish line.</summary>
+    public const float ZGeradorMax = 10f;
+
+    public static string Receita(int estagio) => TabelaEstagios.Current.Estagio(estagio).Receita;
+
+    /// <summary>
+    /// The world position of the last block's origin: the generator chains blocks snap to snap along
+    /// +Z, so it is the sum of the lengths and rises of every block before it.
+    /// </summary>
+    public static Vector3 OrigemUltimoBloco(EstagioDados dados)
+    {
+        var lista = TabelaEstagios.Current.Blocos;
+        var blocos = dados.Receita.Split(',');
+        var p = Vector3.Zero;
+        for (int k = 0; k + 1 < blocos.Length; k++)
+        {
+            var tipo = k == 0 ? TipoBloco.Inicio : lista[int.Parse(blocos[k].Trim(), System.Globalization.CultureInfo.InvariantCulture)];
+            p += new Vector3(0f, Blocos.Desnivel(tipo, dados.Ponte), Blocos.Comprimento(tipo, dados.Ponte));
+        }
+        return p;
+    }
+
+    /// <summary>
+    /// Where the generator stands: pickups are spread from its Z, so it stands back from the end of
+    /// the start block by the first pickup's spacing. Nothing then lies where the rig is dropped.
+    /// </summary>
+    public static float ZGerador(EstagioDados dados)
+    {
+        float d = OrigemUltimoBloco(dados).Length();
+        float primeiro = float.MaxValue;
+        if (dados.Bolsas > 0) primeiro = d / (dados.Bolsas + 1f);
+        var galoes = CoursePlacement.FuelCans(d, dados.DivisorGalao, dados.IntervaloGalao, 0f);
+        if (galoes.Count > 0) primeiro = MathF.Min(primeiro, galoes[0].Z);
+        // A hair off the round figure keeps pickups off the exact seam between two blocks, where a ray straight down runs along triangle edges.
+        return Math.Clamp(FimAreaLargada - primeiro, 0f, ZGeradorMax) + 0.29f;
+    }
 
     /// <summary>
     /// Builds the course of stage <paramref name="estagio"/> (1–30) in the scene being built. The
@@ -70,24 +82,30 @@ public static class Percursos
     public static CourseBuild Construir(int estagio)
     {
         estagio = Math.Clamp(estagio, 1, 30);
+        var tabela = TabelaEstagios.Current;
+        var dados = tabela.Estagio(estagio);
         int grupo = (estagio - 1) / 10;
-        var paleta = Paletas.DoEstagio(estagio);
+        var paleta = Paletas.DoGrupo(dados.Grupo);
 
         var inicio = GameObject.Instantiate(Blocos.Modelo(TipoBloco.Inicio, paleta), Vector3.Zero, Quaternion.Identity);
         inicio.SetActive(true);
 
-        var paisagem = GameObject.Instantiate(Blocos.Paisagem(paleta), new Vector3(0f, -50f, 300f), Quaternion.Identity);
+        var fundo = new GameObject("IntantiateBackground");
+        fundo.Transform.Position = new Vector3(0f, -50f, 300f);
+        var instanciar = fundo.AddComponent<IntantiateBackground>(b =>
+        {
+            b._cenarioBackground = [.. Paletas.Todas.Select(Blocos.Paisagem)];
+            b._idCenario = dados.Grupo;
+        });
+        Blocos.Ceu(paleta);
 
-        var (bolsas, valor, intervalo) = Pickups[(estagio - 1) % 10 % Pickups.Length];
         var blocos = new List<Bloco> { inicio };
-        for (int i = 1; i < Lista.Length; i++) blocos.Add(Blocos.Modelo(Lista[i], paleta));
+        for (int i = 1; i < tabela.Blocos.Count; i++) blocos.Add(Blocos.Modelo(tabela.Blocos[i], paleta, dados.Ponte));
         var seeds = new List<string>();
-        for (int k = 0; k < 10; k++) seeds.Add(Receita(grupo * 10 + k + 1));
+        for (int k = 0; k < 10; k++) seeds.Add(tabela.Estagio(grupo * 10 + k + 1).Receita);
 
-        // Pickups spread from the generator's Z; a hair past the start keeps the last fuel can off the
-        // exact seam between two blocks, where a ray straight down runs along triangle edges.
         var geradorGo = new GameObject("GeradorCenario");
-        geradorGo.Transform.Position = new Vector3(0f, 0f, 0.29f);
+        geradorGo.Transform.Position = new Vector3(0f, 0f, ZGerador(dados));
         var gerador = geradorGo.AddComponent<GeradorCenario>(g =>
         {
             g._bloco = blocos;
@@ -95,10 +113,10 @@ public static class Percursos
             g._valorSubtrair = grupo * 10 + 2;
             g._seed = seeds;
             g._seedID = (estagio - 1) % 10;
-            g._quantidadeMoeda = bolsas;
-            g._moeda = Blocos.SacoDeDinheiro(valor);
-            g._quantidadeGalao = 0;
-            g._intervaloGalao = intervalo;
+            g._quantidadeMoeda = dados.Bolsas;
+            g._moeda = Blocos.SacoDeDinheiro(dados.ValorBolsa);
+            g._quantidadeGalao = dados.DivisorGalao;
+            g._intervaloGalao = dados.IntervaloGalao;
             g._galao = Blocos.Galao;
         });
 
@@ -107,7 +125,7 @@ public static class Percursos
         queda.AddComponent<BoxCollider>(b => { b.IsTrigger = true; b.size = new Vector3(600f, 20f, 1200f); });
         queda.AddComponent<VolumeQueda>(v => v._gerador = gerador);
 
-        return new CourseBuild(gerador, inicio, paisagem, queda,
+        return new CourseBuild(gerador, inicio, instanciar, queda,
             Marcador("MarcadorCaminhao", ZCaminhao),
             Marcador("MarcadorSemiReboque01", ZSemiReboque01),
             Marcador("MarcadorSemiReboque02", ZSemiReboque02),

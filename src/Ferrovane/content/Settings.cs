@@ -44,48 +44,27 @@ public sealed class Settings
     /// <summary>Reads and checks a settings file; every fault is a <see cref="ContentException"/> naming the file and the entry.</summary>
     public static Settings Load(string path)
     {
-        string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        using var doc = ContentReader.Parse(path);
+        var r = new ContentReader(path);
+        var root = r.Object(doc.RootElement, "");
+        return new Settings
         {
-            throw new ContentException($"content file \"{path}\" cannot be read: {e.Message}", e);
-        }
-
-        JsonDocument doc;
-        try
-        {
-            doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-        }
-        catch (JsonException e)
-        {
-            string where = e.LineNumber is { } line ? $" at line {line + 1}, position {(e.BytePositionInLine ?? 0) + 1}" : "";
-            string reason = e.Message.Split(" Path:", 2)[0].Split(" LineNumber:", 2)[0];
-            throw new ContentException($"content file \"{path}\" is not valid JSON{where}: {reason}", e);
-        }
-
-        using (doc)
-        {
-            var r = new Reader(path);
-            var root = r.Object(doc.RootElement, "");
-            return new Settings
+            GameServices = ReadGameServices(r, r.Object(root, "gameServices")),
+            Ads = new AdsSettings(
+                r.Text(r.Object(root, "ads"), "applicationId", "ads"),
+                r.Text(r.Object(root, "ads"), "interstitialUnitId", "ads"),
+                r.Text(r.Object(root, "ads"), "rewardedVideoUnitId", "ads"))
             {
-                GameServices = ReadGameServices(r, r.Object(root, "gameServices")),
-                Ads = new AdsSettings(
-                    r.Text(r.Object(root, "ads"), "applicationId", "ads"),
-                    r.Text(r.Object(root, "ads"), "interstitialUnitId", "ads"),
-                    r.Text(r.Object(root, "ads"), "rewardedVideoUnitId", "ads"))
-                {
-                    Interstitials = r.Flag(r.Object(root, "ads"), "interstitials", "ads", true),
-                },
-                StoreLinks = new StoreLinks(
-                    r.Link(r.Object(root, "storeLinks"), "game", "storeLinks"),
-                    r.Link(r.Object(root, "storeLinks"), "developer", "storeLinks")),
-                GiftedAccounts = r.TextList(root, "giftedAccounts"),
-            };
-        }
+                Interstitials = r.Flag(r.Object(root, "ads"), "interstitials", "ads", true),
+            },
+            StoreLinks = new StoreLinks(
+                r.Link(r.Object(root, "storeLinks"), "game", "storeLinks"),
+                r.Link(r.Object(root, "storeLinks"), "developer", "storeLinks")),
+            GiftedAccounts = r.TextList(root, "giftedAccounts"),
+        };
     }
 
-    private static GameServicesSettings ReadGameServices(Reader r, JsonElement gs)
+    private static GameServicesSettings ReadGameServices(ContentReader r, JsonElement gs)
     {
         const string at = "gameServices";
         string localName = r.Text(gs, "localPlayerName", at, allowEmpty: true);
@@ -115,7 +94,7 @@ public sealed class Settings
                 {
                     "higher" => LeaderboardOrder.HigherIsBetter,
                     "lower" => LeaderboardOrder.LowerIsBetter,
-                    _ => throw r.Fault($"{p}.order", $"must be \"higher\" or \"lower\", found {Reader.Describe(o)}"),
+                    _ => throw r.Fault($"{p}.order", $"must be \"higher\" or \"lower\", found {ContentReader.Describe(o)}"),
                 };
             }
             boards[name] = new LeaderboardDefinition(r.Text(e, "id", p), r.Text(e, "name", p), order);
@@ -129,121 +108,11 @@ public sealed class Settings
         r.WarnUnknown(ev, FerrovaneServices.EventNames, $"{at}.events");
 
         // Two constants with one identifier would merge their counts without anybody noticing.
-        Reader.RequireDistinct(r, achievements.ToDictionary(kv => kv.Key, kv => kv.Value.Id), $"{at}.achievements", ".id");
-        Reader.RequireDistinct(r, boards.ToDictionary(kv => kv.Key, kv => kv.Value.Id), $"{at}.leaderboards", ".id");
-        Reader.RequireDistinct(r, events, $"{at}.events", "");
+        ContentReader.RequireDistinct(r, achievements.ToDictionary(kv => kv.Key, kv => kv.Value.Id), $"{at}.achievements", ".id");
+        ContentReader.RequireDistinct(r, boards.ToDictionary(kv => kv.Key, kv => kv.Value.Id), $"{at}.leaderboards", ".id");
+        ContentReader.RequireDistinct(r, events, $"{at}.events", "");
 
         return new GameServicesSettings(localName, achievements, boards, events);
-    }
-
-    /// <summary>Walks the document keeping the file name for messages.</summary>
-    private sealed class Reader(string path)
-    {
-        public ContentException Fault(string entry, string problem) =>
-            new($"content file \"{path}\": entry \"{entry}\" {problem}");
-
-        private static string Join(string at, string name) => at.Length == 0 ? name : $"{at}.{name}";
-
-        public JsonElement Object(JsonElement parent, string name, string at = "")
-        {
-            if (name.Length == 0)
-            {
-                if (parent.ValueKind != JsonValueKind.Object)
-                    throw new ContentException($"content file \"{path}\": the top level must be an object, found {Describe(parent)}");
-                return parent;
-            }
-            var e = Get(parent, name, at);
-            if (e.ValueKind != JsonValueKind.Object) throw Fault(Join(at, name), $"must be an object, found {Describe(e)}");
-            return e;
-        }
-
-        public string Text(JsonElement parent, string name, string at = "", bool allowEmpty = false)
-        {
-            var e = Get(parent, name, at);
-            if (e.ValueKind != JsonValueKind.String) throw Fault(Join(at, name), $"must be a text, found {Describe(e)}");
-            string s = e.GetString()!;
-            if (!allowEmpty && s.Trim().Length == 0) throw Fault(Join(at, name), "must not be empty");
-            return s;
-        }
-
-        /// <summary>An optional true/false entry.</summary>
-        public bool Flag(JsonElement parent, string name, string at, bool absent)
-        {
-            if (!parent.TryGetProperty(name, out var v)) return absent;
-            return v.ValueKind switch
-            {
-                JsonValueKind.True => true,
-                JsonValueKind.False => false,
-                _ => throw Fault($"{at}.{name}", $"must be true or false, found {Describe(v)}"),
-            };
-        }
-
-        public int Int(JsonElement parent, string name, string at)
-        {
-            var e = Get(parent, name, at);
-            if (e.ValueKind != JsonValueKind.Number || !e.TryGetInt32(out int v))
-                throw Fault(Join(at, name), $"must be a whole number, found {Describe(e)}");
-            return v;
-        }
-
-        /// <summary>An http or https link, or "" for none set.</summary>
-        public string Link(JsonElement parent, string name, string at)
-        {
-            string s = Text(parent, name, at, allowEmpty: true);
-            if (s.Length == 0) return s;
-            if (!Uri.TryCreate(s, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
-                throw Fault(Join(at, name), $"must be an http or https link, found \"{s}\"");
-            return s;
-        }
-
-        public IReadOnlyList<string> TextList(JsonElement parent, string name)
-        {
-            var e = Get(parent, name, "");
-            if (e.ValueKind != JsonValueKind.Array) throw Fault(name, $"must be a list of texts, found {Describe(e)}");
-            var list = new List<string>();
-            int i = 0;
-            foreach (var item in e.EnumerateArray())
-            {
-                if (item.ValueKind != JsonValueKind.String) throw Fault($"{name}[{i}]", $"must be a text, found {Describe(item)}");
-                string s = item.GetString()!;
-                if (s.Length == 0) throw Fault($"{name}[{i}]", "must not be empty");
-                list.Add(s);
-                i++;
-            }
-            return list;
-        }
-
-        public void WarnUnknown(JsonElement obj, IReadOnlyList<string> known, string at)
-        {
-            foreach (var p in obj.EnumerateObject())
-                if (!known.Contains(p.Name))
-                    Log.Warn($"content file \"{path}\": entry \"{at}.{p.Name}\" is not a known identifier; ignored");
-        }
-
-        public static void RequireDistinct(Reader r, Dictionary<string, string> ids, string at, string suffix)
-        {
-            var seen = new Dictionary<string, string>();
-            foreach (var (name, id) in ids)
-                if (!seen.TryAdd(id, name))
-                    throw r.Fault($"{at}.{name}{suffix}", $"repeats the identifier \"{id}\" of {seen[id]}");
-        }
-
-        private JsonElement Get(JsonElement parent, string name, string at)
-        {
-            if (!parent.TryGetProperty(name, out var e)) throw Fault(Join(at, name), "is missing");
-            return e;
-        }
-
-        public static string Describe(JsonElement e) => e.ValueKind switch
-        {
-            JsonValueKind.String => "a text",
-            JsonValueKind.Number => "a number",
-            JsonValueKind.True or JsonValueKind.False => "true/false",
-            JsonValueKind.Null => "null",
-            JsonValueKind.Array => "a list",
-            JsonValueKind.Object => "an object",
-            _ => "nothing",
-        };
     }
 }
 

@@ -30,15 +30,20 @@ public sealed class PercursosTests : IDisposable
     }
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
+    [InlineData(1)]   // the gentle first course
+    [InlineData(3)]   // the first bridge, on stringers
+    [InlineData(10)]  // the river's hardest: two destructible bridges, bumps
+    [InlineData(14)]  // the canyon's longest bridge, steep ramps
+    [InlineData(20)]
+    [InlineData(28)]  // the mountains: long climbs and sharp crests on snow
+    [InlineData(30)]  // the longest course
     public void Every_metre_of_the_course_has_road_under_it(int estagio)
     {
         var c = Build(estagio);
         var chain = c.Gerador._percursoGerado;
-        Assert.Equal(Percursos.Receitas[estagio - 1].Split(',').Length, chain.Count);
-        Assert.InRange(chain.Count, 10, 20);
+        Assert.Equal(Percursos.Receita(estagio).Split(',').Length, chain.Count);
+        Assert.InRange(chain.Count, 10, 45);
+        string surface = TabelaEstagios.Grupos[(estagio - 1) / 10] switch { "rio" => "Asfalto", "canion" => "Terra", _ => "Neve" };
 
         float start = chain[0].Transform.Position.Z;
         float end = chain[^1].Transform.Find("SnapFim")!.Position.Z;
@@ -47,8 +52,8 @@ public sealed class PercursosTests : IDisposable
             foreach (float x in new[] { -Blocos.MeiaPista + 0.53f, 0.11f, Blocos.MeiaPista - 0.47f })
             {
                 Assert.True(Ferrovane.Platform.Physics.Physics.Raycast(new Vector3(x, 500f, z), -Vector3.UnitY, out var hit), $"no road at x {x}, z {z}");
-                Assert.Equal("Asfalto", hit.collider!.Tag);
-                Assert.True(hit.normal.Y > 0.95f, $"road at z {z} faces {hit.normal}");
+                Assert.Equal(surface, hit.collider!.Tag);
+                Assert.True(hit.normal.Y > 0.9f, $"road at z {z} faces {hit.normal}");
             }
 
         // The finish block holds the finish volume and, behind it, the unloading bay.
@@ -57,6 +62,29 @@ public sealed class PercursosTests : IDisposable
         Assert.True(chegada.IsTrigger && soltar.IsTrigger);
         Assert.True(chegada.Transform.IsChildOf(chain[^1].Transform));
         Assert.True(soltar.Transform.Position.Z - soltar.size.Z / 2 >= chegada.Transform.Position.Z + chegada.size.Z / 2);
+
+        // No pickup where the rig is dropped (it would be collected before the truck moves), none past the finish line.
+        var pickups = c.Gerador.Transform.Children.Where(t => t.GameObject.GetComponent<Combustivel>() is not null || t.GameObject.GetComponent<Dinheiro>() is not null).ToList();
+        Assert.NotEmpty(pickups);
+        float finishLine = chegada.Transform.Position.Z - chegada.size.Z / 2;
+        Assert.All(pickups, p => Assert.InRange(p.Position.Z, Percursos.FimAreaLargada - 0.01f, finishLine));
+    }
+
+    public static TheoryData<int> AllStages => [.. Enumerable.Range(1, 30)];
+
+    [Theory]
+    [MemberData(nameof(AllStages))]
+    public void No_stage_drops_a_pickup_where_the_rig_stands_or_past_the_finish_line(int estagio)
+    {
+        // The generator's own placement, worked out without building the scene.
+        var dados = TabelaEstagios.Current.Estagio(estagio);
+        float zg = Percursos.ZGerador(dados);
+        var ultimo = Percursos.OrigemUltimoBloco(dados);
+        float d = ultimo.Length();
+        var zs = CoursePlacement.FuelCans(d, dados.DivisorGalao, dados.IntervaloGalao, zg).Select(p => p.Z)
+            .Concat(CoursePlacement.MoneyBags(d, dados.Bolsas, zg).Select(p => p.Z)).ToList();
+        Assert.NotEmpty(zs);
+        Assert.All(zs, z => Assert.InRange(z, Percursos.FimAreaLargada, ultimo.Z + Blocos.ChegadaInicio));
     }
 
     [Fact]

@@ -34,6 +34,8 @@ public sealed class AutopilotTests : IDisposable
     [InlineData(2, 3)]
     [InlineData(3, 6)]
     [InlineData(4, Estagios.ConfiguracaoBitremAutonomo)] // the rear trailer runs itself
+    [InlineData(12, 1)]
+    [InlineData(24, 6)]
     public void Built_in_driver_wins_the_stage_with_every_piece_delivered(int stage, int config)
     {
         using var runtime = new Runtime(Scenes.All());
@@ -44,5 +46,15 @@ public sealed class AutopilotTests : IDisposable
         Assert.Equal(r.Spawned, r.Delivered);
         Assert.Equal(r.Reward - r.Loss + r.Bonus, r.Payout);
         Assert.True(r.Payout > 0);
+    }
+
+    [Fact]
+    public void A_truck_left_standing_at_the_start_collects_nothing()
+    {
+        // The first money bag used to lie within reach of the dropped truck and was collected before it moved.
+        Scenes.Autopilot = false;
+        using var runtime = new Runtime(Scenes.All());
+        var r = StageRun.RunHeadless(runtime, 1, null, 0, 2);
+        Assert.Equal(("timeout", 0), (r.Result, r.Bonus));
     }
 }

@@ -64,6 +64,8 @@ public sealed class RunSoundTests : IDisposable
         Run(2.5);                                                  // idle at a standstill
         double idleEnd = T();
         cmd.Acelerar(true);
+        Run(25, () => truck._velocity > 20);                       // pulling hard
+        double loadEnd = T();
         Run(25, () => truck._velocity > truck._velocidadelimiteaplicavel - 3);
         Run(1.0);                                                  // at the top
         double topEnd = T();
@@ -91,6 +93,20 @@ public sealed class RunSoundTests : IDisposable
         Assert.True(topKmh > 40, $"the truck only reached {topKmh:F0} km/h");
         Assert.InRange(idleHz, 25, 40);
         Assert.True(topHz > idleHz * 2.2, $"the engine did not rise: {idleHz} → {topHz} Hz");
+
+        // Under load the engine labours: its clatter and roar between 0.5 and 1.5 kHz stand out more than at the
+        // top speed, where it only holds the speed (relative to the engine's own low notes, so loudness alone does not count).
+        double Brightness(double a, double b)
+        {
+            var w = Span(a, b);
+            double high = 0, low = 0;
+            for (int f = 500; f <= 1500; f += 50) high += Spectrum.Power(w, f + 7, Rate);
+            for (int f = 20; f <= 400; f += 5) low += Spectrum.Power(w, f, Rate);
+            return high / low;
+        }
+        double underLoad = Brightness(loadEnd - 0.5, loadEnd), atTop = Brightness(topEnd - 0.5, topEnd);
+        output.WriteLine($"labouring: 0.5-1.5 kHz over the low notes, under load {underLoad:E2}, at the top {atTop:E2}");
+        Assert.True(underLoad > atTop * 2, "the engine sounds the same pulling hard and holding its top speed");
 
         // Brake hiss: heard in every quarter second of the held stop (longer than one clip: it repeats), not at idle.
         double idleHiss = Spectrum.Hiss(Span(idleEnd - 1.0, idleEnd), Rate);
