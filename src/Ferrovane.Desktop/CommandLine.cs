@@ -24,6 +24,7 @@ internal sealed class Options
     public int? Seed;
     public bool List;
     public bool Cheats;
+    public bool Soak;
     public string? Record;
     public string? Replay;
     public string? AudioOut;
@@ -47,6 +48,7 @@ internal static class CommandLine
           --seed N                          seed of every random draw
           --list                            one JSON line per stage: number, scene, group, configurations
           --cheats                          turns on the debug keys
+          --soak                            memory soak: 50 restarts and 30 stage changes in one window, resident memory printed
           --record FILE                     also writes each run's replay to FILE (the last run is always kept in the data folder)
           --replay FILE                     plays a recorded run (window or headless; headless prints its outcome line)
           --help                            this text
@@ -81,6 +83,7 @@ internal static class CommandLine
         ["--headless"] = Takes.Nothing,
         ["--list"] = Takes.Nothing,
         ["--cheats"] = Takes.Nothing,
+        ["--soak"] = Takes.Nothing,
     };
 
     public static (Options? options, string? error) Parse(IReadOnlyList<string> args)
@@ -187,6 +190,9 @@ internal static class CommandLine
                 case "--cheats":
                     o.Cheats = true;
                     break;
+                case "--soak":
+                    o.Soak = true;
+                    break;
                 default:
                     error = a.StartsWith('-') ? $"unknown option '{Shown(a)}' (see --help)" : $"unexpected argument '{Shown(a)}' (see --help)";
                     break;
@@ -200,6 +206,8 @@ internal static class CommandLine
             return (null, "option --replay takes its stage, rig and seed from the file; it cannot be used with --stage, --autopilot, --seed or --record");
         if (o.After is not null && o.Screenshot is null)
             return (null, "option --after needs --screenshot FILE");
+        if (o.Soak && (o.Headless || o.Stage is not null || o.Screenshot is not null))
+            return (null, "option --soak runs its own stages in the window; it cannot be used with --headless, --stage or --screenshot");
         if (o.Screenshot is not null && o.Headless)
             return (null, "option --screenshot needs the window; it cannot be used with --headless");
         // A file the run cannot write is found out now, not after the window has played.

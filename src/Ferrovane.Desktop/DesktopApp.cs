@@ -66,10 +66,14 @@ internal sealed class DesktopSession : IDisposable
 
     public DesktopRenderer Renderer { get; }
 
+    private readonly Action<Scene> _onSceneLoaded;
+
     private DesktopSession(Runtime runtime, DesktopOptions options, RaylibAudio? audio, DesktopRenderer renderer)
     {
         _runtime = runtime;
         _options = options;
+        _onSceneLoaded = _ => renderer.World.Gpu.SceneChanged();
+        runtime.SceneLoaded += _onSceneLoaded;
         _audio = audio;
         Renderer = renderer;
     }
@@ -174,6 +178,7 @@ internal sealed class DesktopSession : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        _runtime.SceneLoaded -= _onSceneLoaded;
         double secs = _wall.Elapsed.TotalSeconds;
         if (secs > 0) Log.Info($"window: {_frames} frames in {secs:F1} s ({_frames / secs:F0} fps, quality {QualitySettings.Current.Name})");
         _runtime.RunApplicationQuit();

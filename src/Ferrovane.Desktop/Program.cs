@@ -255,6 +255,12 @@ internal static class Program
             MaxSeconds = options.MaxSeconds ?? 0,
             Recorder = recorder,
         };
+        if (options.Soak)
+        {
+            int soak = Soak.Run(runtime, desktop);
+            runtime.RunApplicationQuit();
+            return soak;
+        }
         if (options.Stage is int windowStage)
         {
             // The menu scene wakes the game manager first; the stage starts from it on the second frame.

@@ -8,6 +8,29 @@ using RTexture = Raylib_cs.Texture2D;
 
 namespace Ferrovane.Desktop.Render;
 
+/// <summary>
+/// The C heap keeps pages freed by the GL driver (software GL keeps buffers and textures there) and
+/// does not hand them back on its own: after a scene's resources go, the free pages are returned.
+/// </summary>
+internal static partial class NativeHeap
+{
+    public static void GiveBack()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            _ = malloc_trim(0);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // Not glibc: nothing to hand back this way.
+        }
+    }
+
+    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "malloc_trim")]
+    private static partial int malloc_trim(nuint pad);
+}
+
 /// <summary>Graphics-card copies of meshes and textures, re-uploaded when their version changes and dropped when unused for a while.</summary>
 internal sealed unsafe class GpuCache : IDisposable
 {
@@ -33,17 +56,34 @@ internal sealed unsafe class GpuCache : IDisposable
 
     public int MeshCount => _meshes.Count;
 
+    private long _sweepAt = -1;
+
     public void NextFrame()
     {
         _frame++;
-        if (_frame % 600 != 0) return;
+        if (_frame == _sweepAt)
+        {
+            Sweep(1);
+            NativeHeap.GiveBack();
+        }
+        else if (_frame % 600 == 0) Sweep(600);
+    }
+
+    /// <summary>
+    /// A new scene has replaced the old one: once it has been drawn, whatever only the old scene drew
+    /// (its course meshes, batches, textures) leaves the graphics card instead of waiting to age out.
+    /// </summary>
+    public void SceneChanged() => _sweepAt = _frame + 2;
+
+    private void Sweep(long unusedFor)
+    {
         _dropMeshes.Clear();
         foreach (var (m, e) in _meshes)
-            if (_frame - e.LastUsed > 600) _dropMeshes.Add(m);
+            if (_frame - e.LastUsed > unusedFor) _dropMeshes.Add(m);
         foreach (var m in _dropMeshes) Release(m);
         _dropTextures.Clear();
         foreach (var (t, e) in _textures)
-            if (_frame - e.LastUsed > 600) _dropTextures.Add(t);
+            if (_frame - e.LastUsed > unusedFor) _dropTextures.Add(t);
         foreach (var t in _dropTextures)
         {
             Raylib.UnloadTexture(_textures[t].Texture);

@@ -213,7 +213,7 @@ public static class MenuCena
         voltarSom.onClick.AddListener(() => Menu._menu?.ConfigurarSom());
 
         // ---- settings panel
-        var configuracao = Caixa(root, "Configuracao", tx.Configuracoes, new Vector2(600, 450));
+        var configuracao = Caixa(root, "Configuracao", tx.Configuracoes, new Vector2(600, 530));
         menu._configuracao = configuracao;
         var ct = configuracao.Transform.GetChild(0);
         Ui.Label("QualidadeTitulo", ct, tx.Qualidade, TopLeft, new Vector2(40, -80), new Vector2(300, 32), 24, TextAnchor.MiddleLeft, Caption);
@@ -228,6 +228,8 @@ public static class MenuCena
         var controles = Ui.Button("Controles", ct, TextosControles.DoJogador.Titulo, TopCentre, new Vector2(0, -256), new Vector2(500, 60), Quiet, 24);
         var tela = telaControles.GetComponent<TelaControles>()!;
         controles.onClick.AddListener(() => tela.Abrir());
+        var fantasma = Ui.Button("Fantasma", ct, "", TopCentre, new Vector2(0, -328), new Vector2(500, 60), Quiet, 24);
+        fantasma.GameObject.AddComponent<BotaoFantasma>();
         var voltarConfiguracao = Ui.Button("Voltar", ct, "Back", BottomCentre, new Vector2(0, 24), new Vector2(260, 60), null, 26);
         voltarConfiguracao.onClick.AddListener(() => Menu._menu?.Configuracao());
         idioma._voltarConfig = Rotulo(voltarConfiguracao);

@@ -23,7 +23,11 @@ public sealed class PoliticaPrivacidade : Component
     public void FecharPoliticaPrivacidade()
     {
         _texto?.SetActive(false);
-        if (ButtonNavigationButton._buttonNavigationButton?._iniciar is GameObject iniciar)
+        // Opened from the settings panel, the notice goes back to that panel's buttons: the start
+        // button is hidden behind it.
+        if (ModalPanel.Top() is ModalPanel aberto)
+            EventSystem.Current?.SelectFirstButtonUnder(aberto.GameObject);
+        else if (ButtonNavigationButton._buttonNavigationButton?._iniciar is GameObject iniciar)
             EventSystem.Current?.SetSelectedGameObject(iniciar);
     }
 }

@@ -57,6 +57,13 @@ public sealed class TelaControles : Component
 
     public override void OnDisable() => Cancelar(null);
 
+    // A scene change while it waits must not leave the game deaf.
+    public override void OnDestroy()
+    {
+        if (_acao >= 0) Input.Blocked = false;
+        _acao = -1;
+    }
+
     /// <summary>Opens the screen from the settings panel.</summary>
     public void Abrir()
     {

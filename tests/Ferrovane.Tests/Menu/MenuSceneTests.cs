@@ -165,6 +165,12 @@ public sealed class MenuSceneTests : IDisposable
         p.FecharPoliticaPrivacidade();
         Assert.False(p._texto.ActiveSelf);
         Assert.Equal(ButtonNavigationButton._buttonNavigationButton!._iniciar, EventSystem.Current.CurrentSelectedGameObject);
+
+        // Opened from the settings panel, closing returns to that panel, not to the hidden start button.
+        M.Configuracao();
+        p.ShowPoliticaPrivacidade();
+        p.FecharPoliticaPrivacidade();
+        Assert.True(M._configuracao!.GetComponent<ModalPanel>()!.Holds(EventSystem.Current.CurrentSelectedGameObject));
     }
 
     [Fact]
