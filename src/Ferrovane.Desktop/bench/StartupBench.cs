@@ -1,0 +1,48 @@
+using System.Diagnostics;
+using System.Globalization;
+using Ferrovane.Content;
+using Ferrovane.Platform.Scene;
+
+namespace Ferrovane.Desktop.Bench;
+
+/// <summary>
+/// How long the window takes: from the launch of this process to the first drawn frame of the
+/// main menu, and from the menu's start request to the first drawn frame of the stage. Meaningful
+/// as the first figure of a fresh process (`bench startup`).
+/// </summary>
+internal static class StartupBench
+{
+    public static string Run()
+    {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            return "startup-ms unavailable reason=no-display";
+        var launched = Process.GetCurrentProcess().StartTime.ToUniversalTime();
+        double Since() => (DateTime.UtcNow - launched).TotalMilliseconds;
+        double main = Since();
+        BenchStage.PrepareProcess();
+        var runtime = new Runtime(Scenes.All());
+        double built = Since();
+        try
+        {
+            using var session = DesktopSession.Open(runtime, new DesktopOptions { Audio = false, VSync = false });
+            if (session is null) return "startup-ms unavailable reason=no-window";
+            double opened = Since();
+            session.Step();
+            double menu = (DateTime.UtcNow - launched).TotalMilliseconds;
+            var scene = BenchStage.Standard;
+            var load = Stopwatch.StartNew();
+            BenchStage.Begin(scene);
+            while (!BenchStage.Ready(runtime, scene) && load.Elapsed.TotalSeconds < 30)
+                if (session.Step() is not null) return "startup-ms unavailable reason=closed";
+            session.Step();
+            double stage = load.Elapsed.TotalMilliseconds;
+            return string.Create(CultureInfo.InvariantCulture,
+                $"startup-ms first-menu-frame={menu:0} stage-load={stage:0} stage={scene.Stage} config={scene.Config} " +
+                $"to-main={main:0} to-runtime={built:0} to-window={opened:0}");
+        }
+        finally
+        {
+            runtime.Dispose();
+        }
+    }
+}
