@@ -91,6 +91,11 @@ internal sealed class DesktopSession : IDisposable
         // Multisampling can only be chosen when the window opens; it roughly halves the frame rate of software GL.
         if (QualitySettings.Current.AntiAliasing >= 4) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
+        if (!Input.StickyMouse.StartWindowLibrary())
+        {
+            Log.Error("the window could not be opened: the display refused the connection");
+            return null;
+        }
         Raylib.InitWindow(Math.Max(320, options.Width), Math.Max(240, options.Height), "Ferrovane");
         if (!Raylib.IsWindowReady())
         {

@@ -27,6 +27,12 @@ internal static class Program
             }
             return args[0] == "store-writer" ? StoreWriter(dir, count) : PurchaseWriter(dir, count);
         }
+        if (args.Length > 0 && args[0] == "demo-ghost")
+        {
+            if (args.Length == 3) return Replays.DemoGhost(args[1], args[2]);
+            Console.Error.WriteLine("ferrovane: usage: demo-ghost RECORDED.fvreplay DEMO.fvreplay");
+            return 2;
+        }
         var (options, error) = CommandLine.Parse(args);
         if (options is null)
         {

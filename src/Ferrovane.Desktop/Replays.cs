@@ -53,6 +53,21 @@ internal static class Replays
         return played with { Profile = driver.Length == 0 ? null : driver, CouplingDamage = coupling };
     }
 
+    /// <summary>Maintenance tool of tools/make-demos.sh: writes the ghost of a recorded run, thinned to 2.5 samples a second, as a shipped demo.</summary>
+    public static int DemoGhost(string from, string to)
+    {
+        try
+        {
+            ReplayFile.Load(from).GhostOnly(2).Save(to);
+            return 0;
+        }
+        catch (Exception e) when (e is ReplayFormatException or IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"ferrovane: demo-ghost: {e.Message}");
+            return 2;
+        }
+    }
+
     /// <summary>Says on stderr whether a headless playback ended as its recording did.</summary>
     public static void Compare(ReplayFile f, StageRun.Report played)
     {

@@ -85,12 +85,12 @@ public static class Paletas
         Acostamento = new(0.8f, 0.85f, 0.93f), Margem = new(0.95f, 0.97f, 1f), Encosta = new(0.5f, 0.52f, 0.57f),
         Fundo = new(0.38f, 0.4f, 0.46f), Poste = new(0.96f, 0.46f, 0.1f), Refletor = new(0.15f, 0.15f, 0.17f),
         Trilho = new(0.7f, 0.72f, 0.76f), Chao = new(0.9f, 0.93f, 0.98f), Agua = new(0.7f, 0.83f, 0.93f),
-        Relevo = new(0.48f, 0.5f, 0.56f), Cume = new(0.96f, 0.97f, 1f), Bruma = new(0.52f, 0.6f, 0.78f),
+        Relevo = new(0.38f, 0.4f, 0.46f), Cume = new(0.96f, 0.97f, 1f), Bruma = new(0.52f, 0.6f, 0.78f),
         Copa = new(0.14f, 0.34f, 0.25f), Tronco = new(0.36f, 0.26f, 0.18f),
         // Cold, clear light off the snow, a pale haze in the valleys.
         CeuZenite = new(0.22f, 0.40f, 0.72f), CeuHorizonte = new(0.84f, 0.89f, 0.96f),
         AmbienteCeu = new(0.60f, 0.68f, 0.84f), AmbienteChao = new(0.42f, 0.44f, 0.50f),
-        Sol = new(0.90f, 0.94f, 1f), IntensidadeSol = 1.0f, NevoaInicio = 110f, NevoaFim = 820f,
+        Sol = new(0.90f, 0.94f, 1f), IntensidadeSol = 1.05f, NevoaInicio = 220f, NevoaFim = 1150f,
     };
 
     /// <summary>The three groups in stage order.</summary>

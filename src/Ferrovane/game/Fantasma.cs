@@ -36,23 +36,36 @@ public sealed class Fantasma : Component
     /// <summary>Labels for ±60 s in tenths, made once, so the clock beside the ghost allocates nothing as it changes.</summary>
     private const int MaxDecimos = 600;
 
-    /// <summary>The run the ghost follows for a stage and configuration: the kept best run, else the shipped demo.</summary>
+    /// <summary>
+    /// The run the ghost follows for a stage and configuration: the kept best run, else the shipped
+    /// demo of that configuration, else the stage's demo in its default configuration.
+    /// </summary>
     public static ReplayFile? Trilha(int stage, int config)
     {
-        foreach (var dir in new[] { GravadorReplay.Pasta, PastaDemos })
+        return Ler(GravadorReplay.Pasta, stage, config) ?? Ler(PastaDemos, stage, config) ?? QualquerDemo(stage);
+    }
+
+    private static ReplayFile? QualquerDemo(int stage)
+    {
+        if (PastaDemos is null || !Directory.Exists(PastaDemos)) return null;
+        for (int k = 0; k < Content.Estagios.Configuracoes; k++)
+            if (Ler(PastaDemos, stage, k) is { } f) return f;
+        return null;
+    }
+
+    private static ReplayFile? Ler(string? dir, int stage, int config)
+    {
+        if (dir is null) return null;
+        string path = Path.Combine(dir, GravadorReplay.NomeMelhor(stage, config));
+        if (!File.Exists(path)) return null;
+        try
         {
-            if (dir is null) continue;
-            string path = Path.Combine(dir, GravadorReplay.NomeMelhor(stage, config));
-            if (!File.Exists(path)) continue;
-            try
-            {
-                var f = ReplayFile.Load(path);
-                if (f.GhostSamples >= 2 && f.Header.Stage == stage && f.Header.Config == config) return f;
-            }
-            catch (ReplayFormatException e)
-            {
-                Log.Warn($"ghost {path} ignored: {e.Message}");
-            }
+            var f = ReplayFile.Load(path);
+            if (f.GhostSamples >= 2 && f.Header.Stage == stage && f.Header.Config == config) return f;
+        }
+        catch (ReplayFormatException e)
+        {
+            Log.Warn($"ghost {path} ignored: {e.Message}");
         }
         return null;
     }
@@ -69,6 +82,7 @@ public sealed class Fantasma : Component
         var gm = GameManager._gameManager;
         if (gm is null) return;
         _trilha = Trilha(SaveKeys.StageOfBuildIndex(SceneManager.GetActiveScene().BuildIndex), gm._modo);
+        if (_trilha is not null) _rotulos = Rotulos();
     }
 
     public override void Update()
@@ -118,6 +132,9 @@ public sealed class Fantasma : Component
         }
         for (int i = 0; i < origem.ChildCount; i++) Copiar(origem.GetChild(i), raiz, destino, material);
     }
+
+    private static string[] Rotulos() => Enumerable.Range(-MaxDecimos, 2 * MaxDecimos + 1)
+        .Select(d => (d > 0 ? "+" : d < 0 ? "−" : "±") + (Math.Abs(d) / 10f).ToString("0.0", SystemLanguage.Culture) + " s").ToArray();
 
     private void Posicionar(float tempo)
     {
@@ -170,8 +187,7 @@ public sealed class Fantasma : Component
             return;
         }
         // Behind the ghost (more time to the same point) shows red with a plus, ahead green with a minus.
-        _rotulos ??= Enumerable.Range(-MaxDecimos, 2 * MaxDecimos + 1)
-            .Select(d => (d > 0 ? "+" : d < 0 ? "−" : "±") + (Math.Abs(d) / 10f).ToString("0.0", SystemLanguage.Culture) + " s").ToArray();
+        _rotulos ??= Rotulos();
         _diferenca.text = _rotulos[Math.Clamp(decimos, -MaxDecimos, MaxDecimos) + MaxDecimos];
         _diferenca.color = decimos > 0 ? new Color(1f, 0.45f, 0.4f) : new Color(0.5f, 1f, 0.55f);
     }

@@ -85,6 +85,19 @@ public sealed class ReplayFile
     public static string CurrentVersion { get; } =
         typeof(ReplayFile).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "dev";
 
+    /// <summary>
+    /// The ghost alone, every <paramref name="every"/>th sample: what a shipped demo needs (it is
+    /// raced, never played back), at a fraction of the size.
+    /// </summary>
+    public ReplayFile GhostOnly(int every)
+    {
+        var f = new ReplayFile { Header = Header, Steps = Steps, Outcome = Outcome, GhostBodies = GhostBodies };
+        int n = GhostSamples, stride = GhostStride;
+        for (int k = 0; k < n; k++)
+            if (k % every == 0 || k == n - 1) f.Ghost.AddRange(Ghost.Skip(k * stride).Take(stride));
+        return f;
+    }
+
     /// <summary>The change after the cursor's, if any (what the next frame will bring).</summary>
     public ReplayChange? After(int cursor) => cursor + 1 < Changes.Count ? Changes[cursor + 1] : null;
 
