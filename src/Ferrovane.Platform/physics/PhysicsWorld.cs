@@ -407,14 +407,16 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         foreach (var j in _joints) j.SyncAnchors();
     }
 
-    /// <summary>Farther than this from every simulated body's centre, a moved trigger waits (rigs are under 25 m long).</summary>
+    /// <summary>Farther than this from every awake body's centre, a moved trigger waits (rigs are under 25 m long).</summary>
     internal const float TriggerWakeDistance = 60f;
 
+    // Sleeping bodies do not count (the planks of a bridge beside a pickup): the engine does not
+    // test a sleeping body against a static shape either, so nothing could be noticed there.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool FarFromBodies(Vector3 pos)
     {
         foreach (var rb in _bodies)
-            if (rb._body is { } b && Vector3.DistanceSquared(pos, b.Position) < TriggerWakeDistance * TriggerWakeDistance) return false;
+            if (rb._body is { IsActive: true } b && Vector3.DistanceSquared(pos, b.Position) < TriggerWakeDistance * TriggerWakeDistance) return false;
         return true;
     }
 
