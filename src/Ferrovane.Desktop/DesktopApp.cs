@@ -176,7 +176,10 @@ internal sealed class DesktopSession : IDisposable
     {
         var held = new AutomationEvent { Type = 2 }; // INPUT_KEY_DOWN
         held.Params[0] = (int)KeyboardKey.F12;
+        // raylib reports every played event at info level, which the log would format and write every frame.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.PlayAutomationEvent(held);
+        Raylib.SetTraceLogLevel(NativeLogs.Level);
     }
 
     public void Dispose()
