@@ -91,6 +91,11 @@ internal sealed class DesktopSession : IDisposable
         // Multisampling can only be chosen when the window opens; it roughly halves the frame rate of software GL.
         if (QualitySettings.Current.AntiAliasing >= 4) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
+        if (!Input.StickyMouse.StartWindowLibrary())
+        {
+            Log.Error("the window could not be opened: the display refused the connection");
+            return null;
+        }
         Raylib.InitWindow(Math.Max(320, options.Width), Math.Max(240, options.Height), "Ferrovane");
         if (!Raylib.IsWindowReady())
         {
@@ -171,7 +176,10 @@ internal sealed class DesktopSession : IDisposable
     {
         var held = new AutomationEvent { Type = 2 }; // INPUT_KEY_DOWN
         held.Params[0] = (int)KeyboardKey.F12;
+        // raylib reports every played event at info level, which the log would format and write every frame.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.PlayAutomationEvent(held);
+        Raylib.SetTraceLogLevel(NativeLogs.Level);
     }
 
     public void Dispose()

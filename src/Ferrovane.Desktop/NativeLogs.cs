@@ -15,11 +15,15 @@ internal static unsafe class NativeLogs
 {
     private static bool _raylib, _alsa;
 
+    /// <summary>The level raylib reports at once its lines are routed here.</summary>
+    public static TraceLogLevel Level { get; private set; } = TraceLogLevel.Warning;
+
     public static void RouteRaylib()
     {
         if (_raylib) return;
         _raylib = true;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Info);
+        Level = TraceLogLevel.Info;
+        Raylib.SetTraceLogLevel(Level);
         Raylib.SetTraceLogCallback(&FromRaylib);
     }
 

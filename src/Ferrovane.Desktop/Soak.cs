@@ -70,9 +70,10 @@ internal static class Soak
         using var self = Process.GetCurrentProcess();
         double rss = self.WorkingSet64 / 1048576.0;
         double managed = GC.GetTotalMemory(false) / 1048576.0;
+        double committed = GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0;
         // Whole scenes kept alive would show as trucks of earlier stages still reachable.
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"soak rss-mb={rss:F1} managed-mb={managed:F1} old-trucks-alive={Trucks.Count(w => w.IsAlive)}/{Trucks.Count} objects={Runtime.Current?.Objects.Count} gpu-meshes={_renderer?.World.Gpu.MeshCount} at={when}"));
+            $"soak rss-mb={rss:F1} managed-mb={managed:F1} gc-committed-mb={committed:F1} old-trucks-alive={Trucks.Count(w => w.IsAlive)}/{Trucks.Count} objects={Runtime.Current?.Objects.Count} gpu-meshes={_renderer?.World.Gpu.MeshCount} at={when}"));
         return rss;
     }
 }

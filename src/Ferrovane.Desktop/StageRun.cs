@@ -38,8 +38,19 @@ internal static class StageRun
         if (gm is null || menu is null) return false;
         gm._cenarioID = stage + 1;
         gm._caminhaoID = truck;
-        if (config is int k) menu.ModoCarga(k);
-        else menu.Iniciar();
+        // The truck's name keys its upgrades and paint; the command line plays any truck, owned or not.
+        if (truck >= 0 && truck < Caminhoes.Nomes.Count) gm._caminhaoName = Caminhoes.Nomes[truck];
+        Menu.QualquerCaminhao = true;
+        try
+        {
+            if (config is int k) menu.ModoCarga(k);
+            else menu.Iniciar();
+        }
+        finally
+        {
+            // Only this start: back in the garage the ownership rule holds again.
+            Menu.QualquerCaminhao = false;
+        }
         return true;
     }
 

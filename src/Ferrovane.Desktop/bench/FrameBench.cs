@@ -55,6 +55,7 @@ internal static class FrameBench
             var swap = new double[100000];
             int n = 0;
             long alloc0 = GC.GetTotalAllocatedBytes(true);
+            long mine0 = GC.GetAllocatedBytesForCurrentThread();
             var total = Stopwatch.StartNew();
             long last = Stopwatch.GetTimestamp();
             while (total.Elapsed.TotalSeconds < Seconds && n < times.Length)
@@ -68,6 +69,7 @@ internal static class FrameBench
                 last = now;
             }
             long alloc = GC.GetTotalAllocatedBytes(true) - alloc0;
+            long mine = GC.GetAllocatedBytesForCurrentThread() - mine0;
             if (n == 0) return "frame-fps unavailable reason=no-frames";
             var wr = session.Renderer.World;
             int draws = wr.DrawCalls, shadowDraws = wr.ShadowDrawCalls, tris = wr.DrawnTriangles;
@@ -81,7 +83,7 @@ internal static class FrameBench
             double p5 = 1.0 / times[Math.Min(n - 1, (int)(n * 0.95))];
             return string.Create(CultureInfo.InvariantCulture,
                 $"frame-fps median={median:0} p5={p5:0} stage={scene.Stage} config={scene.Config} quality={QualitySettings.Current.Name} " +
-                $"draws={draws} shadow-draws={shadowDraws} tris={tris} alloc-per-frame={alloc / n} size={sw}x{sh} floor-fps={floor:0} frames={n} " +
+                $"draws={draws} shadow-draws={shadowDraws} tris={tris} alloc-per-frame={alloc / n} alloc-game-thread={mine / n} size={sw}x{sh} floor-fps={floor:0} frames={n} " +
                 $"game-ms={run[n / 2]:0.00} draw-ms={draw[n / 2]:0.00} swap-ms={swap[n / 2]:0.00}");
         }
         finally

@@ -20,26 +20,67 @@ internal static unsafe class StickyMouse
     private static delegate* unmanaged<nint, int, int, void> _setInputMode;
     private static delegate* unmanaged<nint, int, int> _getMouseButton;
     private static nint _window;
+    private static (nint baseAddress, ulong set, ulong get, ulong init)? _found;
 
     public static bool Active => _getMouseButton != null && _window != 0;
+
+    /// <summary>The window library's functions inside raylib: the load base and their offsets, read once (0 where not found).</summary>
+    private static (nint baseAddress, ulong set, ulong get, ulong init) Find()
+    {
+        if (_found is { } f) return f;
+        _found = (0, 0, 0, 0);
+        if (!OperatingSystem.IsLinux()) return _found.Value;
+        if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var lib)) return _found.Value;
+        if (!NativeLibrary.TryGetExport(lib, "InitWindow", out var anchor)) return _found.Value;
+        if (!Dladdr(anchor, out var info) || info.dli_fname == 0 || info.dli_fbase == 0) return _found.Value;
+        string? path = Marshal.PtrToStringUTF8(info.dli_fname);
+        if (path is null || !File.Exists(path)) return _found.Value;
+        var wanted = new Dictionary<string, ulong> { ["glfwSetInputMode"] = 0, ["glfwGetMouseButton"] = 0, ["glfwInit"] = 0 };
+        ElfSymbols.Find(path, wanted);
+        _found = (info.dli_fbase, wanted["glfwSetInputMode"], wanted["glfwGetMouseButton"], wanted["glfwInit"]);
+        return _found.Value;
+    }
+
+    /// <summary>
+    /// Starts the window library before raylib asks for a window: raylib ignores a failed start and
+    /// then crashes the process (no X display could be opened, which a busy X server sometimes refuses
+    /// for a moment). A few tries, a little apart; false when every one failed. True also where the
+    /// library cannot be reached this way (then raylib starts it as before). raylib's own start then
+    /// finds it running; its close stops it as before.
+    /// </summary>
+    public static bool StartWindowLibrary(int tries = 6)
+    {
+        try
+        {
+            // On Wayland raylib picks its platform itself; this early start is for X11.
+            if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return true;
+            var f = Find();
+            if (f.init == 0) return true;
+            var init = (delegate* unmanaged<int>)(f.baseAddress + (nint)f.init);
+            for (int i = 0; i < tries; i++)
+            {
+                if (init() == 1) return true;
+                Thread.Sleep(250);
+            }
+            return false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            return true;
+        }
+    }
 
     /// <summary>Turns the latch on for the open window; false when it cannot.</summary>
     public static bool Install()
     {
         try
         {
-            if (!OperatingSystem.IsLinux()) return false;
             _window = (nint)Raylib.GetWindowHandle();
             if (_window == 0) return false;
-            if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var lib)) return false;
-            if (!NativeLibrary.TryGetExport(lib, "InitWindow", out var anchor)) return false;
-            if (!Dladdr(anchor, out var info) || info.dli_fname == 0 || info.dli_fbase == 0) return false;
-            string? path = Marshal.PtrToStringUTF8(info.dli_fname);
-            if (path is null || !File.Exists(path)) return false;
-            var wanted = new Dictionary<string, ulong> { ["glfwSetInputMode"] = 0, ["glfwGetMouseButton"] = 0 };
-            if (!ElfSymbols.Find(path, wanted) || wanted.Values.Any(v => v == 0)) return false;
-            _setInputMode = (delegate* unmanaged<nint, int, int, void>)(info.dli_fbase + (nint)wanted["glfwSetInputMode"]);
-            _getMouseButton = (delegate* unmanaged<nint, int, int>)(info.dli_fbase + (nint)wanted["glfwGetMouseButton"]);
+            var f = Find();
+            if (f.set == 0 || f.get == 0) return false;
+            _setInputMode = (delegate* unmanaged<nint, int, int, void>)(f.baseAddress + (nint)f.set);
+            _getMouseButton = (delegate* unmanaged<nint, int, int>)(f.baseAddress + (nint)f.get);
             _setInputMode(_window, GlfwStickyMouseButtons, 1);
             return true;
         }
@@ -51,7 +92,8 @@ internal static unsafe class StickyMouse
     }
 
     /// <summary>Down now or pressed since the last call (reading clears the latch). Left 0, right 1, middle 2.</summary>
-    public static bool PressedSinceLastRead(int button) => Active && _getMouseButton(_window, button) == GlfwPress;
+    public static bool PressedSinceLastRead(int button) =>
+        Active && Raylib.IsWindowReady() && (nint)Raylib.GetWindowHandle() == _window && _getMouseButton(_window, button) == GlfwPress;
 
     [StructLayout(LayoutKind.Sequential)]
     private struct DlInfo

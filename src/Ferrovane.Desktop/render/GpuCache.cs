@@ -9,13 +9,18 @@ using RTexture = Raylib_cs.Texture2D;
 namespace Ferrovane.Desktop.Render;
 
 /// <summary>
-/// The C heap keeps pages freed by the GL driver (software GL keeps buffers and textures there) and
-/// does not hand them back on its own: after a scene's resources go, the free pages are returned.
+/// Memory a finished scene leaves free: the collector's emptied regions and the C heap's pages freed by
+/// the GL driver (software GL keeps buffers and textures there). Neither is handed back on its own.
 /// </summary>
 internal static partial class NativeHeap
 {
     public static void GiveBack()
     {
+        // The collector keeps the regions a course build filled with short-lived objects; a scene's end
+        // is the moment to hand them back, before the C heap is trimmed.
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        Ferrovane.Platform.App.Log.Detail($"scene memory given back in {watch.Elapsed.TotalMilliseconds:F1} ms");
         if (!OperatingSystem.IsLinux()) return;
         try
         {

@@ -206,7 +206,15 @@ public abstract class Joint : Component
         }
     }
 
-    internal void CheckBreak(PhysicsWorld w, float stepDt)
+    /// <summary>The bodies of a joint made this step.</summary>
+    internal void CollectFreshBodies(HashSet<RigidBody> into)
+    {
+        if (!_fresh || _broken || _constraints.Count == 0) return;
+        if (_b1 is { } a && a.MotionType == MotionType.Dynamic) into.Add(a);
+        if (_b2 is { } b && b.MotionType == MotionType.Dynamic) into.Add(b);
+    }
+
+    internal void CheckBreak(PhysicsWorld w, float stepDt, HashSet<RigidBody>? jolted = null)
     {
         var imp = _stepImpulse;
         var ang = _stepAngular;
@@ -222,6 +230,7 @@ public abstract class Joint : Component
         // The step that joins two bodies takes the jolt of bringing them to one motion (a trailer
         // backed onto its hitch, a piece landing on its bed): an impact, not a load on the joint.
         if (_fresh) { _fresh = false; return; }
+        if (jolted is { Count: > 0 } && (_b1 is { } j1 && jolted.Contains(j1) || _b2 is { } j2 && jolted.Contains(j2))) return;
         bool overForce = !float.IsNaN(breakForce) && currentForce > breakForce;
         bool overTorque = !float.IsNaN(breakTorque) && currentTorque > breakTorque;
         if (!overForce && !overTorque) return;

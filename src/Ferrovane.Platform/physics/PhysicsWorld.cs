@@ -420,6 +420,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
 
     private readonly List<(RigidBody body, Vector3 from, Quaternion was)> _moved = [];
     private readonly HashSet<RigidBody> _carried = [];
+    private readonly HashSet<RigidBody> _joltedBodies = [];
     private readonly Stack<RigidBody> _carryQueue = new();
 
     /// <summary>
@@ -507,7 +508,11 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         long t = EndOuter(StepStage.WriteBack, e1);
         CollectTriggers();
         t = EndOuter(StepStage.Triggers, t);
-        foreach (var j in _joints) j.CheckBreak(this, dt);
+        // A joint made this step (a trailer backed onto its hitch) brings its bodies to one motion
+        // in one blow; the welds on those bodies take the same blow, as an impact, not as a load.
+        _joltedBodies.Clear();
+        foreach (var j in _joints) j.CollectFreshBodies(_joltedBodies);
+        foreach (var j in _joints) j.CheckBreak(this, dt, _joltedBodies);
         long end = EndOuter(StepStage.Breaks, t);
         LastEngineStepMs = (e1 - e0) * 1000.0 / Stopwatch.Frequency;
         LastStepMs = (end - start) * 1000.0 / Stopwatch.Frequency;

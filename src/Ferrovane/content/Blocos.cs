@@ -144,6 +144,22 @@ public static partial class Blocos
         }
     }
 
+    /// <summary>
+    /// A course of this look and bridge is about to be built: the templates and geometry that only
+    /// other courses used are let go, so a run through many stages does not keep every stage's
+    /// blocks. Restarting the same stage keeps its own.
+    /// </summary>
+    public static void ManterSo(Paleta paleta, PonteDados? ponte)
+    {
+        ponte ??= PonteDados.Padrao;
+        bool Outro((TipoBloco tipo, string nome, PonteDados? ponte) k) => k.nome != paleta.Nome || (k.tipo == TipoBloco.Ponte && !Equals(k.ponte, ponte));
+        lock (Trava)
+        {
+            foreach (var k in Modelos.Keys.Where(Outro).ToList()) Modelos.Remove(k);
+            foreach (var k in Geometrias.Keys.Where(Outro).ToList()) Geometrias.Remove(k);
+        }
+    }
+
     private static Geometria GeometriaDe(TipoBloco tipo, Paleta paleta, PonteDados? ponte)
     {
         lock (Trava)

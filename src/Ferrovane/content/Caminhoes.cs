@@ -36,9 +36,9 @@ public static class Caminhoes
     public static IReadOnlyList<Modelo> Modelos { get; } =
     [
         new(FerrovaneFH, true, 3, new Color(0.82f, 0.14f, 0.1f), 1_000_000, 60, 20, 14000, 180000, 18000, 1f, 8000f),
-        new("Ferrovane Rota", true, 2, new Color(0.14f, 0.36f, 0.74f), 1_100_000, 64, 20, 15000, 165000, 16500, 1.05f, 7000f),
+        new("Ferrovane Rota", true, 2, new Color(0.14f, 0.36f, 0.74f), 1_100_000, 64, 20, 15000, 190000, 19500, 1.05f, 7400f),
         new("Ferrovane Bandeirante", false, 3, new Color(0.1f, 0.45f, 0.22f), 1_250_000, 68, 22, 17000, 200000, 20000, 1.1f, 8600f),
-        new("Ferrovane Serra", false, 2, new Color(0.95f, 0.7f, 0.1f), 1_400_000, 74, 22, 19000, 185000, 19000, 1.15f, 7600f),
+        new("Ferrovane Serra", false, 3, new Color(0.95f, 0.7f, 0.1f), 1_400_000, 74, 22, 19000, 185000, 19000, 1.15f, 7600f),
         new("Ferrovane Atlas", true, 3, new Color(0.16f, 0.17f, 0.2f), 1_650_000, 80, 24, 23000, 220000, 22000, 1.2f, 9000f),
     ];
 

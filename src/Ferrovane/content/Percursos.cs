@@ -86,6 +86,7 @@ public static class Percursos
         var dados = tabela.Estagio(estagio);
         int grupo = (estagio - 1) / 10;
         var paleta = Paletas.DoGrupo(dados.Grupo);
+        Blocos.ManterSo(paleta, dados.Ponte);
 
         var inicio = GameObject.Instantiate(Blocos.Modelo(TipoBloco.Inicio, paleta), Vector3.Zero, Quaternion.Identity);
         inicio.SetActive(true);

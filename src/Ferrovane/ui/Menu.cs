@@ -195,13 +195,16 @@ public sealed class Menu : Component
         }
     }
 
+    /// <summary>Set by the command line's stage start (--stage, --truck): any truck may be played, owned or not.</summary>
+    public static bool QualquerCaminhao { get; set; }
+
     /// <summary>
     /// From the garage only an owned truck starts a stage; a truck for sale on display keeps the buy
     /// button selected instead. A course restarts with the truck it has (the command line may pick any).
     /// </summary>
     private static bool CaminhaoPermitido()
     {
-        if (GameManager._gameManager is not { _menu: true } gm || SceneManager.GetActiveScene().BuildIndex != 0) return true;
+        if (QualquerCaminhao || GameManager._gameManager is not { _menu: true } gm || SceneManager.GetActiveScene().BuildIndex != 0) return true;
         if (Garage.InstanciarCaminhaoMenu.Possui(gm._caminhaoName, gm._caminhaoID)) return true;
         if (ButtonNavigationButton._buttonNavigationButton?._comprar is GameObject comprar && comprar.ActiveInHierarchy)
             EventSystem.Current?.SetSelectedGameObject(comprar);

@@ -61,4 +61,46 @@ public sealed class ConsoleTests
         Assert.True(File.Exists(Path.Combine(dir, "ferrovane.log")));
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
+
+    [Fact]
+    public void A_display_that_refuses_the_window_ends_the_run_with_one_error_line_not_a_crash()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        // Something listens on an X display's socket but is no X server: the window library cannot start.
+        int n = 700 + Random.Shared.Next(200);
+        string socketPath = $"/tmp/.X11-unix/X{n}";
+        Directory.CreateDirectory("/tmp/.X11-unix");
+        if (File.Exists(socketPath)) return;
+        using var listener = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+        listener.Bind(new System.Net.Sockets.UnixDomainSocketEndPoint(socketPath));
+        listener.Listen(64);
+        _ = Task.Run(() =>
+        {
+            try { while (true) listener.Accept().Dispose(); }
+            catch (System.Net.Sockets.SocketException) { }
+            catch (ObjectDisposedException) { }
+        });
+        string dir = Path.Combine(Path.GetTempPath(), "ferrovane-refused-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            string exe = Path.Combine(AppContext.BaseDirectory, "Ferrovane.Desktop.dll");
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { exe, "--data-dir", dir, "--max-seconds", "1" }) psi.ArgumentList.Add(a);
+            psi.Environment["DISPLAY"] = $":{n}";
+            psi.Environment.Remove("WAYLAND_DISPLAY");
+            using var p = Process.Start(psi)!;
+            string err = p.StandardError.ReadToEnd();
+            p.StandardOutput.ReadToEnd();
+            Assert.True(p.WaitForExit(60_000));
+            // Before, the window library's failed start was ignored and the process died of a segfault (exit 139).
+            Assert.Equal(1, p.ExitCode);
+            Assert.Contains(err.Split('\n'), l => l.StartsWith("error: the window could not be opened", StringComparison.Ordinal));
+        }
+        finally
+        {
+            listener.Close();
+            File.Delete(socketPath);
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
 }

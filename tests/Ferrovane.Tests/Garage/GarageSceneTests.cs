@@ -594,3 +594,34 @@ public sealed class GarageSceneTests : IDisposable
         }
     }
 }
+
+/// <summary>The command line's stage start plays any truck, under its own name, and only for that start.</summary>
+public sealed class CommandLineTruckTests : IDisposable
+{
+    public CommandLineTruckTests()
+    {
+        Ferrovane.Tests.Support.FreshGame.Reset();
+        SystemLanguage.Override = Language.English;
+    }
+
+    public void Dispose()
+    {
+        SystemLanguage.Override = null;
+        Time.TimeScale = 1f;
+        PlayerPrefs.DeleteAll();
+    }
+
+    [Fact]
+    public void A_truck_not_owned_starts_from_the_command_line_with_its_own_keys_and_the_garage_rule_holds_afterwards()
+    {
+        using var rt = new Runtime(Scenes.All()) { RethrowComponentErrors = true };
+        var d = new HeadlessDriver(rt);
+        d.Frames(2);
+        Assert.True(Ferrovane.Desktop.StageRun.Begin(1, 0, 3));
+        Assert.False(Menu.QualquerCaminhao);
+        d.RunFor(3, () => Ferrovane.Vehicle.Truck._truck is { } t && t.GameObject.Scene == SceneManager.GetActiveScene() && SceneManager.GetActiveScene().BuildIndex == 2);
+        Assert.Equal(2, SceneManager.GetActiveScene().BuildIndex);
+        Assert.Equal(Caminhoes.Nomes[3], GameManager._gameManager!._caminhaoName);
+        Assert.Equal(Caminhoes.Nomes[3], Ferrovane.Vehicle.Truck._truck!.GameObject.Name);
+    }
+}

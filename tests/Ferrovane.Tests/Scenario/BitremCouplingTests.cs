@@ -57,4 +57,30 @@ public sealed class BitremCouplingTests
             Scenes.PerfilPiloto = PerfilPiloto.Cuidadoso;
         }
     }
+
+    [Theory]
+    [InlineData(1, 1, 12f)]
+    [InlineData(2, 1, 12f)]
+    [InlineData(1, 3, 10f)]
+    public void Backing_onto_both_kingpins_at_a_new_players_10_to_12_kmh_keeps_every_piece_fixed(int stage, int config, float kmh)
+    {
+        using var f = new StageFixture(stage, config, autopilot: false);
+        var c = Ferrovane.Vehicle.Comandos._comandos!;
+        var reboques = Component.FindObjectsOfType<Reboque>();
+        bool Acoplados() => reboques.All(r => r.joint is { IsDestroyed: false });
+        // The reverse key in bursts: held to the speed, let go, pressed again once it has slowed a little.
+        bool re = false;
+        Assert.True(f.RunUntil(() =>
+        {
+            float v = f.Truck._velocity;
+            if (re && v >= kmh) c.MachaRe(re = false);
+            else if (!re && v < kmh - 3f) c.MachaRe(re = true);
+            return Acoplados();
+        }, 60), "the rig never coupled both trailers");
+        c.MachaRe(false);
+        f.RunUntil(() => false, 4);
+        Assert.True(Acoplados(), "a coupling broke");
+        var pecas = Component.FindObjectsOfType<Carga>();
+        Assert.DoesNotContain(pecas, p => p._fixadorQuebrado || p._caiuNoChao || p._dano > 0);
+    }
 }

@@ -102,3 +102,39 @@ public sealed class MixerTests : IDisposable
         Assert.Equal(1000, Spectrum.Dominant(samples.AsSpan(22050, 4410), 22050, 900, 1100), 0);
     }
 }
+
+public sealed class TeeTests
+{
+    [Fact]
+    public void The_tee_plays_every_voice_on_both_devices_and_the_first_answers()
+    {
+        var card = new SoftwareMixer();
+        var recorder = new SoftwareMixer();
+        var tee = new TeeAudioBackend(card, recorder);
+        var clip = new AudioClip("beep", new float[2205], 22050);
+        int a = tee.CreateVoice(clip), b = tee.CreateVoice(clip);
+        Assert.NotEqual(a, b);
+        tee.SetLooping(a, true);
+        tee.Play(a);
+        tee.Play(b);
+        tee.SetVolume(a, 0.3f);
+        tee.SetPitch(a, 2f);
+        Assert.Equal((2, 2), (card.PlayingCount, recorder.PlayingCount));
+        tee.Pause(a);
+        Assert.False(tee.IsPlaying(a));
+        Assert.Equal((1, 1), (card.PlayingCount, recorder.PlayingCount));
+        tee.Resume(a);
+        tee.Stop(b);
+        tee.DestroyVoice(b);
+        Assert.True(tee.IsPlaying(a));
+        Assert.False(tee.IsPlaying(b));
+        Assert.Equal((1, 1), (card.PlayingCount, recorder.PlayingCount));
+
+        // A device that is not there is skipped; the other still plays.
+        var half = new TeeAudioBackend(NullAudioBackend.Instance, recorder);
+        int c = half.CreateVoice(clip);
+        half.Play(c);
+        Assert.True(half.IsPlaying(c));
+        Assert.Equal(2, recorder.PlayingCount);
+    }
+}

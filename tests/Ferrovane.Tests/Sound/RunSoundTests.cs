@@ -70,6 +70,11 @@ public sealed class RunSoundTests : IDisposable
         Run(1.0);                                                  // at the top
         double topEnd = T();
         float topKmh = truck._velocity;
+        cmd.Turbo(true);                                           // the turbo's whistle over the engine
+        Run(1.0);
+        double turboEnd = T();
+        cmd.Turbo(false);
+        Run(0.5);
         cmd.Acelerar(false);
         Input.SetSimulatedKey(Key.Space, true);                    // brake to a stop and hold it there
         Run(20, () => truck._velocity < 0.5f);
@@ -107,6 +112,18 @@ public sealed class RunSoundTests : IDisposable
         double underLoad = Brightness(loadEnd - 0.5, loadEnd), atTop = Brightness(topEnd - 0.5, topEnd);
         output.WriteLine($"labouring: 0.5-1.5 kHz over the low notes, under load {underLoad:E2}, at the top {atTop:E2}");
         Assert.True(underLoad > atTop * 2, "the engine sounds the same pulling hard and holding its top speed");
+
+        // Turbo: a whistle near 3.9 kHz (2.4 kHz at the engine's pitch) while it is on, not before.
+        double Whistle(double a, double b)
+        {
+            var w = Span(a, b);
+            double p = 0;
+            for (int f = 3600; f <= 4200; f += 20) p += Spectrum.Power(w, f, Rate);
+            return p;
+        }
+        double withTurbo = Whistle(turboEnd - 0.5, turboEnd), withoutTurbo = Whistle(topEnd - 0.5, topEnd);
+        output.WriteLine($"turbo: 3.6-4.2 kHz power {withoutTurbo:E2} without, {withTurbo:E2} with");
+        Assert.True(withTurbo > withoutTurbo * 20, "no turbo whistle");
 
         // Brake hiss: heard in every quarter second of the held stop (longer than one clip: it repeats), not at idle.
         double idleHiss = Spectrum.Hiss(Span(idleEnd - 1.0, idleEnd), Rate);
