@@ -283,19 +283,82 @@ public sealed class PreferenceStore : IDisposable
         ArgumentNullException.ThrowIfNull(key);
         _cache[key] = (kind, i, f);
         if (_upsert is null || IsReadOnly) return;
+        if (_pending.Count > 0)
+        {
+            // Locked out earlier: this value joins the waiting ones, and all go together once the file is free.
+            _pending[key] = (kind, i, f);
+            FlushPending();
+            return;
+        }
         try
         {
-            _upsert.Parameters["$k"].Value = key;
-            _upsert.Parameters["$kind"].Value = kind;
-            _upsert.Parameters["$i"].Value = i;
-            _upsert.Parameters["$f"].Value = f;
-            _upsert.ExecuteNonQuery();
+            Upsert(key, kind, i, f);
+        }
+        catch (SqliteException e) when (IsLock(e))
+        {
+            StartWaiting(e.Message);
+            _pending[key] = (kind, i, f);
         }
         catch (SqliteException e)
         {
             // The value stays in memory for this run; the log says the disk refused it.
             if (!_writeFailedLogged) Log.Error($"saved progress {FilePath}: write of '{key}' failed: {e.Message}");
             _writeFailedLogged = true;
+        }
+    }
+
+    private void Upsert(string key, int kind, long i, double f)
+    {
+        _upsert!.Parameters["$k"].Value = key;
+        _upsert.Parameters["$kind"].Value = kind;
+        _upsert.Parameters["$i"].Value = i;
+        _upsert.Parameters["$f"].Value = f;
+        _upsert.ExecuteNonQuery();
+    }
+
+    // Values another program's lock kept off the disk, newest per key, written as soon as it is free.
+    private readonly Dictionary<string, (int kind, long i, double f)> _pending = new(StringComparer.Ordinal);
+
+    /// <summary>Values written while another program held the file, not yet on disk.</summary>
+    public int PendingWrites => _pending.Count;
+
+    private void StartWaiting(string reason)
+    {
+        // A locked file must not freeze every write for the whole wait: from now on a write tries for one second.
+        _upsert!.CommandTimeout = 1;
+        Log.Warn($"saved progress {FilePath} was locked by another program during a write ({reason}); " +
+                 "changes are kept and written as soon as it is free");
+    }
+
+    /// <summary>Writes the values a lock held back, in one transaction; they stay waiting while the lock lasts.</summary>
+    private void FlushPending()
+    {
+        if (_pending.Count == 0 || _db is null || _upsert is null) return;
+        SqliteTransaction? tx = null;
+        try
+        {
+            tx = _db.BeginTransaction();
+            _upsert.Transaction = tx;
+            foreach (var (k, v) in _pending) Upsert(k, v.kind, v.i, v.f);
+            tx.Commit();
+            Log.Info($"saved progress {FilePath} is free again; {_pending.Count} waiting values written");
+            _pending.Clear();
+            _upsert.CommandTimeout = Math.Max(1, (int)Math.Ceiling(LockWait.TotalSeconds));
+        }
+        catch (SqliteException e) when (IsLock(e))
+        {
+            try { tx?.Rollback(); } catch (SqliteException) { }
+        }
+        catch (SqliteException e)
+        {
+            try { tx?.Rollback(); } catch (SqliteException) { }
+            if (!_writeFailedLogged) Log.Error($"saved progress {FilePath}: writing the waiting values failed: {e.Message}");
+            _writeFailedLogged = true;
+        }
+        finally
+        {
+            _upsert.Transaction = null;
+            tx?.Dispose();
         }
     }
 
@@ -309,6 +372,17 @@ public sealed class PreferenceStore : IDisposable
         if (_upsert is null || _db is null || IsReadOnly)
         {
             foreach (var (k, v) in values) _cache[k] = (KindInt, v, 0);
+            return;
+        }
+        if (_pending.Count > 0)
+        {
+            // Behind values a lock held back: all go in one transaction, in order, once the file is free.
+            foreach (var (k, v) in values)
+            {
+                _cache[k] = (KindInt, v, 0);
+                _pending[k] = (KindInt, v, 0);
+            }
+            FlushPending();
             return;
         }
         SqliteTransaction? tx = null;
@@ -325,6 +399,12 @@ public sealed class PreferenceStore : IDisposable
                 _upsert.ExecuteNonQuery();
             }
             tx.Commit();
+        }
+        catch (SqliteException e) when (IsLock(e))
+        {
+            try { tx?.Rollback(); } catch (SqliteException) { }
+            if (_pending.Count == 0) StartWaiting(e.Message);
+            foreach (var (k, v) in values) _pending[k] = (KindInt, v, 0);
         }
         catch (SqliteException e)
         {
@@ -345,6 +425,7 @@ public sealed class PreferenceStore : IDisposable
     public void DeleteAll()
     {
         _cache.Clear();
+        _pending.Clear();
         if (_db is null || IsReadOnly) return;
         try { Exec("DELETE FROM prefs;"); }
         catch (SqliteException e) { Log.Error($"saved progress {FilePath}: delete failed: {e.Message}"); }
@@ -352,6 +433,9 @@ public sealed class PreferenceStore : IDisposable
 
     private void Close()
     {
+        FlushPending();
+        if (_pending.Count > 0) Log.Warn($"saved progress {FilePath}: still locked at the end; {_pending.Count} values of this session could not be written");
+        _pending.Clear();
         _upsert?.Dispose();
         _upsert = null;
         _db?.Dispose();

@@ -25,8 +25,8 @@ public static class AvisoProgresso
     public static Text? Construir(Transform principal, Lingua lingua)
     {
         if (PlayerPrefs.Store is not { IsReadOnly: true }) return null;
-        // Under the money panel, clear of the buttons along the bottom.
-        var faixa = Ui.Panel("AvisoProgresso", principal, new Vector2(1, 1), new Vector2(-24, -104), new Vector2(540, 96), new Color(0.55f, 0.12f, 0.1f, 0.92f), 14);
+        // Under the money panel and its rewarded-video button, clear of the buttons along the bottom.
+        var faixa = Ui.Panel("AvisoProgresso", principal, new Vector2(1, 1), new Vector2(-24, -164), new Vector2(540, 96), new Color(0.55f, 0.12f, 0.1f, 0.92f), 14);
         var t = Ui.Label("AvisoProgressoTexto", faixa.Transform, Texto(lingua), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(510, 84), 22, TextAnchor.MiddleCenter, Color.White);
         return t;
     }

@@ -12,7 +12,7 @@ public static partial class Blocos
     /// <summary>Where the two bumps of a bump block cross the road.</summary>
     public static readonly float[] ZLombadas = [11f, 21f];
     /// <summary>A bump is the top of a lying cylinder this wide, standing this high above the road.</summary>
-    public const float RaioLombada = 0.9f, AlturaLombada = 0.11f;
+    public const float RaioLombada = 3f, AlturaLombada = 0.07f;
     /// <summary>Signs stand on the far shoulder, seen past the road from the chase camera.</summary>
     public const float XPlaca = MeiaLargura - 0.6f;
 

@@ -216,6 +216,47 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void Writes_while_another_program_holds_the_file_wait_in_memory_and_reach_the_disk_once_it_is_free()
+    {
+        var wait = PreferenceStore.LockWait;
+        PreferenceStore.LockWait = TimeSpan.FromSeconds(1);
+        try
+        {
+            using (var s = PreferenceStore.Open(DbPath))
+            {
+                s.SetInt("dinheiro", 100);
+                var holder = HoldLock(walAlready: true);
+                s.SetInt("dinheiro", 200);
+                var clock = Stopwatch.StartNew();
+                s.SetFloat("tempo", 12.5f);
+                s.SetInts([("dinheiro", 150), ("Ferrovane FH", 1)]);
+                Assert.True(clock.Elapsed < TimeSpan.FromSeconds(4), $"writes behind a lock took {clock.Elapsed}");
+                Assert.Equal(3, s.PendingWrites);
+                Assert.Equal(150, s.GetInt("dinheiro"));
+                Assert.False(s.IsReadOnly);
+                using (var cmd = holder.CreateCommand())
+                {
+                    cmd.CommandText = "ROLLBACK;";
+                    cmd.ExecuteNonQuery();
+                }
+                holder.Dispose();
+                s.SetInt("CargasTotal", 4);       // the next write carries the waiting ones with it
+                Assert.Equal(0, s.PendingWrites);
+            }
+            using var again = PreferenceStore.Open(DbPath);
+            Assert.Equal(150, again.GetInt("dinheiro"));
+            Assert.Equal(1, again.GetInt("Ferrovane FH"));
+            Assert.Equal(12.5f, again.GetFloat("tempo"));
+            Assert.Equal(4, again.GetInt("CargasTotal"));
+            Assert.Null(again.SetAsidePath);
+        }
+        finally
+        {
+            PreferenceStore.LockWait = wait;
+        }
+    }
+
+    [Fact]
     public async Task A_lock_released_while_the_store_waits_opens_it_normally()
     {
         using (var s = PreferenceStore.Open(DbPath)) s.SetInt("dinheiro", 950);
