@@ -29,18 +29,9 @@ public static class AssistirReplay
         {
             int config = k < 0 ? configPadrao : k;
             if (k >= 0 && k == configPadrao) continue;
-            string path = Path.Combine(pasta, GravadorReplay.NomeMelhor(stage, config));
-            if (!File.Exists(path)) continue;
-            try
-            {
-                var f = ReplayFile.Load(path);
-                if (f.Header.GameVersion == ReplayFile.CurrentVersion) return f;
-                outraVersao = true;
-            }
-            catch (ReplayFormatException e)
-            {
-                Log.Warn($"best run {path} ignored: {e.Message}");
-            }
+            if (GravadorReplay.Carregar(Path.Combine(pasta, GravadorReplay.NomeMelhor(stage, config)), "best run") is not { } f) continue;
+            if (f.Header.GameVersion == ReplayFile.CurrentVersion) return f;
+            outraVersao = true;
         }
         return null;
     }

@@ -53,22 +53,9 @@ public sealed class Fantasma : Component
         return null;
     }
 
-    private static ReplayFile? Ler(string? dir, int stage, int config)
-    {
-        if (dir is null) return null;
-        string path = Path.Combine(dir, GravadorReplay.NomeMelhor(stage, config));
-        if (!File.Exists(path)) return null;
-        try
-        {
-            var f = ReplayFile.Load(path);
-            if (f.GhostSamples >= 2 && f.Header.Stage == stage && f.Header.Config == config) return f;
-        }
-        catch (ReplayFormatException e)
-        {
-            Log.Warn($"ghost {path} ignored: {e.Message}");
-        }
-        return null;
-    }
+    private static ReplayFile? Ler(string? dir, int stage, int config) =>
+        dir is not null && GravadorReplay.Carregar(Path.Combine(dir, GravadorReplay.NomeMelhor(stage, config)), "ghost") is { } f &&
+        f.GhostSamples >= 2 && f.Header.Stage == stage && f.Header.Config == config ? f : null;
 
     public override void Start()
     {
@@ -98,11 +85,8 @@ public sealed class Fantasma : Component
     /// <summary>Copies the look of the player's rig (every mesh, in one translucent colour) once it has spawned.</summary>
     private bool Montar()
     {
-        var tk = Truck._truck;
-        if (tk is null) return false;
-        var rig = new List<Transform> { tk.Transform };
-        foreach (var r in FindObjectsOfType<Reboque>()) rig.Add(r.Transform);
-        foreach (var r in FindObjectsOfType<ReboqueBitrem>()) rig.Add(r.Transform);
+        var rig = new List<Transform>();
+        if (!GravadorReplay.Rig(rig)) return false;
         _montado = true;
         var material = new Material("Fantasma") { Transparent = true, Unlit = true, Color = new Color(0.55f, 0.85f, 1f, 0.35f) };
         int n = Math.Min(rig.Count, _trilha!.GhostBodies);

@@ -210,13 +210,35 @@ public sealed class GravadorReplay : Component
     /// <summary>The rig (truck, then trailers in spawn order) and its cargo, gathered once they are all spawned.</summary>
     private void Reunir()
     {
-        if (_conjuntoPronto || Truck._truck is not { IsDestroyed: false } tk) return;
-        _conjunto.Add(tk.Transform);
-        foreach (var r in FindObjectsOfType<Reboque>()) _conjunto.Add(r.Transform);
-        foreach (var r in FindObjectsOfType<ReboqueBitrem>()) _conjunto.Add(r.Transform);
-        _rig.AddRange(_conjunto);
+        if (_conjuntoPronto || !Rig(_rig)) return;
+        _conjunto.AddRange(_rig);
         foreach (var c in FindObjectsOfType<Carga>()) _conjunto.Add(c.Transform);
         _conjuntoPronto = true;
+    }
+
+    /// <summary>Fills <paramref name="rig"/> with the truck, then each trailer in spawn order; false while there is no truck.</summary>
+    public static bool Rig(List<Transform> rig)
+    {
+        if (Truck._truck is not { IsDestroyed: false } tk) return false;
+        rig.Add(tk.Transform);
+        foreach (var r in FindObjectsOfType<Reboque>()) rig.Add(r.Transform);
+        foreach (var r in FindObjectsOfType<ReboqueBitrem>()) rig.Add(r.Transform);
+        return true;
+    }
+
+    /// <summary>A kept replay read for <paramref name="uso"/> (a ghost, a best run to watch), or null with a log line when it cannot be read.</summary>
+    public static ReplayFile? Carregar(string path, string uso)
+    {
+        if (!File.Exists(path)) return null;
+        try
+        {
+            return ReplayFile.Load(path);
+        }
+        catch (ReplayFormatException e)
+        {
+            Log.Warn($"{uso} {path} ignored: {e.Message}");
+            return null;
+        }
     }
 
     /// <summary>One sample of the ghost track: the stage clock and the pose of the truck and each trailer.</summary>

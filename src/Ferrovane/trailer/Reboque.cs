@@ -135,13 +135,13 @@ public sealed class Reboque : Component
             if (_engatado && !_biTrem)
             {
                 if (truck is not null) truck._engatado = true;
-                AproximarAncora(_engateCaminhao);
+                AproximarAncora(joint, _engateCaminhao);
                 SeguirCaminhao(roda, truck, cmd);
             }
             if (_engatadoBitrem && _biTrem)
             {
                 if (truck is not null) truck._bitremEngatado = _engatado;
-                AproximarAncora(_engateBitrem);
+                AproximarAncora(joint, _engateBitrem);
                 SeguirCaminhao(roda, truck, cmd);
             }
         }
@@ -165,25 +165,33 @@ public sealed class Reboque : Component
     private bool Perto(Transform engate) =>
         _engate is not null && TrailerRules.Couples(Vector3.Distance(_engate.Position, engate.Position), false);
 
-    /// <summary>A ball joint at the kingpin, holding it where it is now; the anchor then eases onto the hitch.</summary>
     private void Acoplar(Transform engate)
     {
         _freioMao = false;
-        var j = GameObject.AddComponent<ConfigurableJoint>();
+        joint = JuntaEngate(GameObject, _engate, engate, _breakeForce, _inquebravel);
+    }
+
+    /// <summary>
+    /// A ball joint at the kingpin <paramref name="pino"/> of <paramref name="reboque"/>, holding it where it
+    /// is now against the body of <paramref name="engate"/>; its strength follows the fifth-wheel upgrade.
+    /// The anchor then eases onto the hitch (<see cref="AproximarAncora"/>).
+    /// </summary>
+    internal static ConfigurableJoint JuntaEngate(GameObject reboque, Transform? pino, Transform engate, int breakForce, bool inquebravel)
+    {
+        var j = reboque.AddComponent<ConfigurableJoint>();
         j.connectedBody = engate.GameObject.GetComponentInParent<Rigidbody>();
-        j.anchor = _engate is null ? Vector3.Zero : Transform.InverseTransformPoint(_engate.Position);
+        j.anchor = pino is null ? Vector3.Zero : reboque.Transform.InverseTransformPoint(pino.Position);
         j.enableCollision = true;
         j.autoConfigureConnectedAnchor = false;
         j.xMotion = j.yMotion = j.zMotion = ConfigurableJointMotion.Locked;
         j.angularXMotion = j.angularYMotion = j.angularZMotion = ConfigurableJointMotion.Free;
-        int quintaRoda = Truck._truck?._quintaRodaUpgrade ?? 0;
-        j.breakForce = TrailerRules.BreakForce(_breakeForce, quintaRoda, _inquebravel);
+        j.breakForce = TrailerRules.BreakForce(breakForce, Truck._truck?._quintaRodaUpgrade ?? 0, inquebravel);
         j.breakTorque = float.PositiveInfinity;
-        joint = j;
+        return j;
     }
 
     /// <summary>Eases the joint's connected anchor a little toward the hitch (runs once per wheel, as tuned).</summary>
-    private void AproximarAncora(Transform? engate)
+    internal static void AproximarAncora(ConfigurableJoint? joint, Transform? engate)
     {
         if (engate is null || joint is not { IsDestroyed: false } j) return;
         // The hitch in the towing body's own space: its local position when it is a direct child.

@@ -142,7 +142,7 @@ public sealed class ReboqueBitrem : Component
             }
             roda.brakeTorque = freioAcoplado;
             roda.motorTorque = motor;
-            AproximarAncora();
+            Reboque.AproximarAncora(joint, _engateCaminhao);
         }
     }
 
@@ -170,23 +170,7 @@ public sealed class ReboqueBitrem : Component
     private void Acoplar(Transform engate)
     {
         _freioMao = false;
-        var j = GameObject.AddComponent<ConfigurableJoint>();
-        j.connectedBody = engate.GameObject.GetComponentInParent<Rigidbody>();
-        j.anchor = _engate is null ? Vector3.Zero : Transform.InverseTransformPoint(_engate.Position);
-        j.enableCollision = true;
-        j.autoConfigureConnectedAnchor = false;
-        j.xMotion = j.yMotion = j.zMotion = ConfigurableJointMotion.Locked;
-        j.angularXMotion = j.angularYMotion = j.angularZMotion = ConfigurableJointMotion.Free;
-        j.breakForce = TrailerRules.BreakForce(_breakeForce, Truck._truck?._quintaRodaUpgrade ?? 0, _inquebravel);
-        j.breakTorque = float.PositiveInfinity;
-        joint = j;
-    }
-
-    private void AproximarAncora()
-    {
-        if (_engateCaminhao is not { } engate || joint is not { IsDestroyed: false } j) return;
-        var alvo = j.connectedBody is { } corpo ? corpo.Transform.InverseTransformPoint(engate.Position) : engate.LocalPosition;
-        j.connectedAnchor = Reboque.Slerp(j.connectedAnchor, alvo, Time.FixedDeltaTime / 10f);
+        joint = Reboque.JuntaEngate(GameObject, _engate, engate, _breakeForce, _inquebravel);
     }
 
     public override void OnTriggerEnter(Collider other)
