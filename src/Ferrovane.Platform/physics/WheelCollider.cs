@@ -77,7 +77,7 @@ public struct WheelHit
 /// point; the suspension runs along the body's down axis. Suspension, tyre and brake are solved
 /// on every sub-step of the world step, for all wheels of a body in order-independent phases.
 /// </summary>
-public sealed class WheelCollider : Component
+public sealed partial class WheelCollider : Component
 {
     public float radius = 0.5f;
     /// <summary>Suspension travel, metres.</summary>
@@ -406,7 +406,7 @@ public sealed class WheelCollider : Component
         _grounded = false;
         _groundBody = null;
         _groundCollider = null;
-        if (!w.CastRaw(_mountWorld, _downWorld, len, own, true, out var proxy, out var n, out float lambda)) return;
+        if (!CastGround(w, own, len, out var proxy, out var n, out float lambda)) return;
         if (!(lambda > 0f) || n.LengthSquared() < 0.5f) return;
         if (Vector3.Dot(n, _downWorld) > 0f) n = -n;
         _grounded = true;
@@ -414,8 +414,8 @@ public sealed class WheelCollider : Component
         _point = _mountWorld + _downWorld * lambda;
         _planePoint = _point;
         _normal = n;
-        _groundBody = (proxy as RigidBodyShape)?.RigidBody;
-        _groundCollider = w.ColliderOf(proxy);
+        _groundBody = proxy?.RigidBody;
+        _groundCollider = proxy?.RigidBody.Tag as Collider ?? w.ColliderOf(proxy);
     }
 
     /// <summary>1 ÷ (1/m + (r×d)·I⁻¹(r×d)) of the body at a point along a direction, shared among the grounded wheels, reduced with a moving ground body.</summary>
