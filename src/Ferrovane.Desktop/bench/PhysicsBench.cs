@@ -90,7 +90,7 @@ internal static class PhysicsBench
                 sb.Append(CultureInfo.InvariantCulture, $" {st}={d * 1000 / n:0}");
             }
             sb.Append(CultureInfo.InvariantCulture, $" Engine={(world.TotalEngineStepMs - e0 - inner) * 1000 / n:0} scene={scene.Name}");
-            sb.Append(CultureInfo.InvariantCulture, $" colliders={world.Colliders.Count} joints={world._joints.Count} wheels={world._wheels.Count} pairs={world.J.DynamicTree.HashSetInfo.Count}");
+            sb.Append(CultureInfo.InvariantCulture, $" colliders={world.Colliders.Count} joints={world._joints.Count} wheels={world._wheels.Count} pairs={world.J.DynamicTree.HashSetInfo.Count} proxies={world.J.DynamicTree.Proxies.Count}");
             return sb.ToString();
         }
         finally

@@ -357,6 +357,9 @@ public sealed class HingeJoint : Joint
         var hinge = new JHinge(w.J, b1, b2, anchor1, axisWorld, Limit(), JointDrive.None);
         hinge.BallSocket.Anchor2 = anchor2;
         Soften(hinge.BallSocket);
+        // The engine's default angular softness is a fixed compliance, whatever the bodies weigh:
+        // on planks of a tonne or more it let a loaded hinge twist tens of degrees off its axis.
+        hinge.HingeAngle.Softness = 0f;
         hinge.HingeAngle.LimitSoftness = 0f;
         hinge.HingeAngle.LimitBias = 0.2f;
         _ball = hinge.BallSocket;

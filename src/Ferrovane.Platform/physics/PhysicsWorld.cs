@@ -969,11 +969,16 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private bool Pass(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
-            if (w._ignoredPairs.Count == 0) return true;
             if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
-            // Joints join rigid bodies only; most pairs are a body against the static course.
-            if (a.RigidBody.MotionType == MotionType.Static || b.RigidBody.MotionType == MotionType.Static) return true;
-            return !w._ignoredPairs.ContainsKey(Order(a.RigidBody.RigidBodyId, b.RigidBody.RigidBodyId));
+            bool aStatic = a.RigidBody.MotionType == MotionType.Static, bStatic = b.RigidBody.MotionType == MotionType.Static;
+            // Joints join rigid bodies only: joined bodies neither touch nor notice each other's triggers.
+            if (!aStatic && !bStatic && w._ignoredPairs.Count > 0 &&
+                w._ignoredPairs.ContainsKey(Order(a.RigidBody.RigidBodyId, b.RigidBody.RigidBodyId))) return false;
+            if (w.TriggerPair(a, b)) return false;
+            // Most pairs are a body against the static course: a triangle it is clear of needs no further test.
+            if (aStatic) return a is not TriangleShape ta || !ApartFromTriangle(ta, b);
+            if (bStatic) return b is not TriangleShape tb || !ApartFromTriangle(tb, a);
+            return true;
         }
     }
 

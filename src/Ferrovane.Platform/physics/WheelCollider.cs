@@ -116,6 +116,8 @@ public sealed class WheelCollider : Component
     private float _hitDist;
     private Collider? _groundCollider;
     private RigidBody? _groundBody;
+    // The ground body when it moves under the wheel this step (awake and dynamic, or kinematic).
+    private RigidBody? _movingGround;
     private Vector3 _planePoint;   // contact plane for the sub-steps after a cast
     // Per sub-step scratch of the phases.
     private float _compression, _loadN, _bumpImpulse, _fx, _fy, _omegaNext;
@@ -339,7 +341,7 @@ public sealed class WheelCollider : Component
             Vector3 r1 = p - bodyPos;
             Vector3 vBody = (Vector3)bd.Velocity + Vector3.Cross(bd.AngularVelocity, r1);
             Vector3 vGround = Vector3.Zero;
-            if (wh._groundBody is { } gb && gb.MotionType != MotionType.Static)
+            if (wh._movingGround is { } gb)
                 vGround = (Vector3)gb.Data.Velocity + Vector3.Cross(gb.Data.AngularVelocity, p - (Vector3)gb.Data.Position);
             wh._relVel = vBody - vGround;
             float travel = wh.Travel;
@@ -348,11 +350,11 @@ public sealed class WheelCollider : Component
             wh._compression = compression;
             // The damper sees the state's own speed, not the gravity this sub-step has just added.
             float rate = -Vector3.Dot(wh._relVel - gravityStep, n);
-            float mN = EffMass(body, wh._groundBody, p, n, grounded);
+            float mN = EffMass(body, wh._movingGround, p, n, grounded);
             var spring = wh.suspensionSpring;
             float k = Collider.Pos(spring.spring, 0f);
             float c = Collider.Pos(spring.damper, 0f);
-            if (wh._groundBody is { } g2 && g2.MotionType == MotionType.Dynamic) c = MathF.Min(c, 0.5f * mN / h);
+            if (wh._movingGround is { MotionType: MotionType.Dynamic } g2) c = MathF.Min(c, 0.5f * mN / h);
             float target = Math.Clamp(Sane(spring.targetPosition), 0f, 1f) * travel;
             float f = wh._sprungMass * 9.81f + k * (compression - target) + c * rate;
             f = float.IsFinite(f) ? MathF.Max(0f, f) : 0f;
@@ -360,7 +362,7 @@ public sealed class WheelCollider : Component
             // pressed past it (a heavy load on a spring set low) meets a stiff rubber stop that
             // carries the load from a couple of centimetres on, so the wheel never sinks into the road.
             // (On a moving ground body, a plank, the closing-speed stop alone: a stiff push would throw it.)
-            if (ext < 0f && wh._groundBody is not { MotionType: MotionType.Dynamic })
+            if (ext < 0f && wh._movingGround is not { MotionType: MotionType.Dynamic })
             {
                 // Its own weight per three centimetres: as stiff for every wheel relative to what it carries, so it never rings.
                 float stop = MathF.Max(wh._sprungMass, 1f) * 9.81f / BumpStopDepth;
@@ -388,7 +390,7 @@ public sealed class WheelCollider : Component
             Vector3 impulse = wh._normal * (wh._force * h + wh._bumpImpulse) + wh._fwdDir * (wh._fx * h) + wh._sideDir * (wh._fy * h);
             if (!Collider.IsFinite(impulse)) continue;
             Apply(body, impulse, wh._point);
-            if (wh._groundBody is { } gb && gb.MotionType == MotionType.Dynamic) Apply(gb, -impulse, wh._point);
+            if (wh._movingGround is { MotionType: MotionType.Dynamic } gb) Apply(gb, -impulse, wh._point);
         }
     }
 
@@ -405,6 +407,7 @@ public sealed class WheelCollider : Component
     {
         _grounded = false;
         _groundBody = null;
+        _movingGround = null;
         _groundCollider = null;
         if (!w.CastRaw(_mountWorld, _downWorld, len, own, true, out var proxy, out var n, out float lambda)) return;
         if (!(lambda > 0f) || n.LengthSquared() < 0.5f) return;
@@ -415,6 +418,16 @@ public sealed class WheelCollider : Component
         _planePoint = _point;
         _normal = n;
         _groundBody = (proxy as RigidBodyShape)?.RigidBody;
+        if (_groundBody is { } g && g.MotionType != MotionType.Static)
+        {
+            // A sleeping body is not integrated: an impulse given to it would pile up in its
+            // velocity unseen by the solver, and the wheel would read that as the ground falling
+            // away (a bridge plank asleep under an arriving truck starved its suspension). It
+            // carries the wheel as still ground this step and is woken for the next; a body
+            // under a wheel is kept awake.
+            g.SetActivationState(true);
+            if (g.IsActive || g.MotionType != MotionType.Dynamic) _movingGround = g;
+        }
         _groundCollider = w.ColliderOf(proxy);
     }
 
@@ -482,8 +495,8 @@ public sealed class WheelCollider : Component
         _ = gravityStep;
         float v = Vector3.Dot(vrel, fwd);
         float vLat = Vector3.Dot(vrel, side);
-        float mF = EffMass(body, _groundBody, _point, fwd, grounded);
-        float mS = EffMass(body, _groundBody, _point, side, grounded);
+        float mF = EffMass(body, _movingGround, _point, fwd, grounded);
+        float mS = EffMass(body, _movingGround, _point, side, grounded);
         float load = MathF.Max(0f, _loadN);
 
         // Slip definitions: forward (ω·r − v) ÷ max(|v|, 1); sideways v_lat ÷ max(|v|, 1).

@@ -294,6 +294,7 @@ public static partial class Blocos
                 Faixa(mb, s, za, zb, ya, yb, 1.2f, 7f, pal.Encosta);
                 Faixa(mb, s, za, zb, ya - 7f, yb - 7f, 0f, 0f, pal.Fundo, baseY);
             }
+        Verge(mb, pal, p, zs, vaoDe, vaoAte, tipo == TipoBloco.Inicio, tipo == TipoBloco.Chegada, (int)tipo * 97 + pal.Nome.Length);
         if (tipo is TipoBloco.Inicio or TipoBloco.Chegada)
         {
             float zc = tipo == TipoBloco.Inicio ? 0f : p.Comprimento;

@@ -128,7 +128,7 @@ public static class Hud
         {
             // In the band the top panels leave (under the damage bar, between the money and the buttons), clear of the rig.
             var dica = Ui.Panel("Teclas", root, TopCentre, new Vector2(0, -114), new Vector2(760, 52), new Color(0f, 0f, 0f, 0.55f), 14);
-            Ui.Label("TeclasTexto", dica.Transform, DicaTeclas(),
+            Ui.Label("TeclasTexto", dica.Transform, TextosControles.DoJogador.DicaTeclas(740f, 17f, Text.Metrics),
                 Centre, Vector2.Zero, new Vector2(740, 48), 17, TextAnchor.MiddleCenter, Color.White);
             dica.GameObject.AddComponent<SomeDepois>()._segundos = 12f;
         }

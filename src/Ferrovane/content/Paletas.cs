@@ -81,16 +81,17 @@ public static class Paletas
     public static readonly Paleta Montanha = new()
     {
         Nome = "montanha", Superficie = "Neve", Atrito = 0.5f, Linhas = false,
-        Pista = new(0.88f, 0.92f, 0.98f), Marca = new(0.62f, 0.68f, 0.79f), Borda = new(0.88f, 0.92f, 0.98f),
-        Acostamento = new(0.8f, 0.85f, 0.93f), Margem = new(0.95f, 0.97f, 1f), Encosta = new(0.5f, 0.52f, 0.57f),
-        Fundo = new(0.38f, 0.4f, 0.46f), Poste = new(0.96f, 0.46f, 0.1f), Refletor = new(0.15f, 0.15f, 0.17f),
-        Trilho = new(0.7f, 0.72f, 0.76f), Chao = new(0.9f, 0.93f, 0.98f), Agua = new(0.7f, 0.83f, 0.93f),
-        Relevo = new(0.38f, 0.4f, 0.46f), Cume = new(0.96f, 0.97f, 1f), Bruma = new(0.52f, 0.6f, 0.78f),
-        Copa = new(0.14f, 0.34f, 0.25f), Tronco = new(0.36f, 0.26f, 0.18f),
-        // Cold, clear light off the snow, a pale haze in the valleys.
-        CeuZenite = new(0.22f, 0.40f, 0.72f), CeuHorizonte = new(0.84f, 0.89f, 0.96f),
-        AmbienteCeu = new(0.60f, 0.68f, 0.84f), AmbienteChao = new(0.42f, 0.44f, 0.50f),
-        Sol = new(0.90f, 0.94f, 1f), IntensidadeSol = 1.05f, NevoaInicio = 220f, NevoaFim = 1150f,
+        // Packed snow on the road with darker tyre tracks, fresh snow on the shoulders; the banks are rock.
+        Pista = new(0.78f, 0.82f, 0.88f), Marca = new(0.55f, 0.58f, 0.65f), Borda = new(0.78f, 0.82f, 0.88f),
+        Acostamento = new(0.94f, 0.96f, 1f), Margem = new(0.95f, 0.97f, 1f), Encosta = new(0.45f, 0.41f, 0.38f),
+        Fundo = new(0.34f, 0.32f, 0.31f), Poste = new(0.96f, 0.46f, 0.1f), Refletor = new(0.15f, 0.15f, 0.17f),
+        Trilho = new(0.62f, 0.62f, 0.64f), Chao = new(0.86f, 0.89f, 0.95f), Agua = new(0.62f, 0.76f, 0.88f),
+        Relevo = new(0.47f, 0.43f, 0.40f), Cume = new(0.95f, 0.96f, 0.99f), Bruma = new(0.46f, 0.54f, 0.70f),
+        Copa = new(0.10f, 0.25f, 0.17f), Tronco = new(0.33f, 0.23f, 0.16f),
+        // Cold, clear light: a deep sky, a bluish ambient and a white sun; the haze only far out.
+        CeuZenite = new(0.14f, 0.30f, 0.62f), CeuHorizonte = new(0.70f, 0.79f, 0.90f),
+        AmbienteCeu = new(0.44f, 0.50f, 0.62f), AmbienteChao = new(0.30f, 0.30f, 0.33f),
+        Sol = new(1f, 0.98f, 0.94f), IntensidadeSol = 1.05f, NevoaInicio = 260f, NevoaFim = 1150f,
     };
 
     /// <summary>The three groups in stage order.</summary>

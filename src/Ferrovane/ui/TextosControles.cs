@@ -1,4 +1,5 @@
 using Ferrovane.Platform.Input;
+using Ferrovane.Platform.UI;
 
 namespace Ferrovane.UI;
 
@@ -77,10 +78,28 @@ public sealed record TextosControles(
     }
 
     /// <summary>The keys hint of a course: the current bindings of the driving keys.</summary>
-    public string DicaTeclas()
+    public string DicaTeclas() => DicaTeclas(float.PositiveInfinity, 0f, null);
+
+    /// <summary>
+    /// The keys hint laid out for a box <paramref name="largura"/> wide: on one line when it fits at
+    /// <paramref name="tamanho"/>, else broken only between two actions, so a key never ends up on
+    /// one line and its action on the next.
+    /// </summary>
+    public string DicaTeclas(float largura, float tamanho, IFontMetrics? metrica)
     {
         string[] acoes = [Controls.Accelerate, Controls.Reverse, Controls.Brake, Controls.Turbo, Controls.Pause, Controls.Camera];
-        return string.Join("    ", acoes.Select(a => TeclasDe(a) + "  " + NomeAcao(a).ToLowerInvariant()));
+        var itens = acoes.Select(a => TeclasDe(a) + "  " + NomeAcao(a).ToLowerInvariant()).ToArray();
+        string uma = string.Join("    ", itens);
+        if (metrica is null || metrica.Measure(uma, tamanho) <= largura) return uma;
+        // Two lines of about the same width: the break that makes the longer line shortest.
+        int melhor = 1;
+        float menor = float.PositiveInfinity;
+        for (int i = 1; i < itens.Length; i++)
+        {
+            float w = MathF.Max(metrica.Measure(string.Join("    ", itens[..i]), tamanho), metrica.Measure(string.Join("    ", itens[i..]), tamanho));
+            if (w < menor) { menor = w; melhor = i; }
+        }
+        return string.Join("    ", itens[..melhor]) + "\n" + string.Join("    ", itens[melhor..]);
     }
 
     private static Dictionary<string, string> A(params string[] n) => new()

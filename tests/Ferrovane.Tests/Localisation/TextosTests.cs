@@ -1,4 +1,5 @@
 using System.Globalization;
+using Ferrovane.Platform.UI;
 using Ferrovane.UI;
 
 namespace Ferrovane.Tests.Localisation;
@@ -95,4 +96,23 @@ public sealed class TextosTests
     [InlineData(Textos.MensagemCargaQuebrada, "Minha nossa!!! você conseguiu quebrar a carga inteira", "My goodness !!! you managed to break the whole load", "¡Dios mío! lograste romper toda la carga", "Mon Dieu !!! vous avez réussi à casser la charge entière")]
     public void Outcome_messages_are_in_entry_order(int entry, string pt, string en, string es, string fr) =>
         Assert.Equal([pt, en, es, fr], Textos.Todas.Select(t => t.Mensagem[entry]));
+
+    [Theory]
+    [InlineData(Lingua.Portugues)]
+    [InlineData(Lingua.Ingles)]
+    [InlineData(Lingua.Espanhol)]
+    [InlineData(Lingua.Frances)]
+    public void The_keys_hint_breaks_only_between_two_actions(Lingua lingua)
+    {
+        var t = TextosControles.Para(lingua);
+        var m = ApproximateFontMetrics.Instance;
+        string uma = t.DicaTeclas();
+        Assert.Equal(uma, t.DicaTeclas(m.Measure(uma, 17f) + 1f, 17f, m));
+        // Too narrow for one line: two lines, each made of whole actions, together the same hint.
+        string duas = t.DicaTeclas(m.Measure(uma, 17f) * 0.7f, 17f, m);
+        var linhas = duas.Split('\n');
+        Assert.Equal(2, linhas.Length);
+        Assert.Equal(uma, string.Join("    ", linhas));
+        Assert.All(linhas, l => Assert.True(m.Measure(l, 17f) < m.Measure(uma, 17f) * 0.7f, l));
+    }
 }
