@@ -10,7 +10,9 @@ namespace Ferrovane.Desktop.Bench;
 /// <summary>
 /// Plays a real stage in the window (the built-in driver driving, the HUD on) and prints one
 /// "frame-fps" line per window size, with floor-fps: the same window drawing only the clear and
-/// the swap, the most this machine can show at that size.
+/// the swap, the most this machine can show at that size. cpu-ms is the processor time of the whole
+/// process per frame, software GL's drawing threads included: on a shared machine it moves far less
+/// than the frame rate, so it is the figure to compare two builds by.
 /// </summary>
 internal static class FrameBench
 {
@@ -56,6 +58,8 @@ internal static class FrameBench
             int n = 0;
             long alloc0 = GC.GetTotalAllocatedBytes(true);
             long mine0 = GC.GetAllocatedBytesForCurrentThread();
+            var me = Process.GetCurrentProcess();
+            var cpu0 = me.TotalProcessorTime;
             var total = Stopwatch.StartNew();
             long last = Stopwatch.GetTimestamp();
             while (total.Elapsed.TotalSeconds < Seconds && n < times.Length)
@@ -70,6 +74,8 @@ internal static class FrameBench
             }
             long alloc = GC.GetTotalAllocatedBytes(true) - alloc0;
             long mine = GC.GetAllocatedBytesForCurrentThread() - mine0;
+            me.Refresh();
+            double cpuMs = (me.TotalProcessorTime - cpu0).TotalMilliseconds;
             if (n == 0) return "frame-fps unavailable reason=no-frames";
             var wr = session.Renderer.World;
             int draws = wr.DrawCalls, shadowDraws = wr.ShadowDrawCalls, tris = wr.DrawnTriangles;
@@ -84,7 +90,7 @@ internal static class FrameBench
             return string.Create(CultureInfo.InvariantCulture,
                 $"frame-fps median={median:0} p5={p5:0} stage={scene.Stage} config={scene.Config} quality={QualitySettings.Current.Name} " +
                 $"draws={draws} shadow-draws={shadowDraws} tris={tris} alloc-per-frame={alloc / n} alloc-game-thread={mine / n} size={sw}x{sh} floor-fps={floor:0} frames={n} " +
-                $"game-ms={run[n / 2]:0.00} draw-ms={draw[n / 2]:0.00} swap-ms={swap[n / 2]:0.00}");
+                $"game-ms={run[n / 2]:0.00} draw-ms={draw[n / 2]:0.00} swap-ms={swap[n / 2]:0.00} cpu-ms={cpuMs / n:0.0}");
         }
         finally
         {

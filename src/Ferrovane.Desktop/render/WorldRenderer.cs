@@ -21,11 +21,28 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private const int ShadowSlot = 10;
 
     private readonly GpuCache _gpu = new();
-    private Shader _lit, _depth;
-    private RMaterial _litMat, _depthMat;
+    private Shader _depth;
+    private RMaterial _depthMat;
     private RTexture _white, _soft;
-    private int _locSunDir, _locSunColor, _locAmbSky, _locAmbGround, _locFogColor, _locFogRange, _locViewPos,
-        _locLightVP, _locShadowMap, _locShadowMode, _locShadowTexel, _locUnlit, _locEmission;
+
+    /// <summary>
+    /// One build of the world shader. Each build leaves out what its draws do not need (the texture fetch
+    /// for plain vertex colours, the shadow lookup for what lies outside the sun's picture): software GL
+    /// runs every instruction for every pixel, whether a branch would have skipped it or not.
+    /// </summary>
+    private sealed class LitProgram
+    {
+        public Shader Shader;
+        public RMaterial Material;
+        public int SunDir, SunColor, AmbSky, AmbGround, FogColor, FogRange, ViewPos, LightVP, ShadowMap, ShadowTexel, Unlit, Emission;
+        public int FrameSet = -1;
+        public float LastUnlit = -1f, LastEmission = -1f;
+    }
+
+    private const int ShadowNone = 0, ShadowHard = 1, ShadowSoft = 2;
+    private readonly LitProgram?[] _programs = new LitProgram?[6];
+    private int _drawFrame;
+    private Matrix4x4 _lightViewProj;
 
     private RenderTexture2D _shadow;
     private int _shadowSize;
@@ -39,8 +56,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private readonly List<StaticBatcher.Batch> _batches = [];
     private int _batchVersion = -1;
     private readonly List<MeshRenderer> _transparent = [];
+    private readonly List<MeshRenderer> _wide = [];
 
-    private float _lastUnlit = -1f, _lastEmission = -1f;
     private Matrix4x4 _viewProj;
     private Vector3 _viewPos;
     private float _drawDistance;
@@ -55,27 +72,12 @@ internal sealed unsafe class WorldRenderer : IDisposable
     public WorldRenderer()
     {
         BackToFront = CompareDistance;
-        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
-        if (!Raylib.IsShaderValid(_lit)) Log.Error("the world shader did not compile; drawing with raylib's default shader");
-        _locSunDir = Raylib.GetShaderLocation(_lit, "sunDir");
-        _locSunColor = Raylib.GetShaderLocation(_lit, "sunColor");
-        _locAmbSky = Raylib.GetShaderLocation(_lit, "ambSky");
-        _locAmbGround = Raylib.GetShaderLocation(_lit, "ambGround");
-        _locFogColor = Raylib.GetShaderLocation(_lit, "fogColor");
-        _locFogRange = Raylib.GetShaderLocation(_lit, "fogRange");
-        _locViewPos = Raylib.GetShaderLocation(_lit, "viewPos");
-        _locLightVP = Raylib.GetShaderLocation(_lit, "lightVP");
-        _locShadowMap = Raylib.GetShaderLocation(_lit, "shadowMap");
-        _locShadowMode = Raylib.GetShaderLocation(_lit, "shadowMode");
-        _locShadowTexel = Raylib.GetShaderLocation(_lit, "shadowTexel");
-        _locUnlit = Raylib.GetShaderLocation(_lit, "unlit");
-        _locEmission = Raylib.GetShaderLocation(_lit, "emission");
-        _litMat = Raylib.LoadMaterialDefault();
-        _litMat.Shader = _lit;
         _depthMat = Raylib.LoadMaterialDefault();
         _depthMat.Shader = _depth;
-        _white = _litMat.Maps[0].Texture;
+        _white = _depthMat.Maps[0].Texture;
+        // The plain build draws nearly everything; the others are compiled when first needed.
+        Program(false, ShadowNone);
         var img = Raylib.GenImageGradientRadial(32, 32, 0.1f, new RColor(255, 255, 255, 255), new RColor(255, 255, 255, 0));
         _soft = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
@@ -84,12 +86,41 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     public GpuCache Gpu => _gpu;
 
+    private LitProgram Program(bool textured, int shadow)
+    {
+        int slot = (textured ? 3 : 0) + shadow;
+        if (_programs[slot] is { } ready) return ready;
+        var sh = Raylib.LoadShaderFromMemory(Shaders.Lit(Shaders.LitVertex, textured, shadow), Shaders.Lit(Shaders.LitFragment, textured, shadow));
+        if (!Raylib.IsShaderValid(sh)) Log.Error("the world shader did not compile; drawing with raylib's default shader");
+        var p = new LitProgram
+        {
+            Shader = sh,
+            SunDir = Raylib.GetShaderLocation(sh, "sunDir"),
+            SunColor = Raylib.GetShaderLocation(sh, "sunColor"),
+            AmbSky = Raylib.GetShaderLocation(sh, "ambSky"),
+            AmbGround = Raylib.GetShaderLocation(sh, "ambGround"),
+            FogColor = Raylib.GetShaderLocation(sh, "fogColor"),
+            FogRange = Raylib.GetShaderLocation(sh, "fogRange"),
+            ViewPos = Raylib.GetShaderLocation(sh, "viewPos"),
+            LightVP = Raylib.GetShaderLocation(sh, "lightVP"),
+            ShadowMap = Raylib.GetShaderLocation(sh, "shadowMap"),
+            ShadowTexel = Raylib.GetShaderLocation(sh, "shadowTexel"),
+            Unlit = Raylib.GetShaderLocation(sh, "unlit"),
+            Emission = Raylib.GetShaderLocation(sh, "emission"),
+        };
+        p.Material = Raylib.LoadMaterialDefault();
+        p.Material.Shader = sh;
+        _programs[slot] = p;
+        return p;
+    }
+
     // ---------------------------------------------------------------- per-frame preparation
 
     /// <summary>Rebuilds static batches when needed and draws the shadow map for <paramref name="cam"/>. Call outside any drawing target.</summary>
     public void Prepare(PCamera cam)
     {
         _gpu.NextFrame();
+        if (++_frame % 600 == 0) SweepPieces();
         if (_batchVersion != MeshRenderer.StaticVersion) RebuildBatches();
         var q = QualitySettings.Current;
         var sun = Light.Sun;
@@ -109,7 +140,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         bool jumped = Vector3.DistanceSquared(pos, _shadowCamPos) > 4f || cam != _shadowCam;
         if (jumped || !_shadowFresh || ++_shadowAge >= 2)
         {
-            RenderShadowMap(cam, q);
+                RenderShadowMap(cam, q);
             _shadowAge = 0;
             _shadowCamPos = pos;
             _shadowCam = cam;
@@ -199,6 +230,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         focus = Vector3.Transform(f, inv);
 
         var lightCam = new Camera3D(focus - dir * 250f, focus, up, extent, CameraProjection.Orthographic);
+        _lightViewProj = Matrix4x4.CreateLookAt(focus - dir * 250f, focus, up) * Matrix4x4.CreateOrthographic(extent, extent, 1f, 600f);
         Raylib.BeginTextureMode(_shadow);
         Raylib.ClearBackground(new RColor(255, 255, 255, 255));
         Rlgl.SetClipPlanes(1.0, 600.0);
@@ -247,7 +279,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         DrawnTriangles = 0;
         var q = QualitySettings.Current;
         _drawDistance = MathF.Min(q.DrawDistance, MathF.Max(cam.FarClipPlane, cam.NearClipPlane + 1f));
-        DrawSky(cam, width, height);
+        Raylib.ClearBackground(R(RenderSettings.SkyHorizon));
 
         var pos = cam.Transform.Position;
         var rot = cam.Transform.Rotation;
@@ -262,17 +294,14 @@ internal sealed unsafe class WorldRenderer : IDisposable
         _viewProj = Matrix4x4.CreateLookAt(pos, pos + fwd, up) *
                     Matrix4x4.CreatePerspectiveFieldOfView(fov * MathEx.Deg2Rad, aspect, near, _drawDistance);
 
-        SetFrameUniforms();
+        _drawFrame++;
         Raylib.BeginMode3D(rc);
 
-        // Opaque static batches, then moving meshes.
-        for (int i = 0; i < _batches.Count; i++)
-        {
-            var b = _batches[i];
-            if (b.Material.Transparent || !Visible(b.BoundsMin, b.BoundsMax)) continue;
-            if (_gpu.TryGet(b.Mesh, out var gm)) DrawOne(gm, b.Material, Matrix4x4.Identity);
-        }
+        // Nearest first, so software GL's depth test turns away the pixels hidden behind (the road behind
+        // the rig, the backdrop behind the road) before they are shaded: moving meshes, the course's static
+        // batches, the wide backdrops, and last the sky, only where nothing else was drawn.
         _transparent.Clear();
+        _wide.Clear();
         var all = MeshRenderer.All;
         var rt = Runtime.Current;
         for (int i = 0; i < all.Count; i++)
@@ -280,8 +309,18 @@ internal sealed unsafe class WorldRenderer : IDisposable
             var r = all[i];
             if (r.IsStatic || r.Mesh is null || r.Material is null || r.Runtime != rt) continue;
             if (r.Material.Transparent) { _transparent.Add(r); continue; }
+            if (PiecesOf(r.Mesh) is not null) { _wide.Add(r); continue; }
             DrawRenderer(r);
         }
+        for (int i = 0; i < _batches.Count; i++)
+        {
+            var b = _batches[i];
+            if (b.Material.Transparent || !Visible(b.BoundsMin, b.BoundsMax)) continue;
+            if (_gpu.TryGet(b.Mesh, out var gm)) DrawOne(gm, b.Material, Matrix4x4.Identity, b.BoundsMin, b.BoundsMax);
+        }
+        foreach (var r in _wide) DrawRenderer(r);
+        _wide.Clear();
+        DrawSky(cam, pos, fwd, up, fov, aspect);
         if (_transparent.Count > 0)
         {
             _transparent.Sort(BackToFront);
@@ -305,48 +344,121 @@ internal sealed unsafe class WorldRenderer : IDisposable
     {
         var world = r.Transform.LocalToWorld;
         var mesh = r.Mesh!;
-        if (!VisibleTransformed(mesh.BoundsMin, mesh.BoundsMax, world)) return;
-        if (_gpu.TryGet(mesh, out var gm)) DrawOne(gm, r.Material!, Matrix4x4.Transpose(world));
+        if (!VisibleTransformed(mesh.BoundsMin, mesh.BoundsMax, world, out var wmin, out var wmax)) return;
+        var rl = Matrix4x4.Transpose(world);
+        if (PiecesOf(mesh) is { } pieces)
+        {
+            foreach (var p in pieces)
+                if (VisibleTransformed(p.BoundsMin, p.BoundsMax, world, out var pmin, out var pmax) && _gpu.TryGet(p, out var pm))
+                    DrawOne(pm, r.Material!, rl, pmin, pmax);
+            return;
+        }
+        if (_gpu.TryGet(mesh, out var gm)) DrawOne(gm, r.Material!, rl, wmin, wmax);
     }
 
-    private void DrawOne(Raylib_cs.Mesh gm, PMaterial m, Matrix4x4 rlTransform)
+    /// <summary>Grid size of the pieces a wide moving mesh (a backdrop) is drawn in.</summary>
+    public const float PieceSize = 250f;
+
+    private sealed class Pieces
     {
-        var c = m.Color;
-        _litMat.Maps[0].Color = new RColor(c.R8, c.G8, c.B8b, c.A8);
+        public required List<Ferrovane.Platform.Render.Mesh> List;
+        public int Version;
+        public long LastUsed;
+    }
+
+    private readonly Dictionary<Ferrovane.Platform.Render.Mesh, Pieces> _pieces = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Ferrovane.Platform.Render.Mesh> _dropPieces = [];
+    private long _frame;
+
+    /// <summary>The pieces <paramref name="mesh"/> is drawn in, or null when it is drawn whole.</summary>
+    private List<Ferrovane.Platform.Render.Mesh>? PiecesOf(Ferrovane.Platform.Render.Mesh mesh)
+    {
+        if (_pieces.TryGetValue(mesh, out var e) && e.Version == mesh.Version)
+        {
+            e.LastUsed = _frame;
+            return e.List;
+        }
+        if (e is not null) ReleasePieces(mesh);
+        if (!MeshSplitter.WorthSplitting(mesh, PieceSize)) return null;
+        var list = MeshSplitter.Split(mesh, PieceSize);
+        _pieces[mesh] = new Pieces { List = list, Version = mesh.Version, LastUsed = _frame };
+        return list;
+    }
+
+    private void ReleasePieces(Ferrovane.Platform.Render.Mesh mesh)
+    {
+        if (!_pieces.Remove(mesh, out var e)) return;
+        foreach (var p in e.List) _gpu.Release(p);
+    }
+
+    /// <summary>Drops the pieces of meshes not drawn for a while (a finished course's backdrop).</summary>
+    private void SweepPieces()
+    {
+        _dropPieces.Clear();
+        foreach (var (m, e) in _pieces)
+            if (_frame - e.LastUsed > 600) _dropPieces.Add(m);
+        foreach (var m in _dropPieces) ReleasePieces(m);
+    }
+
+    /// <summary>Draws one mesh whose world bounds are <paramref name="min"/>..<paramref name="max"/> with the build of the shader it needs.</summary>
+    private void DrawOne(Raylib_cs.Mesh gm, PMaterial m, Matrix4x4 rlTransform, Vector3 min, Vector3 max)
+    {
         var tex = m.MainTexture;
-        _litMat.Maps[0].Texture = tex is null ? _white : _gpu.GetTexture(tex);
+        int shadow = _shadowsReady && !m.Unlit && InSunPicture(min, max) ? (QualitySettings.Current.SoftShadows ? ShadowSoft : ShadowHard) : ShadowNone;
+        var p = Program(tex is not null, shadow);
+        if (p.FrameSet != _drawFrame) SetFrameUniforms(p);
+        var c = m.Color;
+        p.Material.Maps[0].Color = new RColor(c.R8, c.G8, c.B8b, c.A8);
+        p.Material.Maps[0].Texture = tex is null ? _white : _gpu.GetTexture(tex);
         float unlit = m.Unlit ? 1f : 0f;
-        if (unlit != _lastUnlit) { _lastUnlit = unlit; Raylib.SetShaderValue(_lit, _locUnlit, unlit, ShaderUniformDataType.Float); }
-        if (m.Emission != _lastEmission) { _lastEmission = m.Emission; Raylib.SetShaderValue(_lit, _locEmission, m.Emission, ShaderUniformDataType.Float); }
-        Raylib.DrawMesh(gm, _litMat, rlTransform);
+        if (unlit != p.LastUnlit) { p.LastUnlit = unlit; Raylib.SetShaderValue(p.Shader, p.Unlit, unlit, ShaderUniformDataType.Float); }
+        if (m.Emission != p.LastEmission) { p.LastEmission = m.Emission; Raylib.SetShaderValue(p.Shader, p.Emission, m.Emission, ShaderUniformDataType.Float); }
+        Raylib.DrawMesh(gm, p.Material, rlTransform);
         DrawCalls++;
         DrawnTriangles += gm.TriangleCount;
     }
 
-    private void SetFrameUniforms()
+    /// <summary>Whether any part of the box lies inside the sun's shadow picture (else its pixels skip the lookup).</summary>
+    private bool InSunPicture(Vector3 min, Vector3 max)
     {
-        var (dir, col) = SunLight();
-        Raylib.SetShaderValue(_lit, _locSunDir, dir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _locSunColor, col, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _locAmbSky, V(RenderSettings.AmbientSky), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _locAmbGround, V(RenderSettings.AmbientGround), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _locFogColor, V(RenderSettings.FogColor), ShaderUniformDataType.Vec3);
-        var (fs, fe) = FogRange();
-        Raylib.SetShaderValue(_lit, _locFogRange, new Vector2(fs, fe), ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(_lit, _locViewPos, _viewPos, ShaderUniformDataType.Vec3);
-        int mode = _shadowsReady ? (QualitySettings.Current.SoftShadows ? 2 : 1) : 0;
-        Raylib.SetShaderValue(_lit, _locShadowMode, mode, ShaderUniformDataType.Int);
-        if (_shadowsReady)
+        int left = 0, right = 0, below = 0, above = 0;
+        for (int i = 0; i < 8; i++)
         {
-            Raylib.SetShaderValueMatrix(_lit, _locLightVP, _lightVP);
-            Raylib.SetShaderValue(_lit, _locShadowTexel, 1f / _shadowSize, ShaderUniformDataType.Float);
+            var c = new Vector3((i & 1) != 0 ? max.X : min.X, (i & 2) != 0 ? max.Y : min.Y, (i & 4) != 0 ? max.Z : min.Z);
+            var q = Vector4.Transform(new Vector4(c, 1f), _lightViewProj);
+            if (q.X < -q.W) left++;
+            if (q.X > q.W) right++;
+            if (q.Y < -q.W) below++;
+            if (q.Y > q.W) above++;
+        }
+        return left < 8 && right < 8 && below < 8 && above < 8;
+    }
+
+    /// <summary>Light, fog and view of this frame into <paramref name="p"/>, the first time it draws in the frame.</summary>
+    private void SetFrameUniforms(LitProgram p)
+    {
+        p.FrameSet = _drawFrame;
+        var sh = p.Shader;
+        var (dir, col) = SunLight();
+        Raylib.SetShaderValue(sh, p.SunDir, dir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sh, p.SunColor, col, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sh, p.AmbSky, V(RenderSettings.AmbientSky), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sh, p.AmbGround, V(RenderSettings.AmbientGround), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sh, p.FogColor, V(RenderSettings.FogColor), ShaderUniformDataType.Vec3);
+        var (fs, fe) = FogRange();
+        Raylib.SetShaderValue(sh, p.FogRange, new Vector2(fs, fe), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(sh, p.ViewPos, _viewPos, ShaderUniformDataType.Vec3);
+        if (_shadowsReady && p.ShadowMap >= 0)
+        {
+            Raylib.SetShaderValueMatrix(sh, p.LightVP, _lightVP);
+            Raylib.SetShaderValue(sh, p.ShadowTexel, 1f / _shadowSize, ShaderUniformDataType.Float);
             Rlgl.ActiveTextureSlot(ShadowSlot);
             Rlgl.EnableTexture(_shadow.Depth.Id);
             Rlgl.ActiveTextureSlot(0);
-            Raylib.SetShaderValue(_lit, _locShadowMap, ShadowSlot, ShaderUniformDataType.Int);
+            Raylib.SetShaderValue(sh, p.ShadowMap, ShadowSlot, ShaderUniformDataType.Int);
         }
-        _lastUnlit = -1f;
-        _lastEmission = -1f;
+        p.LastUnlit = -1f;
+        p.LastEmission = -1f;
     }
 
     private (float start, float end) FogRange()
@@ -358,18 +470,40 @@ internal sealed unsafe class WorldRenderer : IDisposable
         return (start, end);
     }
 
-    private void DrawSky(PCamera cam, int width, int height)
+    /// <summary>
+    /// The sky gradient from the horizon (the clear colour) up to the top of the view, as a quad just inside
+    /// the far plane: the depth test leaves it only the pixels the world did not cover.
+    /// </summary>
+    private void DrawSky(PCamera cam, Vector3 pos, Vector3 fwd, Vector3 up, float fov, float aspect)
     {
-        var fwd = cam.Transform.Forward;
-        float pitch = MathF.Asin(Math.Clamp(fwd.Y, -1f, 1f)) * MathEx.Rad2Deg;
+        float pitch = MathF.Asin(Math.Clamp(cam.Transform.Forward.Y, -1f, 1f)) * MathEx.Rad2Deg;
         float half = cam.FieldOfView * 0.5f;
-        float topElevation = pitch + half;
-        // Screen row of the horizon: where a level view ray meets the screen.
-        float t = MathF.Tan(-pitch * MathEx.Deg2Rad) / MathF.Tan(half * MathEx.Deg2Rad);
-        int horizonY = (int)Math.Clamp(height * 0.5f * (1f + t), 0f, height);
-        var top = PColor.Lerp(RenderSettings.SkyHorizon, RenderSettings.SkyZenith, MathEx.Clamp01(topElevation / 55f));
-        Raylib.ClearBackground(R(RenderSettings.SkyHorizon));
-        if (horizonY > 0) Raylib.DrawRectangleGradientV(0, 0, width, horizonY, R(top), R(RenderSettings.SkyHorizon));
+        var top = PColor.Lerp(RenderSettings.SkyHorizon, RenderSettings.SkyZenith, MathEx.Clamp01((pitch + half) / 55f));
+        float d = _drawDistance * 0.995f;
+        float halfH = d * MathF.Tan(fov * 0.5f * MathEx.Deg2Rad), halfW = halfH * aspect;
+        // Height on the quad of the level view ray: the horizon row.
+        float horizon = MathF.Abs(up.Y) > 1e-4f ? Math.Clamp(-fwd.Y * d / up.Y, -halfH, halfH) : -halfH;
+        if (horizon >= halfH) return;
+        var right = Vector3.Normalize(Vector3.Cross(fwd, up));
+        var centre = pos + fwd * d;
+        var a = centre + up * horizon - right * halfW;
+        var b = centre + up * horizon + right * halfW;
+        var c = centre + up * halfH + right * halfW;
+        var e = centre + up * halfH - right * halfW;
+        var low = RenderSettings.SkyHorizon;
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(0x0007);
+        Rlgl.Color4ub(low.R8, low.G8, low.B8b, 255); Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(a.X, a.Y, a.Z);
+        Rlgl.Color4ub(low.R8, low.G8, low.B8b, 255); Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(b.X, b.Y, b.Z);
+        Rlgl.Color4ub(top.R8, top.G8, top.B8b, 255); Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(c.X, c.Y, c.Z);
+        Rlgl.Color4ub(top.R8, top.G8, top.B8b, 255); Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(e.X, e.Y, e.Z);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
     }
 
     /// <summary>One particle to draw: which system, which particle, and its squared distance from the eye.</summary>
@@ -495,11 +629,11 @@ internal sealed unsafe class WorldRenderer : IDisposable
         return InFrustum(corners);
     }
 
-    private bool VisibleTransformed(Vector3 min, Vector3 max, Matrix4x4 world)
+    private bool VisibleTransformed(Vector3 min, Vector3 max, Matrix4x4 world, out Vector3 wmin, out Vector3 wmax)
     {
         Span<Vector3> corners = stackalloc Vector3[8];
-        var wmin = new Vector3(float.MaxValue);
-        var wmax = new Vector3(float.MinValue);
+        wmin = new Vector3(float.MaxValue);
+        wmax = new Vector3(float.MinValue);
         for (int i = 0; i < 8; i++)
         {
             var c = Vector3.Transform(new Vector3((i & 1) != 0 ? max.X : min.X, (i & 2) != 0 ? max.Y : min.Y, (i & 4) != 0 ? max.Z : min.Z), world);
@@ -536,6 +670,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     {
         foreach (var b in _batches) _gpu.Release(b.Mesh);
         _batches.Clear();
+        _pieces.Clear();
         _gpu.Dispose();
         if (_shadowSize != 0)
         {
@@ -543,7 +678,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
             Rlgl.UnloadTexture(_shadow.Depth.Id);
         }
         Raylib.UnloadTexture(_soft);
-        Raylib.UnloadShader(_lit);
+        foreach (var p in _programs)
+            if (p is not null) Raylib.UnloadShader(p.Shader);
         Raylib.UnloadShader(_depth);
     }
 }

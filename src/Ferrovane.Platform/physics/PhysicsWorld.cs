@@ -211,6 +211,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         c._owner = null;
         if (c._staticBody is { } sb)
         {
+            StaticChanged();
             if (!_disposed) J.Remove(sb);
             c._staticBody = null;
         }
@@ -336,6 +337,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
 
     private void BuildStatic(Collider c)
     {
+        StaticChanged();
         DetachShapes(c);
         if (c._staticBody is { } old) { J.Remove(old); c._staticBody = null; }
         var t = c.Transform;
@@ -392,6 +394,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
                 // directly and let the position setter do that once (spinning pickups move every frame).
                 sb.Data.Orientation = rot;
                 sb.Position = pos;
+                if (!c.IsTrigger) StaticChanged();
             }
             else if (c._owner is { } rb && rb._body is { } b)
             {
@@ -864,9 +867,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         {
             // A ray running exactly along a triangle edge of a mesh slips between the two triangles;
             // a second ray a couple of millimetres aside finds the surface.
-            var side = Vector3.Cross(unitDir, new Vector3(0.577f, 0.577f, 0.577f));
-            if (side.LengthSquared() < 1e-6f) side = Vector3.Cross(unitDir, Vector3.UnitX);
-            side = Vector3.Normalize(side) * 0.002f;
+            var side = EdgeSlipOffset(unitDir);
             hit = Cast(origin + side, unitDir, maxDistance, out proxy, out n, out lambda)
                   || Cast(origin - side, unitDir, maxDistance, out proxy, out n, out lambda);
         }

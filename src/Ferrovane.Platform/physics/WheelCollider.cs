@@ -77,7 +77,7 @@ public struct WheelHit
 /// point; the suspension runs along the body's down axis. Suspension, tyre and brake are solved
 /// on every sub-step of the world step, for all wheels of a body in order-independent phases.
 /// </summary>
-public sealed class WheelCollider : Component
+public sealed partial class WheelCollider : Component
 {
     public float radius = 0.5f;
     /// <summary>Suspension travel, metres.</summary>
@@ -409,7 +409,7 @@ public sealed class WheelCollider : Component
         _groundBody = null;
         _movingGround = null;
         _groundCollider = null;
-        if (!w.CastRaw(_mountWorld, _downWorld, len, own, true, out var proxy, out var n, out float lambda)) return;
+        if (!CastGround(w, own, len, out var proxy, out var n, out float lambda)) return;
         if (!(lambda > 0f) || n.LengthSquared() < 0.5f) return;
         if (Vector3.Dot(n, _downWorld) > 0f) n = -n;
         _grounded = true;
@@ -417,7 +417,7 @@ public sealed class WheelCollider : Component
         _point = _mountWorld + _downWorld * lambda;
         _planePoint = _point;
         _normal = n;
-        _groundBody = (proxy as RigidBodyShape)?.RigidBody;
+        _groundBody = proxy?.RigidBody;
         if (_groundBody is { } g && g.MotionType != MotionType.Static)
         {
             // A sleeping body is not integrated: an impulse given to it would pile up in its
@@ -428,7 +428,7 @@ public sealed class WheelCollider : Component
             g.SetActivationState(true);
             if (g.IsActive || g.MotionType != MotionType.Dynamic) _movingGround = g;
         }
-        _groundCollider = w.ColliderOf(proxy);
+        _groundCollider = proxy?.RigidBody.Tag as Collider ?? w.ColliderOf(proxy);
     }
 
     /// <summary>1 ÷ (1/m + (r×d)·I⁻¹(r×d)) of the body at a point along a direction, shared among the grounded wheels, reduced with a moving ground body.</summary>

@@ -108,6 +108,44 @@ public sealed class RenderModelTests
     }
 
     [Fact]
+    public void A_wide_mesh_splits_into_ground_cells_that_keep_every_triangle_once()
+    {
+        // A row of cones 1 km long, as a backdrop is built, with one cone straddling a cell edge.
+        var b = new MeshBuilder();
+        for (int k = 0; k < 40; k++)
+            b.AddCone(new Vector3(k % 2 == 0 ? -300f : 300f, 0f, -500f + k * 25f + 12f), 20f, 60f, new Color(k / 40f, 0.5f, 0.5f), 7);
+        var mesh = b.Build("backdrop");
+        Assert.True(MeshSplitter.WorthSplitting(mesh, 250f));
+        Assert.False(MeshSplitter.WorthSplitting(Shape("box"), 250f));
+
+        var pieces = MeshSplitter.Split(mesh, 250f);
+
+        Assert.Equal(mesh.TriangleCount, pieces.Sum(p => p.TriangleCount));
+        Assert.Equal(8, pieces.Count); // two columns (X < 0, X ≥ 0) by four rows of 250 m
+        var seen = new HashSet<(Vector3, Vector3, Vector3, Color)>();
+        foreach (var p in pieces)
+        {
+            Assert.True(p.IsValid());
+            var cells = new HashSet<(int, int)>();
+            for (int t = 0; t < p.Indices.Length; t += 3)
+            {
+                Vector3 a = p.Vertices[p.Indices[t]], c1 = p.Vertices[p.Indices[t + 1]], c2 = p.Vertices[p.Indices[t + 2]];
+                var centre = (a + c1 + c2) / 3f;
+                cells.Add(((int)MathF.Floor(centre.X / 250f), (int)MathF.Floor(centre.Z / 250f)));
+                foreach (var v in new[] { a, c1, c2 })
+                    Assert.True(v.X >= p.BoundsMin.X && v.Z >= p.BoundsMin.Z && v.X <= p.BoundsMax.X && v.Z <= p.BoundsMax.Z);
+                seen.Add((a, c1, c2, p.Colors[p.Indices[t]]));
+            }
+            Assert.Single(cells);
+        }
+        // Same triangles, same colours: nothing lost, nothing doubled.
+        var original = new HashSet<(Vector3, Vector3, Vector3, Color)>();
+        for (int t = 0; t < mesh.Indices.Length; t += 3)
+            original.Add((mesh.Vertices[mesh.Indices[t]], mesh.Vertices[mesh.Indices[t + 1]], mesh.Vertices[mesh.Indices[t + 2]], mesh.Colors[mesh.Indices[t]]));
+        Assert.True(original.SetEquals(seen));
+    }
+
+    [Fact]
     public void Captures_are_png_files_and_fail_quietly_without_a_target_or_folder()
     {
         var rgba = new byte[3 * 2 * 4];

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ferrovane.Platform.Physics;
+using Ferrovane.Platform.Scene;
 using static Ferrovane.Tests.Physics.PhysicsFixture;
 
 namespace Ferrovane.Tests.Physics;
@@ -126,5 +127,34 @@ public class WheelTests
         body.velocity = new Vector3(0, 0, 3f);
         w.Frames(50);
         Assert.True(body.velocity.Z > 2.8f, $"driven cart slowed to {body.velocity.Z} m/s");
+    }
+}
+
+public class WheelGroundTests
+{
+    /// <summary>
+    /// A wheel that has stood on the same ground for a while (before the cart falls asleep) still
+    /// finds what comes under it later: a kerb built there, a block set down there, but never a trigger zone.
+    /// </summary>
+    [Theory]
+    [InlineData("kerb", false, false, true)]
+    [InlineData("block", true, false, true)]
+    [InlineData("zone", false, true, false)]
+    public void A_wheel_finds_what_is_put_under_it_after_it_settled(string name, bool dynamic, bool trigger, bool found)
+    {
+        List<WheelCollider>? wheels = null;
+        using var w = World(_ => wheels = Cart(40000f, 6000f).wheels);
+        w.Frames(20);
+        var front = wheels![0];
+        var mount = front.Transform.Position;
+        var go = new GameObject(name);
+        go.Transform.Position = new Vector3(mount.X, 0.1f, mount.Z);
+        go.AddComponent<BoxCollider>(c => { c.size = new Vector3(0.8f, 0.2f, 0.8f); c.IsTrigger = trigger; });
+        if (dynamic) go.AddComponent<Rigidbody>(r => r.mass = 500f);
+        w.Frames(30);
+        Assert.True(front.GetGroundHit(out var hit));
+        Assert.Equal(found, hit.collider?.Name == name);
+        if (found) Assert.InRange(hit.point.Y, 0.17f, 0.23f);
+        else Assert.InRange(hit.point.Y, -0.03f, 0.03f);
     }
 }

@@ -1,0 +1,178 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Ferrovane.Platform.Physics;
+
+// The wheel's ground cast, against the shapes near its ray instead of the engine's whole tree:
+// the course is thousands of triangles, each its own entry in the tree, and a wheel casts on
+// every step. The answer is the same nearest solid hit the tree cast gives.
+public sealed partial class WheelCollider
+{
+    /// <summary>How far, metres, the box of course shapes kept around a wheel's ray reaches past it.</summary>
+    internal const float NearReach = 1.5f;
+
+    // Static course shapes whose boxes meet _nearBox (triggers and the wheel's own body left out).
+    // Sized for the busiest places seen on the courses, so play does not grow them (no allocation per frame).
+    private readonly List<RigidBodyShape> _nearStatic = new(64);
+    private readonly List<JBoundingBox> _nearStaticBoxes = new(64);
+    private JBoundingBox _nearBox;
+    private int _nearEpoch = -1;
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private bool CastGround(PhysicsWorld w, RigidBody own, float len, out RigidBodyShape? shape, out Vector3 normal, out float lambda)
+    {
+        Vector3 origin = _mountWorld, dir = _downWorld;
+        var near = w.NearBodies(own);
+        Vector3 to = origin + dir * len;
+        // The ray's box, with room for the edge rays beside it: only shapes whose boxes meet it can be hit.
+        const float aside = 0.01f;
+        var seg = new JBoundingBox(Vector3.Min(origin, to) - new Vector3(aside), Vector3.Max(origin, to) + new Vector3(aside));
+        KeepNearStatic(w, own, seg);
+        bool hit = CastNear(near, seg, origin, dir, len, out shape, out var n, out lambda);
+        if (!hit)
+        {
+            // As the tree cast: a ray exactly along a triangle edge slips between the two triangles,
+            // so two rays a couple of millimetres aside look again.
+            var side = PhysicsWorld.EdgeSlipOffset(dir);
+            hit = CastNear(near, seg, origin + side, dir, len, out shape, out n, out lambda)
+                  || CastNear(near, seg, origin - side, dir, len, out shape, out n, out lambda);
+        }
+        normal = n;
+        if (!hit) return false;
+        if (normal.LengthSquared() > 1e-12f) normal = Vector3.Normalize(normal);
+        return true;
+    }
+
+    /// <summary>Refreshes the static shapes kept around the ray once it leaves their box, or once the course changed.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void KeepNearStatic(PhysicsWorld w, RigidBody own, in JBoundingBox seg)
+    {
+        if (_nearEpoch == w.StaticEpoch && JBoundingBox.Contains(_nearBox, seg)) return;
+        _nearBox = new JBoundingBox(seg.Min - new JVector(NearReach), seg.Max + new JVector(NearReach));
+        _nearEpoch = w.StaticEpoch;
+        _nearStatic.Clear();
+        _nearStaticBoxes.Clear();
+        var found = w.NearFound;
+        found.Clear();
+        w.J.DynamicTree.Query(found, _nearBox);
+        foreach (var p in found)
+        {
+            // Bodies of the game's rigid bodies move: those are looked at on every cast (NearBodies).
+            if (p is not RigidBodyShape s || s.RigidBody == own || s.RigidBody.Tag is Rigidbody) continue;
+            if (s.RigidBody.Tag is Collider c ? c.IsTrigger : w.IsTrigger(s)) continue;
+            _nearStatic.Add(s);
+            // A millimetre larger, so a flat triangle's zero-thickness box is not missed by rounding.
+            var box = s.WorldBoundingBox;
+            box.Min -= new JVector(1e-3f);
+            box.Max += new JVector(1e-3f);
+            _nearStaticBoxes.Add(box);
+        }
+        found.Clear();
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private bool CastNear(PhysicsWorld.NearShapes moving, in JBoundingBox seg, Vector3 origin, Vector3 dir, float len,
+        out RigidBodyShape? shape, out Vector3 normal, out float lambda)
+    {
+        JVector o = origin, d = dir;
+        float best = len;
+        shape = null;
+        JVector bestN = JVector.Zero;
+        // The rigid bodies first: a body flush with the course (a bridge's end block on the road) wins the tie.
+        var shapes = moving.Shapes;
+        var boxes = moving.Boxes;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            if (JBoundingBox.Disjoint(boxes[i], seg)) continue;
+            var s = shapes[i];
+            if (s.RayCast(o, d, out var n, out float l) && l < best && l > 0f) { best = l; bestN = n; shape = s; }
+        }
+        for (int i = 0; i < _nearStatic.Count; i++)
+        {
+            if (JBoundingBox.Disjoint(_nearStaticBoxes[i], seg)) continue;
+            var s = _nearStatic[i];
+            if (s.RayCast(o, d, out var n, out float l) && l < best && l > 0f) { best = l; bestN = n; shape = s; }
+        }
+        normal = bestN;
+        lambda = best;
+        return shape is not null;
+    }
+}
+
+public sealed partial class PhysicsWorld
+{
+    /// <summary>Counts changes to the static course (built, removed or moved); the wheels' kept shapes are refreshed on a change.</summary>
+    internal int StaticEpoch { get; private set; }
+
+    internal void StaticChanged() => StaticEpoch++;
+
+    /// <summary>Scratch list of a tree query for the wheels' kept shapes.</summary>
+    internal readonly List<IDynamicTreeProxy> NearFound = new(512);
+
+    /// <summary>How far, metres, past a vehicle's own shapes the moving shapes near its wheels are gathered.</summary>
+    internal const float NearBodiesReach = 4f;
+
+    /// <summary>Shapes of rigid bodies near a vehicle, each with its box grown by what its body can move within the step.</summary>
+    internal sealed class NearShapes
+    {
+        public int Serial = -1;
+        public readonly List<RigidBodyShape> Shapes = new(64);
+        public readonly List<JBoundingBox> Boxes = new(64);
+    }
+
+    private readonly Dictionary<RigidBody, NearShapes> _nearBodies = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>
+    /// The solid shapes of the other rigid bodies (rigs, cargo, planks) near a vehicle, once per step:
+    /// their boxes are those of the engine's last update, grown by the body's speed over the step
+    /// (and a few centimetres) so that a cast later in the step still finds a body that moved.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal NearShapes NearBodies(RigidBody own)
+    {
+        if (!_nearBodies.TryGetValue(own, out var kept)) _nearBodies[own] = kept = new NearShapes();
+        if (kept.Serial == StepSerial) return kept;
+        kept.Serial = StepSerial;
+        kept.Shapes.Clear();
+        kept.Boxes.Clear();
+        var shapes = own.Shapes;
+        if (shapes.Count == 0) return kept;
+        var region = shapes[0].WorldBoundingBox;
+        for (int i = 1; i < shapes.Count; i++) region = JBoundingBox.CreateMerged(region, shapes[i].WorldBoundingBox);
+        region.Min -= new JVector(NearBodiesReach);
+        region.Max += new JVector(NearBodiesReach);
+        float dt = _substepDt * SubstepCount;
+        foreach (var rb in _bodies)
+        {
+            if (rb._body is not { } b || b == own) continue;
+            ref var d = ref b.Data;
+            float v = ((Vector3)d.Velocity).Length(), w = ((Vector3)d.AngularVelocity).Length();
+            foreach (var s in b.Shapes)
+            {
+                var box = s.WorldBoundingBox;
+                if (JBoundingBox.Disjoint(box, region) || IsTrigger(s)) continue;
+                kept.Shapes.Add(s);
+                // Twice what the box's farthest corner can travel in the step, turning and moving.
+                Vector3 mid = 0.5f * ((Vector3)box.Min + (Vector3)box.Max);
+                float reach = 0.5f * ((Vector3)box.Max - (Vector3)box.Min).Length() + Vector3.Distance(mid, d.Position);
+                float grow = 0.05f + 2f * dt * (v + w * reach);
+                box.Min -= new JVector(grow);
+                box.Max += new JVector(grow);
+                kept.Boxes.Add(box);
+            }
+        }
+        return kept;
+    }
+
+    /// <summary>The sideways offset of the two extra rays a cast along a triangle edge needs.</summary>
+    internal static Vector3 EdgeSlipOffset(Vector3 unitDir)
+    {
+        var side = Vector3.Cross(unitDir, new Vector3(0.577f, 0.577f, 0.577f));
+        if (side.LengthSquared() < 1e-6f) side = Vector3.Cross(unitDir, Vector3.UnitX);
+        return Vector3.Normalize(side) * 0.002f;
+    }
+}
