@@ -3,52 +3,66 @@
 import json, os
 
 BLOCKS = ["Inicio", "Plano", "Subida", "Descida", "Crista", "Depressao", "Irregular", "Chegada",
-          "Ponte", "Lombada", "Placas", "SubidaIngreme", "DescidaIngreme", "CristaAlta"]
+          "Ponte", "Lombada", "Placas", "SubidaIngreme", "DescidaIngreme", "CristaAlta", "Lombo", "Cascalho", "LomboAlto"]
 # 0 start · 1 flat · 2 climb · 3 descent · 4 crest · 5 dip · 6 rough · 7 finish · 8 bridge · 9 speed bumps
-# 10 signs · 11 steep climb · 12 steep descent · 13 sharp crest
+# 10 signs · 11 steep climb · 12 steep descent · 13 sharp crest · 14 hump · 15 gravel · 16 high hump
 
-def bridge(gap, mass, strength, destructible, stringers, lim=3.0, plank=1.5):
-    return {"gap": gap, "plankLength": plank, "plankMass": mass, "strength": strength, "destructible": destructible,
-            "minAngle": -lim, "maxAngle": lim, "stringers": stringers}
+def bridge(gap, mass, strength, destructible, stringers, lim=3.0, plank=1.5, **extra):
+    b = {"gap": gap, "plankLength": plank, "plankMass": mass, "strength": strength, "destructible": destructible,
+         "minAngle": -lim, "maxAngle": lim, "stringers": stringers}
+    b.update(extra)
+    return b
 
-FIXED = lambda gap: bridge(gap, 80000, 60, False, True)
-FRAGIL = lambda gap, strength: bridge(gap, 80000, strength // 40, True, True, 4.0)
+PLANK = 300          # kg: a deck board 8 m x 1.5 m x 0.4 m of light timber
+FIXED = lambda gap: bridge(gap, PLANK, 60, False, True)
+
+# A destructible bridge has no stringers: each plank hangs at its centre from the rope frame on a
+# hanger as strong as its hinges, and the hangers give a little (the deck sags a few centimetres
+# under a loaded axle). Its boards are rough-hewn (a crown between the seams), so a fast rig
+# pounds the deck. The break force of hinges and hangers, plank mass x strength x (n + 1), is set
+# here from a load in kilonewtons: a careful crossing of the heaviest configuration peaks at about
+# 110 kN on a hanger, a reckless B-double at 115-150 kN.
+def FRAGIL(gap, kn, plank=1.5):
+    n = int((gap + plank) / plank)
+    strength = max(1, round(kn * 1000 / (PLANK * (n + 1))))
+    return bridge(gap, PLANK, strength, True, False, 8.0, plank, hangers=True, give=1e-5, crown=0.06, torqueRatio=6.0)
 
 # stage: (recipe, money bags, bag value, fuel spacing, bridge or None)
 STAGES = {
-    # The river: asphalt, gentle at first; bridges from stage 3, destructible ones from stage 5.
-    1: ("0,10,2,1,3,1,6,1,2,3,1,7", 6, 50, 200, None),
-    2: ("0,1,2,4,1,3,5,1,9,2,4,3,1,6,1,7", 8, 60, 220, None),
-    3: ("0,1,6,2,4,6,3,5,1,8,1,2,2,4,3,6,5,1,3,6,1,7", 9, 75, 250, FIXED(16)),
-    4: ("0,10,1,2,4,3,1,8,1,9,5,2,4,3,6,1,2,3,5,1,7", 8, 80, 260, FIXED(20)),
-    5: ("0,1,2,4,3,1,8,1,9,2,2,4,3,5,6,1,3,5,1,10,1,7", 9, 80, 270, FRAGIL(10, 900)),
-    6: ("0,1,6,2,4,3,1,8,1,2,4,4,3,9,5,6,6,1,2,3,5,1,3,1,7", 10, 85, 280, FRAGIL(11, 900)),
-    7: ("0,10,1,2,2,4,3,3,1,8,1,6,9,2,4,5,3,5,1,6,2,4,3,1,7", 10, 85, 290, FRAGIL(12, 900)),
-    8: ("0,1,2,4,3,5,1,8,1,2,2,4,3,3,9,6,6,5,1,2,4,3,5,1,8,1,7", 11, 90, 300, FRAGIL(12, 850)),
-    9: ("0,1,6,2,4,5,3,1,8,1,9,2,2,4,3,3,5,6,6,1,2,4,4,3,5,9,1,8,1,7", 11, 90, 310, FRAGIL(13, 850)),
-    10: ("0,10,1,2,4,3,5,1,8,1,9,6,2,2,4,3,3,5,5,6,6,9,2,4,4,3,5,1,8,1,2,3,1,7", 12, 95, 320, FRAGIL(14, 800)),
-    # The canyon: earth, rough stretches, steeper climbs and ravines under the bridges.
-    11: ("0,10,1,2,4,3,6,1,8,1,2,3,6,1,7", 7, 80, 240, FIXED(18)),
-    12: ("0,1,6,2,4,3,9,1,8,1,11,4,3,6,5,1,1,7", 8, 85, 250, FIXED(22)),
-    13: ("0,1,6,6,2,13,3,5,1,8,1,9,2,4,12,6,5,1,7", 9, 90, 260, FIXED(24)),
-    14: ("0,10,1,11,4,3,6,6,1,8,1,9,2,13,3,5,6,2,4,12,1,7", 9, 95, 270, FIXED(26)),
-    15: ("0,1,6,2,13,3,1,8,1,9,11,4,12,6,6,5,2,4,3,5,1,7", 10, 100, 280, FRAGIL(11, 850)),
-    16: ("0,1,11,4,12,6,1,8,1,9,2,13,3,6,6,5,11,4,3,5,1,10,1,7", 10, 105, 290, FRAGIL(12, 850)),
-    17: ("0,10,1,6,2,13,12,1,8,1,9,11,4,3,6,6,5,2,13,3,5,6,1,7", 11, 110, 300, FRAGIL(12, 800)),
-    18: ("0,1,6,11,13,12,5,1,8,1,9,2,4,3,6,6,6,11,4,12,5,1,8,1,7", 11, 115, 310, FRAGIL(13, 800)),
-    19: ("0,1,6,2,13,3,5,9,1,8,1,11,4,12,6,6,5,2,13,3,6,9,1,8,1,2,3,1,7", 12, 120, 320, FRAGIL(13, 750)),
-    20: ("0,10,1,6,11,13,12,5,1,8,1,9,6,6,2,4,13,3,5,11,4,12,6,9,1,8,1,2,13,3,5,1,7", 12, 125, 330, FRAGIL(14, 750)),
-    # The mountains: snow, long climbs, high crests and gorges.
-    21: ("0,10,1,2,2,4,3,3,1,8,1,5,1,7", 7, 100, 250, FIXED(18)),
-    22: ("0,1,2,2,4,3,9,1,8,1,13,3,5,2,4,3,1,1,7", 8, 105, 260, FIXED(22)),
-    23: ("0,1,2,2,13,3,3,5,1,8,1,9,2,4,2,13,3,3,1,7", 9, 110, 270, FIXED(24)),
-    24: ("0,10,1,2,2,2,4,3,3,5,1,8,1,9,2,13,3,6,2,4,3,3,1,7", 9, 115, 280, FIXED(26)),
-    25: ("0,1,2,2,13,3,3,1,8,1,9,2,4,2,4,3,3,5,6,1,2,13,3,1,7", 10, 120, 290, FRAGIL(11, 850)),
-    26: ("0,1,2,2,2,13,3,3,3,1,8,1,9,5,2,4,13,3,5,6,2,4,3,1,10,1,7", 10, 125, 300, FRAGIL(12, 800)),
-    27: ("0,10,1,2,2,13,3,3,5,1,8,1,9,2,2,4,13,3,3,5,6,6,2,13,3,1,7", 11, 130, 310, FRAGIL(12, 800)),
-    28: ("0,1,2,2,2,13,3,3,3,5,1,8,1,9,2,4,13,3,5,6,6,1,2,2,13,3,3,1,8,1,7", 11, 135, 320, FRAGIL(13, 750)),
-    29: ("0,1,6,2,2,13,3,3,5,9,1,8,1,2,2,2,4,13,3,3,3,5,6,6,9,2,13,3,1,8,1,7", 12, 140, 330, FRAGIL(13, 750)),
-    30: ("0,10,1,2,2,2,13,3,3,3,5,1,8,1,9,6,2,2,4,13,3,3,5,6,6,9,2,2,13,3,3,1,8,1,2,13,3,1,7", 12, 150, 340, FRAGIL(14, 700)),
+    # The river: asphalt, gentle at first; bridges from stage 3, destructible ones from stage 5, a hump
+    # from stage 4 (harmless at a careful speed, a jump flat out) and more of them towards stage 10.
+    1: ("0,10,2,1,3,1,6,1,2,3,1,7", 6, 50, 220, None),
+    2: ("0,1,2,4,1,3,5,1,9,2,4,3,1,6,1,7", 8, 60, 230, None),
+    3: ("0,1,6,2,4,6,3,5,1,8,1,2,2,4,3,6,5,1,3,6,1,7", 9, 75, 240, FIXED(16)),
+    4: ("0,10,1,2,4,3,1,8,1,9,5,2,4,3,6,1,14,9,15,2,3,5,1,7", 8, 80, 250, FIXED(20)),
+    5: ("0,1,2,4,3,1,8,1,9,2,2,4,3,5,6,1,14,15,2,4,3,5,1,10,1,7", 9, 80, 255, FRAGIL(10, 120)),
+    6: ("0,1,6,2,4,3,1,8,1,14,15,2,4,4,3,9,5,6,6,1,2,3,5,1,3,1,7", 10, 85, 260, FRAGIL(11, 120)),
+    7: ("0,10,1,2,2,4,3,3,1,8,1,6,9,2,4,5,3,5,1,14,9,15,6,2,4,3,1,7", 10, 85, 270, FRAGIL(12, 120)),
+    8: ("0,1,2,4,3,5,1,8,1,14,9,15,2,2,4,3,3,9,6,6,5,1,2,4,3,5,1,8,1,14,1,7", 11, 90, 280, FRAGIL(12, 120)),
+    9: ("0,1,6,2,4,5,3,1,8,1,14,9,15,2,2,4,3,3,5,6,6,1,2,4,4,3,5,9,1,14,1,8,1,7", 11, 90, 285, FRAGIL(13, 120)),
+    10: ("0,10,1,2,4,3,5,1,8,1,14,9,6,2,2,4,3,3,5,5,6,15,9,2,4,4,3,5,1,16,1,8,1,14,15,2,3,1,7", 12, 95, 295, FRAGIL(14, 120)),
+    # The canyon: earth, rough stretches and gravel, steeper climbs, humps and high humps, ravines under the bridges.
+    11: ("0,10,1,2,4,3,6,1,8,1,14,15,2,3,6,1,7", 7, 80, 290, FIXED(18)),
+    12: ("0,1,6,2,4,3,9,1,8,1,14,15,11,4,3,15,5,1,1,7", 8, 85, 295, FIXED(22)),
+    13: ("0,1,6,15,2,13,3,5,1,8,1,14,9,15,2,4,12,6,5,1,7", 9, 90, 300, FIXED(24)),
+    14: ("0,10,1,11,4,3,6,15,1,8,1,14,1,9,2,13,3,5,6,2,4,12,1,14,1,7", 9, 95, 305, FIXED(26)),
+    15: ("0,1,6,2,13,3,1,8,1,16,1,9,11,4,12,6,15,5,2,4,3,5,1,14,15,7", 10, 100, 310, FRAGIL(11, 120)),
+    16: ("0,1,11,4,12,15,1,8,1,16,1,9,2,13,3,6,15,5,11,4,3,5,1,14,1,10,1,7", 10, 105, 315, FRAGIL(12, 120)),
+    17: ("0,10,1,6,2,13,12,1,8,1,16,1,9,11,4,3,15,6,5,2,13,3,5,1,14,1,6,1,7", 11, 110, 320, FRAGIL(12, 120)),
+    18: ("0,1,6,11,13,12,5,1,16,1,8,1,9,2,4,3,15,6,11,4,12,5,1,14,1,8,1,16,1,7", 11, 115, 325, FRAGIL(13, 120)),
+    19: ("0,1,15,2,13,3,5,9,1,8,1,16,1,11,4,12,6,15,5,2,13,3,6,9,1,14,1,8,1,2,3,1,16,1,7", 12, 120, 330, FRAGIL(13, 120)),
+    20: ("0,10,1,15,11,13,12,5,1,8,1,16,1,9,6,15,2,4,13,3,5,11,4,12,15,15,9,1,16,1,8,1,14,1,2,13,3,5,1,16,1,7", 12, 125, 340, FRAGIL(14, 120)),
+    # The mountains: snow, long climbs, high crests and humps, gravel, gorges; the cans furthest apart.
+    21: ("0,10,1,2,2,4,3,3,1,8,1,14,9,15,5,1,7", 7, 100, 330, FIXED(18)),
+    22: ("0,1,2,2,4,3,1,8,1,16,9,15,1,13,3,5,2,4,3,1,1,7", 8, 105, 335, FIXED(22)),
+    23: ("0,1,2,2,13,3,3,5,1,8,1,16,1,9,2,4,2,13,3,3,15,1,14,1,7", 9, 110, 340, FIXED(24)),
+    24: ("0,10,1,2,2,2,4,3,3,5,1,16,1,8,1,9,2,13,3,15,2,4,3,3,1,16,1,7", 9, 115, 345, FIXED(26)),
+    25: ("0,1,2,2,13,3,3,1,16,15,8,1,9,2,4,2,4,3,3,5,15,1,2,13,3,1,16,1,7", 10, 120, 350, FRAGIL(11, 120)),
+    26: ("0,1,2,2,2,13,3,3,3,1,16,1,8,1,9,5,2,4,13,3,5,15,15,2,4,3,1,16,1,10,1,16,1,7", 10, 125, 355, FRAGIL(12, 120)),
+    27: ("0,10,1,2,2,13,3,3,5,1,16,1,8,1,9,2,2,4,13,3,3,5,15,15,1,16,1,2,13,3,1,14,1,1,7", 11, 130, 360, FRAGIL(12, 120)),
+    28: ("0,1,2,2,2,13,3,3,3,5,1,16,1,8,1,9,2,4,13,3,5,15,15,1,16,1,2,2,13,3,3,1,16,1,8,1,7", 11, 135, 365, FRAGIL(13, 120)),
+    29: ("0,1,15,2,2,13,3,3,5,9,1,16,1,8,1,2,2,2,4,13,3,3,3,5,15,15,9,1,16,1,2,13,3,1,16,1,8,1,7", 12, 140, 370, FRAGIL(13, 120)),
+    30: ("0,10,1,2,2,2,13,3,3,3,5,1,16,1,8,1,9,15,2,2,4,13,3,3,5,15,15,9,1,16,1,2,2,13,3,3,1,16,1,8,1,16,1,2,13,3,1,7", 12, 150, 380, FRAGIL(14, 120)),
 }
 
 def order(stage):
@@ -62,13 +76,12 @@ GROUPS = ["rio", "canion", "montanha"]
 stages = []
 for n in range(1, 31):
     recipe, bags, value, spacing, br = STAGES[n]
-    spacing = min(spacing, 270)
     e = {"stage": n, "group": GROUPS[(n - 1) // 10], "recipe": recipe, "moneyBags": bags, "moneyValue": value,
          "fuelSpacing": spacing, "fuelDivisor": 0, "configOrder": order(n)}
     if br is not None: e["bridge"] = br
     stages.append(e)
 
-path = os.path.join(os.path.dirname(__file__), "..", "src", "Ferrovane", "content", "stages.json")
+path = os.environ.get("STAGES_OUT") or os.path.join(os.path.dirname(__file__), "..", "src", "Ferrovane", "content", "stages.json")
 with open(path, "w") as f:
     f.write("{\n  \"blocks\": " + json.dumps(BLOCKS) + ",\n  \"stages\": [\n")
     f.write(",\n".join("    " + json.dumps(s) for s in stages))

@@ -39,7 +39,7 @@ internal static class CommandLine
           --data-dir DIR                    saved progress, services store and log go here
           --lang pt|en|es|fr                overrides the system language
           --stage N [--config K] [--truck I]  starts stage N (1-30) directly
-          --autopilot [careful|novice|reckless]  the built-in driver plays every stage started (from the menu
+          --autopilot [careful|novice|reckless|floored]  the built-in driver plays every stage started (from the menu
                                             too), with that profile (careful by default)
           --headless                        no window and no audio; fixed 1/60 s frames, as fast as the CPU allows
           --max-seconds S                   stop after S seconds of game time
@@ -178,7 +178,7 @@ internal static class CommandLine
                     string? nome = inlineValue ?? (i + 1 < args.Count && !args[i + 1].StartsWith('-') && args[i + 1] != "bench" ? args[++i] : null);
                     if (nome is null) break;
                     if (PerfisPiloto.Ler(nome) is PerfilPiloto p) o.Profile = p;
-                    else error = $"option --autopilot takes careful, novice or reckless, not '{Shown(nome)}'";
+                    else error = $"option --autopilot takes careful, novice, reckless or floored, not '{Shown(nome)}'";
                     break;
                 }
                 case "--headless":

@@ -57,7 +57,7 @@ internal static class StageRun
 
     public sealed record Report(int Stage, int Config, int Truck, string Result, int? Message, double Time, int Reward, int Loss, int Bonus,
         int Payout, int Delivered, int Spawned, int Damage, double GameSeconds, double WallSeconds, string? Profile = null, int? CouplingDamage = null,
-        int FixingsBroken = 0);
+        int FixingsBroken = 0, int BridgeTears = 0);
 
     /// <summary>Runs headless frames until the stage is won, lost or the time runs out.</summary>
     public static Report RunHeadless(Runtime runtime, int stage, int? config, int truck, double maxSeconds)
@@ -113,7 +113,8 @@ internal static class StageRun
             g._dinheiroTotal, g._cargasEntregue, spawned, (int)MathF.Round(UIManager._uiManager?._danoCarga?.value ?? 0), Math.Round(driver.SimulatedSeconds, 2),
             Math.Round(wall.Elapsed.TotalSeconds, 3), piloto is null ? null : PerfisPiloto.Nome(piloto._perfil),
             piloto?._danoNoAcoplamento is float d ? (int)MathF.Round(d) : null,
-            Component.FindObjectsOfType<Ferrovane.Trailer.Carga>().Count(c => c._fixadorQuebrado));
+            Component.FindObjectsOfType<Ferrovane.Trailer.Carga>().Count(c => c._fixadorQuebrado),
+            Component.FindObjectsOfType<Ferrovane.Course.Ponte>().Sum(p => p.Rasgos));
     }
 
     // Written by generated code: the reflection-based writer spent ~60 ms of a headless run setting itself up.

@@ -20,6 +20,12 @@ public enum TipoBloco
     SubidaIngreme, DescidaIngreme,
     /// <summary>A sharper crest, about 13 degrees either side.</summary>
     CristaAlta,
+    /// <summary>A short, sharp hump: taken fast it throws the rig into the air.</summary>
+    Lombo,
+    /// <summary>A higher hump, about 10 degrees either side.</summary>
+    LomboAlto,
+    /// <summary>A rougher stretch than <see cref="Irregular"/>: deeper ruts and a harder rock.</summary>
+    Cascalho,
 }
 
 /// <summary>
@@ -52,7 +58,19 @@ public static partial class Blocos
     public const float ChegadaInicio = 12f, ChegadaFim = 16f;
     public const float SoltarInicio = 17f, SoltarFim = 81f;
 
-    private sealed record Perfil(float Comprimento, (float z, float g)[] Pontos, float Passo, bool Irregular = false);
+    /// <summary>Grade either side of a hump: about 12 degrees, turned over in 6 m.</summary>
+    public static readonly float Corcova = MathF.Tan(7f * MathF.PI / 180f);
+    /// <summary>Grade either side of a high hump: about 10 degrees.</summary>
+    public static readonly float CorcovaAlta = MathF.Tan(10f * MathF.PI / 180f);
+
+    /// <summary>How much rougher than the plain rough stretch the gravel one is.</summary>
+    public const float AsperezaCascalho = 1.6f;
+
+    // Aspereza scales the rough stretch's waves: 0 is a smooth road.
+    private sealed record Perfil(float Comprimento, (float z, float g)[] Pontos, float Passo, float Aspereza = 0f)
+    {
+        public bool Irregular => Aspereza > 0f;
+    }
 
     private static Perfil PerfilDe(TipoBloco tipo, PonteDados? ponte = null) => tipo switch
     {
@@ -67,7 +85,10 @@ public static partial class Blocos
         TipoBloco.Descida => new(50f, [(0f, 0f), (10f, -Rampa), (40f, -Rampa), (50f, 0f)], 1.25f),
         TipoBloco.Crista => new(50f, [(0f, 0f), (8f, Lombo), (19f, Lombo), (31f, -Lombo), (42f, -Lombo), (50f, 0f)], 1f),
         TipoBloco.Depressao => new(50f, [(0f, 0f), (8f, -Lombo), (19f, -Lombo), (31f, Lombo), (42f, Lombo), (50f, 0f)], 1f),
-        TipoBloco.Irregular => new(40f, [(0f, 0f), (40f, 0f)], 0.35f, true),
+        TipoBloco.Irregular => new(40f, [(0f, 0f), (40f, 0f)], 0.35f, 1f),
+        TipoBloco.Cascalho => new(40f, [(0f, 0f), (40f, 0f)], 0.35f, AsperezaCascalho),
+        TipoBloco.Lombo => new(30f, [(0f, 0f), (6f, 0f), (10f, Corcova), (13f, Corcova), (17f, -Corcova), (20f, -Corcova), (24f, 0f), (30f, 0f)], 1f),
+        TipoBloco.LomboAlto => new(32f, [(0f, 0f), (6f, 0f), (11f, CorcovaAlta), (14f, CorcovaAlta), (18f, -CorcovaAlta), (21f, -CorcovaAlta), (26f, 0f), (32f, 0f)], 1f),
         _ => new(90f, [(0f, 0f), (90f, 0f)], 3f),
     };
 
@@ -105,7 +126,7 @@ public static partial class Blocos
         float env = Math.Clamp(MathF.Min(z, p.Comprimento - z) / 3f, 0f, 1f);
         float onda = 0.09f * MathF.Sin(MathF.Tau * z / 2.8f);
         float balanco = 0.08f * (x / MeiaLargura) * MathF.Sin(MathF.Tau * z / 4.3f + 1f);
-        return env * (onda + balanco);
+        return env * p.Aspereza * (onda + balanco);
     }
 
     private static float Superficie(Perfil p, float x, float z) => Altura(p, z) + Saliencia(p, x, z);
@@ -270,8 +291,9 @@ public static partial class Blocos
                 if (NoVao(za, zb)) continue;
                 float ya = Superficie(p, s * MeiaLargura, za), yb = Superficie(p, s * MeiaLargura, zb);
                 Faixa(mb, s, za, zb, ya, yb, 0f, 1.2f, pal.Margem);
-                Faixa(mb, s, za, zb, ya, yb, 1.2f, 7f, pal.Encosta);
-                Faixa(mb, s, za, zb, ya - 7f, yb - 7f, 0f, 0f, pal.Fundo, baseY);
+                float tom = TomDaMargem((za + zb) * 0.5f);
+                Faixa(mb, s, za, zb, ya, yb, 1.2f, 7f, pal.Encosta * tom);
+                Faixa(mb, s, za, zb, ya - 7f, yb - 7f, 0f, 0f, pal.Fundo * tom, baseY);
             }
         Verge(mb, pal, p, zs, vaoDe, vaoAte, tipo == TipoBloco.Inicio, tipo == TipoBloco.Chegada, (int)tipo * 97 + pal.Nome.Length);
         if (tipo is TipoBloco.Inicio or TipoBloco.Chegada)
@@ -285,7 +307,7 @@ public static partial class Blocos
 
         // Edge posts every 10 m; rails along them wherever the road climbs, falls or turns over a crest.
         bool trilhos = tipo is TipoBloco.Subida or TipoBloco.Descida or TipoBloco.Crista or TipoBloco.Depressao
-            or TipoBloco.SubidaIngreme or TipoBloco.DescidaIngreme or TipoBloco.CristaAlta;
+            or TipoBloco.SubidaIngreme or TipoBloco.DescidaIngreme or TipoBloco.CristaAlta or TipoBloco.Lombo or TipoBloco.LomboAlto;
         const float xPoste = MeiaLargura - 0.5f;
         for (float z = 5f; z < p.Comprimento; z += 10f)
             for (int s = -1; s <= 1; s += 2)

@@ -15,7 +15,8 @@ namespace Ferrovane.Game;
 /// Its profile says how well: the careful driver above; the novice reverses in long bursts,
 /// overshoots the kingpin and pulls forward again, leaves the brake alone after coupling, drives
 /// with the accelerator down, lifts only once a crest has begun and brakes late for the finish; the
-/// reckless one drives flat out with the turbo and brakes only once past the finish. The novice's
+/// reckless one drives flat out with the turbo and brakes only once past the finish; the floored one
+/// the same without the turbo. The novice's
 /// draws come from its own seed, so a run repeats exactly.
 /// </summary>
 public sealed class PilotoAutomatico : Component
@@ -60,6 +61,7 @@ public sealed class PilotoAutomatico : Component
         switch (_perfil)
         {
             case PerfilPiloto.Imprudente:
+            case PerfilPiloto.PeEmbaixo:
                 _velocidadeCruzeiro = 30f;
                 _aceleracaoVertical = 1000f;
                 _velocidadeChegada = 30f;
@@ -117,9 +119,9 @@ public sealed class PilotoAutomatico : Component
                 if (_tempoNaFase > 1.5f) Mudar(Fase.Dirigindo);
                 break;
 
-            case Fase.Dirigindo when _perfil == PerfilPiloto.Imprudente:
-                // Flat out with the turbo; the brakes only once the trailer is past the finish.
-                Pedais(cmd, acelerar: true, re: false, freio: false, turbo: true);
+            case Fase.Dirigindo when _perfil is PerfilPiloto.Imprudente or PerfilPiloto.PeEmbaixo:
+                // Flat out (the reckless one with the turbo); the brakes only once the trailer is past the finish.
+                Pedais(cmd, acelerar: true, re: false, freio: false, turbo: _perfil == PerfilPiloto.Imprudente);
                 if (gm._chegouNoDestino) Mudar(Fase.Descarregando);
                 break;
 

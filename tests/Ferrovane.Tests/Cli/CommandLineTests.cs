@@ -22,7 +22,7 @@ public class CommandLineTests
     [InlineData("--after 2", "needs --screenshot")]
     [InlineData("--headless --screenshot a.png", "needs the window")]
     [InlineData("stray", "unexpected argument")]
-    [InlineData("--autopilot sloppy", "careful, novice or reckless")]
+    [InlineData("--autopilot sloppy", "careful, novice, reckless or floored")]
     public void Bad_arguments_give_one_clear_line(string args, string expected)
     {
         var (o, error) = CommandLine.Parse(args.Split(' '));
@@ -165,6 +165,7 @@ public class CommandLineTests
     [InlineData("--autopilot careful --headless", PerfilPiloto.Cuidadoso)]
     [InlineData("--autopilot novice --stage 1", PerfilPiloto.Novato)]
     [InlineData("--autopilot=reckless", PerfilPiloto.Imprudente)]
+    [InlineData("--autopilot floored", PerfilPiloto.PeEmbaixo)]
     [InlineData("--autopilot --stage 2", PerfilPiloto.Cuidadoso)]
     public void The_autopilot_takes_an_optional_profile(string args, PerfilPiloto expected)
     {

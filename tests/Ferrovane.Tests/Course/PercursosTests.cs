@@ -42,7 +42,7 @@ public sealed class PercursosTests : IDisposable
         var c = Build(estagio);
         var chain = c.Gerador._percursoGerado;
         Assert.Equal(Percursos.Receita(estagio).Split(',').Length, chain.Count);
-        Assert.InRange(chain.Count, 10, 45);
+        Assert.InRange(chain.Count, 10, 50);
         string surface = TabelaEstagios.Grupos[(estagio - 1) / 10] switch { "rio" => "Asfalto", "canion" => "Terra", _ => "Neve" };
 
         float start = chain[0].Transform.Position.Z;
