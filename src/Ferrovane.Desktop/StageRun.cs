@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Ferrovane.Content;
 using Ferrovane.Game;
 using Ferrovane.Platform.Scene;
@@ -116,9 +117,8 @@ internal static class StageRun
             Component.FindObjectsOfType<Ferrovane.Course.Ponte>().Sum(p => p.Rasgos));
     }
 
-    private static readonly JsonSerializerOptions Json = new() { PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
-
-    public static string ToJson(Report r) => JsonSerializer.Serialize(r, Json);
+    // Written by generated code: the reflection-based writer spent ~60 ms of a headless run setting itself up.
+    public static string ToJson(Report r) => JsonSerializer.Serialize(r, ReportJson.Default.Report);
 
     /// <summary>One JSON line per stage: number, scene, group and configurations.</summary>
     public static IEnumerable<string> List()
@@ -186,3 +186,8 @@ internal static class StageRun
 
     public static string Seconds(double s) => s.ToString("0.##", CultureInfo.InvariantCulture);
 }
+
+/// <summary>The outcome line's JSON writer, made at build time; same names (camel case) and layout as before.</summary>
+[JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase)]
+[JsonSerializable(typeof(StageRun.Report))]
+internal sealed partial class ReportJson : JsonSerializerContext;
