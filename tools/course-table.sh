@@ -11,7 +11,7 @@ STAGES=${1:-$(seq 1 30)}
 CONFIGS=${2:-0 1 2 3 4 5 6}
 SEEDS=${3:-1 2 3}
 PROFILE=${4:-careful}
-DLL=src/Ferrovane.Desktop/bin/Release/net10.0/Ferrovane.Desktop.dll
+DLL=${DLL:-src/Ferrovane.Desktop/bin/Release/net10.0/Ferrovane.Desktop.dll}
 OUT=${COURSE_TABLE_OUT:-/tmp/ferrovane-course-table.jsonl}
 JOBS=${JOBS:-$(nproc)}
 : >"$OUT"

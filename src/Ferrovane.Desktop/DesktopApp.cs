@@ -62,6 +62,8 @@ internal sealed class DesktopSession : IDisposable
     private readonly RaylibAudio? _audio;
     private readonly System.Diagnostics.Stopwatch _wall = System.Diagnostics.Stopwatch.StartNew();
     private bool _first = true;
+    private int _settleFrames = 1;
+    private const float SettleFrame = 1f / 60f;
     private bool _disposed;
 
     public DesktopRenderer Renderer { get; }
@@ -72,7 +74,11 @@ internal sealed class DesktopSession : IDisposable
     {
         _runtime = runtime;
         _options = options;
-        _onSceneLoaded = _ => renderer.World.Gpu.SceneChanged();
+        _onSceneLoaded = _ =>
+        {
+            renderer.World.Gpu.SceneChanged();
+            _settleFrames = 2;
+        };
         runtime.SceneLoaded += _onSceneLoaded;
         _audio = audio;
         Renderer = renderer;
@@ -124,6 +130,14 @@ internal sealed class DesktopSession : IDisposable
     {
         if (Raylib.WindowShouldClose() || _runtime.QuitRequested) return 0;
         float dt = _first ? 0f : Raylib.GetFrameTime();
+        // The frame that builds a scene and the one that starts it are long and unseen: the frames they
+        // measure are not caught up as game time (up to a third of a second of physics in one frame,
+        // which made the first drawn frame of a stage wait for it). They count as one ordinary frame.
+        if (!_first && _settleFrames > 0)
+        {
+            _settleFrames--;
+            dt = MathF.Min(dt, SettleFrame);
+        }
         _first = false;
         _frames++;
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();

@@ -137,6 +137,7 @@ internal static class Program
             return 2;
         }
         DataFolder.Current = folder;
+        if (!options.Headless) StartupProfile.Start(folder, "window.jitprofile");
         Log.OpenFile(DataFolder.PathOf("ferrovane.log"));
         if (options.Lang is Language lang) SystemLanguage.Override = lang;
         Application.IsHeadless = options.Headless;

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Ferrovane.Content;
 using Ferrovane.Game;
 using Ferrovane.Platform.Scene;
@@ -56,7 +57,7 @@ internal static class StageRun
 
     public sealed record Report(int Stage, int Config, int Truck, string Result, int? Message, double Time, int Reward, int Loss, int Bonus,
         int Payout, int Delivered, int Spawned, int Damage, double GameSeconds, double WallSeconds, string? Profile = null, int? CouplingDamage = null,
-        int FixingsBroken = 0);
+        int FixingsBroken = 0, int BridgeTears = 0);
 
     /// <summary>Runs headless frames until the stage is won, lost or the time runs out.</summary>
     public static Report RunHeadless(Runtime runtime, int stage, int? config, int truck, double maxSeconds)
@@ -112,12 +113,12 @@ internal static class StageRun
             g._dinheiroTotal, g._cargasEntregue, spawned, (int)MathF.Round(UIManager._uiManager?._danoCarga?.value ?? 0), Math.Round(driver.SimulatedSeconds, 2),
             Math.Round(wall.Elapsed.TotalSeconds, 3), piloto is null ? null : PerfisPiloto.Nome(piloto._perfil),
             piloto?._danoNoAcoplamento is float d ? (int)MathF.Round(d) : null,
-            Component.FindObjectsOfType<Ferrovane.Trailer.Carga>().Count(c => c._fixadorQuebrado));
+            Component.FindObjectsOfType<Ferrovane.Trailer.Carga>().Count(c => c._fixadorQuebrado),
+            Component.FindObjectsOfType<Ferrovane.Course.Ponte>().Sum(p => p.Rasgos));
     }
 
-    private static readonly JsonSerializerOptions Json = new() { PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
-
-    public static string ToJson(Report r) => JsonSerializer.Serialize(r, Json);
+    // Written by generated code: the reflection-based writer spent ~60 ms of a headless run setting itself up.
+    public static string ToJson(Report r) => JsonSerializer.Serialize(r, ReportJson.Default.Report);
 
     /// <summary>One JSON line per stage: number, scene, group and configurations.</summary>
     public static IEnumerable<string> List()
@@ -185,3 +186,8 @@ internal static class StageRun
 
     public static string Seconds(double s) => s.ToString("0.##", CultureInfo.InvariantCulture);
 }
+
+/// <summary>The outcome line's JSON writer, made at build time; same names (camel case) and layout as before.</summary>
+[JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase)]
+[JsonSerializable(typeof(StageRun.Report))]
+internal sealed partial class ReportJson : JsonSerializerContext;

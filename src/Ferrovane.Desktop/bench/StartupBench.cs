@@ -19,6 +19,10 @@ internal static class StartupBench
         var launched = Process.GetCurrentProcess().StartTime.ToUniversalTime();
         double Since() => (DateTime.UtcNow - launched).TotalMilliseconds;
         double main = Since();
+        // Like a player's launches after the first: the runtime's start-up profile of the last run is used.
+        string profiles = Path.Combine(Path.GetTempPath(), "ferrovane-bench");
+        Directory.CreateDirectory(profiles);
+        if (Environment.GetEnvironmentVariable("FERROVANE_NO_STARTUP_PROFILE") != "1") StartupProfile.Start(profiles, "startup.jitprofile");
         BenchStage.PrepareProcess();
         var runtime = new Runtime(Scenes.All());
         double built = Since();
@@ -29,6 +33,7 @@ internal static class StartupBench
             double opened = Since();
             session.Step();
             double menu = (DateTime.UtcNow - launched).TotalMilliseconds;
+            double jitMenu = System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds;
             var scene = BenchStage.Standard;
             var load = Stopwatch.StartNew();
             BenchStage.Begin(scene);
@@ -36,9 +41,10 @@ internal static class StartupBench
                 if (session.Step() is not null) return "startup-ms unavailable reason=closed";
             session.Step();
             double stage = load.Elapsed.TotalMilliseconds;
+            double jitStage = System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds - jitMenu;
             return string.Create(CultureInfo.InvariantCulture,
                 $"startup-ms first-menu-frame={menu:0} stage-load={stage:0} stage={scene.Stage} config={scene.Config} " +
-                $"to-main={main:0} to-runtime={built:0} to-window={opened:0}");
+                $"to-main={main:0} to-runtime={built:0} to-window={opened:0} jit-ms-menu={jitMenu:0} jit-ms-stage={jitStage:0}");
         }
         finally
         {

@@ -56,6 +56,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private readonly List<StaticBatcher.Batch> _batches = [];
     private int _batchVersion = -1;
     private readonly List<MeshRenderer> _transparent = [];
+    private readonly List<MeshRenderer> _wide = [];
 
     private Matrix4x4 _viewProj;
     private Vector3 _viewPos;
@@ -139,7 +140,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         bool jumped = Vector3.DistanceSquared(pos, _shadowCamPos) > 4f || cam != _shadowCam;
         if (jumped || !_shadowFresh || ++_shadowAge >= 2)
         {
-            RenderShadowMap(cam, q);
+                RenderShadowMap(cam, q);
             _shadowAge = 0;
             _shadowCamPos = pos;
             _shadowCam = cam;
@@ -278,7 +279,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         DrawnTriangles = 0;
         var q = QualitySettings.Current;
         _drawDistance = MathF.Min(q.DrawDistance, MathF.Max(cam.FarClipPlane, cam.NearClipPlane + 1f));
-        DrawSky(cam, width, height);
+        Raylib.ClearBackground(R(RenderSettings.SkyHorizon));
 
         var pos = cam.Transform.Position;
         var rot = cam.Transform.Rotation;
@@ -296,14 +297,11 @@ internal sealed unsafe class WorldRenderer : IDisposable
         _drawFrame++;
         Raylib.BeginMode3D(rc);
 
-        // Opaque static batches, then moving meshes.
-        for (int i = 0; i < _batches.Count; i++)
-        {
-            var b = _batches[i];
-            if (b.Material.Transparent || !Visible(b.BoundsMin, b.BoundsMax)) continue;
-            if (_gpu.TryGet(b.Mesh, out var gm)) DrawOne(gm, b.Material, Matrix4x4.Identity, b.BoundsMin, b.BoundsMax);
-        }
+        // Nearest first, so software GL's depth test turns away the pixels hidden behind (the road behind
+        // the rig, the backdrop behind the road) before they are shaded: moving meshes, the course's static
+        // batches, the wide backdrops, and last the sky, only where nothing else was drawn.
         _transparent.Clear();
+        _wide.Clear();
         var all = MeshRenderer.All;
         var rt = Runtime.Current;
         for (int i = 0; i < all.Count; i++)
@@ -311,8 +309,18 @@ internal sealed unsafe class WorldRenderer : IDisposable
             var r = all[i];
             if (r.IsStatic || r.Mesh is null || r.Material is null || r.Runtime != rt) continue;
             if (r.Material.Transparent) { _transparent.Add(r); continue; }
+            if (PiecesOf(r.Mesh) is not null) { _wide.Add(r); continue; }
             DrawRenderer(r);
         }
+        for (int i = 0; i < _batches.Count; i++)
+        {
+            var b = _batches[i];
+            if (b.Material.Transparent || !Visible(b.BoundsMin, b.BoundsMax)) continue;
+            if (_gpu.TryGet(b.Mesh, out var gm)) DrawOne(gm, b.Material, Matrix4x4.Identity, b.BoundsMin, b.BoundsMax);
+        }
+        foreach (var r in _wide) DrawRenderer(r);
+        _wide.Clear();
+        DrawSky(cam, pos, fwd, up, fov, aspect);
         if (_transparent.Count > 0)
         {
             _transparent.Sort(BackToFront);
@@ -462,18 +470,40 @@ internal sealed unsafe class WorldRenderer : IDisposable
         return (start, end);
     }
 
-    private void DrawSky(PCamera cam, int width, int height)
+    /// <summary>
+    /// The sky gradient from the horizon (the clear colour) up to the top of the view, as a quad just inside
+    /// the far plane: the depth test leaves it only the pixels the world did not cover.
+    /// </summary>
+    private void DrawSky(PCamera cam, Vector3 pos, Vector3 fwd, Vector3 up, float fov, float aspect)
     {
-        var fwd = cam.Transform.Forward;
-        float pitch = MathF.Asin(Math.Clamp(fwd.Y, -1f, 1f)) * MathEx.Rad2Deg;
+        float pitch = MathF.Asin(Math.Clamp(cam.Transform.Forward.Y, -1f, 1f)) * MathEx.Rad2Deg;
         float half = cam.FieldOfView * 0.5f;
-        float topElevation = pitch + half;
-        // Screen row of the horizon: where a level view ray meets the screen.
-        float t = MathF.Tan(-pitch * MathEx.Deg2Rad) / MathF.Tan(half * MathEx.Deg2Rad);
-        int horizonY = (int)Math.Clamp(height * 0.5f * (1f + t), 0f, height);
-        var top = PColor.Lerp(RenderSettings.SkyHorizon, RenderSettings.SkyZenith, MathEx.Clamp01(topElevation / 55f));
-        Raylib.ClearBackground(R(RenderSettings.SkyHorizon));
-        if (horizonY > 0) Raylib.DrawRectangleGradientV(0, 0, width, horizonY, R(top), R(RenderSettings.SkyHorizon));
+        var top = PColor.Lerp(RenderSettings.SkyHorizon, RenderSettings.SkyZenith, MathEx.Clamp01((pitch + half) / 55f));
+        float d = _drawDistance * 0.995f;
+        float halfH = d * MathF.Tan(fov * 0.5f * MathEx.Deg2Rad), halfW = halfH * aspect;
+        // Height on the quad of the level view ray: the horizon row.
+        float horizon = MathF.Abs(up.Y) > 1e-4f ? Math.Clamp(-fwd.Y * d / up.Y, -halfH, halfH) : -halfH;
+        if (horizon >= halfH) return;
+        var right = Vector3.Normalize(Vector3.Cross(fwd, up));
+        var centre = pos + fwd * d;
+        var a = centre + up * horizon - right * halfW;
+        var b = centre + up * horizon + right * halfW;
+        var c = centre + up * halfH + right * halfW;
+        var e = centre + up * halfH - right * halfW;
+        var low = RenderSettings.SkyHorizon;
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(0x0007);
+        Rlgl.Color4ub(low.R8, low.G8, low.B8b, 255); Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(a.X, a.Y, a.Z);
+        Rlgl.Color4ub(low.R8, low.G8, low.B8b, 255); Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(b.X, b.Y, b.Z);
+        Rlgl.Color4ub(top.R8, top.G8, top.B8b, 255); Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(c.X, c.Y, c.Z);
+        Rlgl.Color4ub(top.R8, top.G8, top.B8b, 255); Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(e.X, e.Y, e.Z);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
     }
 
     /// <summary>One particle to draw: which system, which particle, and its squared distance from the eye.</summary>

@@ -39,6 +39,18 @@ public abstract class Joint : Component
     private bool _auto = true;
     private bool _enableCollision;
 
+    private float _give;
+
+    /// <summary>
+    /// How much the anchor gives under load (the engine's softness of the anchor; 0, the default,
+    /// holds it rigidly). A small value lets a plank hung on its joints sink a little under a wheel.
+    /// </summary>
+    public float give
+    {
+        get => _give;
+        set { if (float.IsFinite(value) && value >= 0f && value != _give) { _give = value; Changed(); } }
+    }
+
     public float breakForce = float.PositiveInfinity;
     public float breakTorque = float.PositiveInfinity;
 
@@ -240,7 +252,7 @@ public abstract class Joint : Component
         Destroy(this);
     }
 
-    private protected static void Soften(BallSocket b) => b.Softness = 0f;
+    private protected void Soften(BallSocket b) => b.Softness = _give;
 
     internal void Debug(PhysicsDebug d)
     {
@@ -314,6 +326,7 @@ public sealed class HingeJoint : Joint
 {
     private Vector3 _axis = Vector3.UnitX;
     private bool _useLimits;
+
     private JointLimits _limits;
 
     public Vector3 axis

@@ -270,7 +270,6 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     // ---------------------------------------------------------------- keeping the engine in step
 
     /// <summary>Brings new, moved and changed objects into the engine; called before each step and each query.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void EnsureSynced()
     {
         if (_disposed) return;
@@ -362,7 +361,6 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         MapShapes(c);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SyncPoses()
     {
         _moved.Clear();
@@ -415,7 +413,6 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
 
     // Sleeping bodies do not count (the planks of a bridge beside a pickup): the engine does not
     // test a sleeping body against a static shape either, so nothing could be noticed there.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool FarFromBodies(Vector3 pos)
     {
         foreach (var rb in _bodies)
@@ -466,7 +463,6 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
 
     // ---------------------------------------------------------------- stepping
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Step(float dt)
     {
         if (_disposed || !(dt > 0f) || !float.IsFinite(dt)) return;
@@ -531,7 +527,6 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         StepCount++;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool IsFiniteState(RigidBody b)
     {
         ref var d = ref b.Data;
@@ -540,7 +535,6 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         static bool F(in JVector v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void OnPreStep(Jitter2.TimeStep ts)
     {
         float dt = ts.StepDt;
@@ -557,7 +551,6 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         EndInner(StepStage.Drag, t0);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void OnPreSubStep(Jitter2.TimeStep ts)
     {
         float h = ts.SubstepDt;
@@ -580,7 +573,6 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         _substepIndex++;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void OnPostSubStep(Jitter2.TimeStep ts)
     {
         long t0 = StartInner();
@@ -678,7 +670,6 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     internal Collider? ColliderOf(IDynamicTreeProxy? p) =>
         p is RigidBodyShape s && _shapeOwner.TryGetValue(s.ShapeId, out var c) ? c : null;
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool RecordTrigger(RigidBodyShape a, RigidBodyShape b)
     {
         if (!_shapeOwner.TryGetValue(a.ShapeId, out var ca) || !_shapeOwner.TryGetValue(b.ShapeId, out var cb)) return true;
@@ -687,7 +678,6 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         return false;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void CollectTriggers()
     {
         foreach (var p in _triggerNow)
@@ -804,7 +794,6 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         if (rbGo is not null && rbGo != self.GameObject) DeliverTo(rbGo, kind, other, col);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void DeliverTo(GameObject go, NoticeKind kind, Collider other, Collision? col)
     {
         if (go.IsDestroyed || !go.ActiveInHierarchy) return;
@@ -856,7 +845,6 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         return true;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal bool CastRaw(Vector3 origin, Vector3 unitDir, float maxDistance, RigidBody? ignore, bool wheel,
         out IDynamicTreeProxy? proxy, out Vector3 normal, out float lambda)
     {
@@ -878,13 +866,11 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         return true;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool Cast(Vector3 origin, Vector3 unitDir, float maxDistance, out IDynamicTreeProxy? proxy, out JVector n, out float lambda) =>
         float.IsPositiveInfinity(maxDistance)
             ? J.DynamicTree.RayCast(origin, unitDir, _rayPre, _rayPost, out proxy, out n, out lambda)
             : J.DynamicTree.RayCast(origin, unitDir, maxDistance, _rayPre, _rayPost, out proxy, out n, out lambda);
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool RayPre(IDynamicTreeProxy p)
     {
         if (p is not RigidBodyShape s) return false;
@@ -896,7 +882,6 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     }
 
     // A ray that starts inside a shape reports distance 0 and no normal: not a usable hit.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool RayPost(DynamicTree.RayCastResult r) => r.Lambda > 0f;
 
     // ---------------------------------------------------------------- debug and disposal
@@ -945,7 +930,6 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
 
     private sealed class TriggerFilter(PhysicsWorld w, INarrowPhaseFilter? inner) : INarrowPhaseFilter
     {
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
         {
             long t0 = w.StartInner();
@@ -958,7 +942,6 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
 
     private sealed class JoinedFilter(PhysicsWorld w) : IBroadPhaseFilter
     {
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
             long t0 = w.StartInner();
@@ -967,7 +950,6 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
             return go;
         }
 
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private bool Pass(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
             if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
@@ -983,7 +965,6 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool TimedTreeFilter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         long t0 = StartInner();
@@ -992,7 +973,6 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         return go;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool TreeFilter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;

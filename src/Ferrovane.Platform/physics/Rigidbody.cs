@@ -338,7 +338,6 @@ public sealed class Rigidbody : Component
         _sprungDirty = true;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void SaveGood()
     {
         var b = _body!;
@@ -349,7 +348,6 @@ public sealed class Rigidbody : Component
     }
 
     /// <summary>Object origin for the current body pose.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void WriteTransform()
     {
         var b = _body!;
@@ -360,7 +358,6 @@ public sealed class Rigidbody : Component
     }
 
     /// <summary>Moves the body to where code put the transform; small corrections keep the contacts warm.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     /// <returns>Whether the body moved.</returns>
     internal bool ReadTransform()
     {
@@ -377,7 +374,6 @@ public sealed class Rigidbody : Component
         return oldPos != com || oldRot != rot;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Place(Vector3 com, Quaternion rot)
     {
         var b = _body!;
@@ -396,7 +392,6 @@ public sealed class Rigidbody : Component
     }
 
     /// <summary>Moves the body rigidly with another that code moved (from → to, turned by <paramref name="turn"/> about from); keeps its velocity.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Carry(Vector3 from, Quaternion turn, Vector3 to)
     {
         var b = _body!;

@@ -22,7 +22,6 @@ public sealed partial class WheelCollider
     private JBoundingBox _nearBox;
     private int _nearEpoch = -1;
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool CastGround(PhysicsWorld w, RigidBody own, float len, out RigidBodyShape? shape, out Vector3 normal, out float lambda)
     {
         Vector3 origin = _mountWorld, dir = _downWorld;
@@ -48,7 +47,6 @@ public sealed partial class WheelCollider
     }
 
     /// <summary>Refreshes the static shapes kept around the ray once it leaves their box, or once the course changed.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void KeepNearStatic(PhysicsWorld w, RigidBody own, in JBoundingBox seg)
     {
         if (_nearEpoch == w.StaticEpoch && JBoundingBox.Contains(_nearBox, seg)) return;
@@ -74,7 +72,6 @@ public sealed partial class WheelCollider
         found.Clear();
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool CastNear(PhysicsWorld.NearShapes moving, in JBoundingBox seg, Vector3 origin, Vector3 dir, float len,
         out RigidBodyShape? shape, out Vector3 normal, out float lambda)
     {
@@ -131,7 +128,6 @@ public sealed partial class PhysicsWorld
     /// their boxes are those of the engine's last update, grown by the body's speed over the step
     /// (and a few centimetres) so that a cast later in the step still finds a body that moved.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal NearShapes NearBodies(RigidBody own)
     {
         if (!_nearBodies.TryGetValue(own, out var kept)) _nearBodies[own] = kept = new NearShapes();

@@ -43,7 +43,6 @@ public struct WheelFrictionCurve
     /// Grip available at a slip. Below the extremum the tyre holds by the implicit solve (full
     /// extremum grip), so only the fall-off past the extremum is taken from the curve.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public readonly float Limit(float slip)
     {
         float s = MathF.Abs(slip);
@@ -269,7 +268,6 @@ public sealed partial class WheelCollider : Component
         return [dx / d, dy / d, dz / d];
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void UpdateVehicle(PhysicsWorld w, Rigidbody rb, float h, int substep)
     {
         var body = rb._body;
@@ -394,7 +392,6 @@ public sealed partial class WheelCollider : Component
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Apply(RigidBody b, Vector3 impulse, Vector3 at)
     {
         ref var d = ref b.Data;
@@ -402,7 +399,6 @@ public sealed partial class WheelCollider : Component
         d.AngularVelocity += JVector.Transform((JVector)Vector3.Cross(at - (Vector3)d.Position, impulse), d.InverseInertiaWorld);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Cast(PhysicsWorld w, RigidBody own, float len)
     {
         _grounded = false;
@@ -432,7 +428,6 @@ public sealed partial class WheelCollider : Component
     }
 
     /// <summary>1 ÷ (1/m + (r×d)·I⁻¹(r×d)) of the body at a point along a direction, shared among the grounded wheels, reduced with a moving ground body.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float EffMass(RigidBody body, RigidBody? ground, Vector3 p, Vector3 d, int share)
     {
         float k = InvEff(body, p, d);
@@ -446,7 +441,6 @@ public sealed partial class WheelCollider : Component
         return m;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float InvEff(RigidBody b, Vector3 p, Vector3 d)
     {
         ref var data = ref b.Data;
@@ -455,7 +449,6 @@ public sealed partial class WheelCollider : Component
         return data.InverseMassVector.X + Vector3.Dot(rxd, iw);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SolveTyre(RigidBody body, Quaternion rot, Vector3 up, float h, int grounded, Vector3 gravityStep)
     {
         float r = Radius;

@@ -27,50 +27,68 @@ public static class MeshSplitter
         if (!mesh.IsValid() || mesh.TriangleCount == 0 || !(cellSize > 0f)) return pieces;
         var v = mesh.Vertices;
         var idx = mesh.Indices;
-        var cells = new Dictionary<(int x, int z), List<int>>();
-        for (int t = 0; t + 2 < idx.Length; t += 3)
+        int tris = idx.Length / 3;
+        // Plain arrays sorted by cell (it runs while a course loads, so no per-cell collections).
+        int minX = (int)MathF.Floor(mesh.BoundsMin.X / cellSize) - 1, minZ = (int)MathF.Floor(mesh.BoundsMin.Z / cellSize) - 1;
+        int cols = (int)MathF.Floor(mesh.BoundsMax.X / cellSize) - minX + 2;
+        var keys = new int[tris];
+        var order = new int[tris];
+        for (int t = 0; t < tris; t++)
         {
-            var c = (v[idx[t]] + v[idx[t + 1]] + v[idx[t + 2]]) / 3f;
-            var key = ((int)MathF.Floor(c.X / cellSize), (int)MathF.Floor(c.Z / cellSize));
-            if (!cells.TryGetValue(key, out var list)) cells[key] = list = [];
-            list.Add(t);
+            var c = (v[idx[t * 3]] + v[idx[t * 3 + 1]] + v[idx[t * 3 + 2]]) / 3f;
+            int cx = (int)MathF.Floor(c.X / cellSize) - minX, cz = (int)MathF.Floor(c.Z / cellSize) - minZ;
+            keys[t] = cx * 1 + cz * cols;
+            order[t] = t;
         }
+        Array.Sort(keys, order);
         var uvs = mesh.UVs is { } u && u.Length == v.Length ? u : null;
-        foreach (var (key, tris) in cells.OrderBy(c => c.Key.x).ThenBy(c => c.Key.z))
+        var map = new int[v.Length];
+        Array.Fill(map, -1);
+        var used = new int[Math.Min(v.Length, tris * 3)];
+        for (int start = 0; start < tris;)
         {
+            int end = start;
+            while (end < tris && keys[end] == keys[start]) end++;
             // Each piece keeps only the vertices its triangles use, in first-use order.
-            var map = new Dictionary<int, int>();
-            var pv = new List<Vector3>();
-            var pn = new List<Vector3>();
-            var pc = new List<Color>();
-            var pu = uvs is null ? null : new List<Vector2>();
-            var pi = new int[tris.Count * 3];
-            int k = 0;
-            foreach (int t in tris)
+            int n = 0;
+            var pi = new int[(end - start) * 3];
+            for (int k = start, w = 0; k < end; k++)
                 for (int j = 0; j < 3; j++)
                 {
-                    int src = idx[t + j];
-                    if (!map.TryGetValue(src, out int dst))
+                    int src = idx[order[k] * 3 + j];
+                    if (map[src] < 0)
                     {
-                        dst = pv.Count;
-                        map[src] = dst;
-                        pv.Add(v[src]);
-                        pn.Add(mesh.Normals[src]);
-                        pc.Add(mesh.Colors[src]);
-                        pu?.Add(uvs![src]);
+                        map[src] = n;
+                        if (n == used.Length) Array.Resize(ref used, used.Length * 2);
+                        used[n++] = src;
                     }
-                    pi[k++] = dst;
+                    pi[w++] = map[src];
                 }
-            var piece = new Mesh($"{mesh.Name} [{key.x},{key.z}]")
+            var pv = new Vector3[n];
+            var pn = new Vector3[n];
+            var pc = new Color[n];
+            var pu = uvs is null ? null : new Vector2[n];
+            for (int i = 0; i < n; i++)
             {
-                Vertices = [.. pv],
-                Normals = [.. pn],
-                Colors = [.. pc],
-                UVs = pu is null ? null : [.. pu],
+                int src = used[i];
+                pv[i] = v[src];
+                pn[i] = mesh.Normals[src];
+                pc[i] = mesh.Colors[src];
+                if (pu is not null) pu[i] = uvs![src];
+                map[src] = -1;
+            }
+            int key = keys[start];
+            var piece = new Mesh($"{mesh.Name} [{key % cols + minX},{key / cols + minZ}]")
+            {
+                Vertices = pv,
+                Normals = pn,
+                Colors = pc,
+                UVs = pu,
                 Indices = pi,
             };
             piece.RecalculateBounds();
             pieces.Add(piece);
+            start = end;
         }
         return pieces;
     }

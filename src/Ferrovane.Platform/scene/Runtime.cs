@@ -178,7 +178,6 @@ public sealed class Runtime : IDisposable
         _startQueue.RemoveAll(static c => c._destroyed || c._started);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void ForEach(List<Component> list, Action<Component> call, string what)
     {
         int n = list.Count;

@@ -61,14 +61,12 @@ public sealed class Transform
 
     public Vector3 Position
     {
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         get => _parent is null ? _localPosition : _parent.TransformPoint(_localPosition);
         set => LocalPosition = _parent is null ? value : _parent.InverseTransformPoint(value);
     }
 
     public Quaternion Rotation
     {
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         get => _parent is null ? _localRotation : Quaternion.Normalize(_parent.Rotation * _localRotation);
         set => LocalRotation = _parent is null ? value : Quaternion.Inverse(_parent.Rotation) * value;
     }
@@ -87,7 +85,6 @@ public sealed class Transform
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
         // One walk over the children instead of two: bodies write their pose every step.
@@ -106,14 +103,12 @@ public sealed class Transform
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Vector3 TransformPoint(Vector3 p)
     {
         var v = Vector3.Transform(p * _localScale, _localRotation) + _localPosition;
         return _parent is null ? v : _parent.TransformPoint(v);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Vector3 InverseTransformPoint(Vector3 p)
     {
         if (_parent is not null) p = _parent.InverseTransformPoint(p);
@@ -205,7 +200,6 @@ public sealed class Transform
         return false;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Touch()
     {
         Version++;

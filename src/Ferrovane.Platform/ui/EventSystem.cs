@@ -1,3 +1,4 @@
+using Ferrovane.Platform.App;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Ferrovane.Platform.Input;
@@ -103,7 +104,6 @@ internal sealed class UiSystem : IFrameSystem
         runtime.FrameSystems.Add(new UiSystem());
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void BeforeUpdate()
     {
         Input.Input.EnsureSampled();
@@ -120,7 +120,6 @@ internal sealed class UiSystem : IFrameSystem
 
     private long _collectedFrame = -1;
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void CollectGraphics()
     {
         if (_collectedFrame == Time.FrameCount) return;
@@ -132,11 +131,9 @@ internal sealed class UiSystem : IFrameSystem
     }
 
     /// <summary>The topmost usable widget under a canvas point; a hit on a graphic of a non-interactable widget blocks those below.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private Selectable? HitTest(Vector2 p) => HitTest(p, out _);
 
     /// <summary>As <see cref="HitTest(Vector2)"/>; <paramref name="locked"/> is the shown but non-interactable widget that took the hit, if one did.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private Selectable? HitTest(Vector2 p, out Selectable? locked)
     {
         locked = null;
@@ -156,7 +153,6 @@ internal sealed class UiSystem : IFrameSystem
         return null;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Pointers()
     {
         float scale = Canvas.ScaleFactor;
@@ -192,6 +188,8 @@ internal sealed class UiSystem : IFrameSystem
         foreach (var id in _drop)
             if (_pressed.Remove(id, out var s)) s.PointerUp(false);
 
+        // Hover only tints a widget: with no window nothing shows it, and the hit test gathers every canvas.
+        if (Application.IsHeadless) return;
         var hover = HitTest(Input.Input.MousePosition / scale);
         if (hover != _hovered)
         {

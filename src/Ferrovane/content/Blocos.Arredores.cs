@@ -22,6 +22,13 @@ public static partial class Blocos
         return -QuedaVerge - (QuedaVergeFim - QuedaVerge) * t * t;
     }
 
+    /// <summary>Shade of the bank's faces at <paramref name="z"/> along a block: broad bands a little lighter or darker, so a bank reads as earth or rock rather than one flat wall.</summary>
+    private static float TomDaMargem(float z)
+    {
+        uint h = (uint)(int)MathF.Floor(z / 5f) * 2654435761u;
+        return 0.9f + 0.12f * ((h >> 24) / 255f);
+    }
+
     private static void Verge(MeshBuilder mb, Paleta pal, Perfil p, float[] zs, float vaoDe, float vaoAte, bool fechaInicio, bool fechaFim, int semente)
     {
         float[] xs = [XVergeInicio, 16f, 26f, 36f, XVergeFim];

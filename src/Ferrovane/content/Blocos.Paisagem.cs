@@ -42,6 +42,11 @@ public static partial class Blocos
         var rnd = new Random(pal.Nome.Length * 7919 + 17);
         float R(float a, float b) => a + (float)rnd.NextDouble() * (b - a);
         const float ext = 1600f;
+        // The valley floor stands this far above the backdrop's origin (which the course puts 50 below its
+        // lowest block): by the river just under the water of its bridges, so the river and its willows show
+        // past the verge; in the canyon and the mountains below the ravines and gorges the bridges cross.
+        float piso = pal.Superficie switch { "Asfalto" => 40f, "Terra" => 14f, _ => 24f };
+        mb.Transform = Matrix4x4.CreateTranslation(0f, piso, 0f);
 
         // Valley floor in broad tiles of slightly varied shade, with the river (or dry bed, or frozen lake) along Z.
         for (int i = -4; i < 4; i++)
@@ -51,25 +56,29 @@ public static partial class Blocos
                 var cor = pal.Chao * R(0.92f, 1.04f);
                 mb.AddFace([new(x0, 0, z0), new(x0, 0, z1), new(x1, 0, z1), new(x1, 0, z0)], new Vector3((x0 + x1) / 2, -1, (z0 + z1) / 2), cor);
             }
-        mb.AddFace([new(-95, 0.1f, -ext), new(-95, 0.1f, ext), new(-45, 0.1f, ext), new(-45, 0.1f, -ext)], new Vector3(-70, -1, 0), pal.Agua);
-        if (pal.Superficie == "Neve")
-            // A frozen stream winding across the far valley, so the snow field is not one flat sheet.
-            for (float z = -ext; z < ext; z += 80f)
-                mb.AddFace([new(60f + 20f * MathF.Sin(z / 170f), 0.1f, z), new(60f + 20f * MathF.Sin((z + 80f) / 170f), 0.1f, z + 80f),
-                    new(72f + 20f * MathF.Sin((z + 80f) / 170f), 0.1f, z + 80f), new(72f + 20f * MathF.Sin(z / 170f), 0.1f, z)], new Vector3(66f, -1f, z + 40f), pal.Agua);
+        // The water winds along the valley on the side the chase camera looks at: the river, a dry
+        // wash in the canyon, a frozen stream in the mountains.
+        var (xAgua, largura) = pal.Superficie switch { "Asfalto" => (88f, 46f), "Terra" => (130f, 16f), _ => (150f, 14f) };
+        float Curso(float z) => xAgua + 18f * MathF.Sin(z / 170f);
+        for (float z = -ext; z < ext; z += 80f)
+            mb.AddFace([new(Curso(z) - largura / 2f, 0.1f, z), new(Curso(z + 80f) - largura / 2f, 0.1f, z + 80f),
+                new(Curso(z + 80f) + largura / 2f, 0.1f, z + 80f), new(Curso(z) + largura / 2f, 0.1f, z)], new Vector3(Curso(z), -1f, z + 40f), pal.Agua);
 
         // Near dressing on the valley floor: willows by the river, pine woods in the mountains, boulders in the canyon.
         int arvores = pal.Superficie == "Neve" ? 420 : 110;
         for (int k = 0; k < arvores; k++)
         {
-            float x = rnd.Next(3) == 0 ? R(-140f, -100f) : R(25f, DistanciaCamadas[0] - 20f);
             float z = R(-ext * 0.8f, ext * 0.8f);
+            // Half the trees line the water's banks (willows by the river); the rest stand about the valley.
+            float x = rnd.Next(2) == 0
+                ? Curso(z) + (rnd.Next(2) == 0 ? -1f : 1f) * (largura / 2f + R(3f, 14f))
+                : R(25f, DistanciaCamadas[0] - 20f);
             float h = R(6f, 12f);
             if (pal.Superficie == "Terra")
                 mb.AddSphere(new Vector3(x, h * 0.3f, z), h * 0.5f, pal.Copa * R(0.85f, 1.05f), 3, 6, 0.25f, k + 1);
             else if (pal.Superficie == "Neve")
             {
-                // Pines stand in woods: a clump around each picked spot.
+                // A dark pine with snow on its tip.
                 float hp = R(9f, 16f);
                 mb.AddCone(new Vector3(x, 0f, z), hp * 0.28f, hp, pal.Copa * R(0.8f, 1.1f), 5);
                 mb.AddCone(new Vector3(x, hp * 0.72f, z), hp * 0.09f, hp * 0.3f, pal.Cume, 5);
@@ -103,12 +112,13 @@ public static partial class Blocos
                             Serra(mb, rnd, c, camada, cor, topo, Color.Lerp(pal.Copa, pal.Bruma, nevoa));
                             break;
                         default:
-                            float hh = R(35f, 65f) * (1f + camada * 0.55f);
+                            float hh = R(18f, 34f) * (1f + camada * 0.9f);
                             Pico(mb, rnd, c, hh * R(2.2f, 3f), hh, cor, topo, 0.55f, 8, 0.05f);
                             break;
                     }
                 }
         }
+        mb.Transform = Matrix4x4.Identity;
         var mesh = mb.Build($"paisagem {pal.Nome}");
         mesh.RecalculateBounds();
         return mesh;
@@ -119,7 +129,7 @@ public static partial class Blocos
     private static void Serra(MeshBuilder mb, Random rnd, Vector3 c, int camada, Color rocha, Color neve, Color mata)
     {
         float R(float a, float b) => a + (float)rnd.NextDouble() * (b - a);
-        float h = camada switch { 0 => R(45f, 80f), 1 => R(90f, 140f), _ => R(140f, 200f) };
+        float h = camada switch { 0 => R(30f, 60f), 1 => R(72f, 118f), _ => R(120f, 178f) };
         var cor = camada == 0 ? Color.Lerp(mata, rocha, 0.45f) : rocha;
         float neveDe = camada switch { 0 => 0.8f, 1 => 0.6f, _ => 0.48f };
         Pico(mb, rnd, c, h * R(0.75f, 0.95f), h, cor, neve, neveDe, 8, 0.12f);

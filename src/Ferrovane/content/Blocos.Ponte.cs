@@ -44,6 +44,9 @@ public static partial class Blocos
             b._max = ponte.Max;
             b._destrutível = ponte.Destrutivel;
             b._resistenciaPonte = ponte.Resistencia;
+            b._apoios = ponte.Apoios;
+            b._cedenciaApoio = ponte.Cedencia;
+            b._breakTorque = ponte.RazaoTorque;
         });
 
         if (!ponte.Longarinas) return;
@@ -87,15 +90,44 @@ public static partial class Blocos
                 var go = new GameObject("Tabua") { Tag = pal.Superficie };
                 go.SetActive(false);
                 go.AddComponent<Rigidbody>(r => { r.mass = ponte.MassaTabua; r.drag = 4f; r.angularDrag = 4f; });
-                var c = go.AddComponent<BoxCollider>();
-                c.size = new Vector3(MeiaLargura * 2f, EspessuraTabua, pl);
-                c.material = material;
+                if (ponte.Coroa > 0f)
+                {
+                    // A rough-hewn board: its top arches up between the seams, so the deck rumbles under a fast wheel.
+                    var cm = go.AddComponent<ConvexMeshCollider>();
+                    cm.points = PerfilTabua(pl, ponte.Coroa);
+                    cm.material = material;
+                }
+                else
+                {
+                    var c = go.AddComponent<BoxCollider>();
+                    c.size = new Vector3(MeiaLargura * 2f, EspessuraTabua, pl);
+                    c.material = material;
+                }
                 MeshRenderer.Add(go, mesh, pal.Material);
                 return go;
             });
             Tabuas[(pal.Nome, ponte)] = t;
             return t;
         }
+    }
+
+    /// <summary>A plank's solid: the deck board, its top a shallow arch <paramref name="coroa"/> high in the middle.</summary>
+    public static Vector3[] PerfilTabua(float pl, float coroa)
+    {
+        const int passos = 6;
+        var pts = new List<Vector3>();
+        for (int s = -1; s <= 1; s += 2)
+        {
+            float x = s * MeiaLargura;
+            pts.Add(new Vector3(x, -EspessuraTabua / 2f, -pl / 2f));
+            pts.Add(new Vector3(x, -EspessuraTabua / 2f, pl / 2f));
+            for (int k = 0; k <= passos; k++)
+            {
+                float u = -1f + 2f * k / passos;
+                pts.Add(new Vector3(x, EspessuraTabua / 2f - coroa + coroa * (1f - u * u), u * pl / 2f));
+            }
+        }
+        return [.. pts];
     }
 
     /// <summary>What is seen under and around the gap: the end walls, water or the ravine floor, the stringers or the rope posts.</summary>

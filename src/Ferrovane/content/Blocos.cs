@@ -293,8 +293,9 @@ public static partial class Blocos
                 if (NoVao(za, zb)) continue;
                 float ya = Superficie(p, s * MeiaLargura, za), yb = Superficie(p, s * MeiaLargura, zb);
                 Faixa(mb, s, za, zb, ya, yb, 0f, 1.2f, pal.Margem);
-                Faixa(mb, s, za, zb, ya, yb, 1.2f, 7f, pal.Encosta);
-                Faixa(mb, s, za, zb, ya - 7f, yb - 7f, 0f, 0f, pal.Fundo, baseY);
+                float tom = TomDaMargem((za + zb) * 0.5f);
+                Faixa(mb, s, za, zb, ya, yb, 1.2f, 7f, pal.Encosta * tom);
+                Faixa(mb, s, za, zb, ya - 7f, yb - 7f, 0f, 0f, pal.Fundo * tom, baseY);
             }
         Verge(mb, pal, p, zs, vaoDe, vaoAte, tipo == TipoBloco.Inicio, tipo == TipoBloco.Chegada, (int)tipo * 97 + pal.Nome.Length);
         if (tipo is TipoBloco.Inicio or TipoBloco.Chegada)

@@ -86,7 +86,7 @@ public static class Paletas
         Acostamento = new(0.94f, 0.96f, 1f), Margem = new(0.95f, 0.97f, 1f), Encosta = new(0.45f, 0.41f, 0.38f),
         Fundo = new(0.34f, 0.32f, 0.31f), Poste = new(0.96f, 0.46f, 0.1f), Refletor = new(0.15f, 0.15f, 0.17f),
         Trilho = new(0.62f, 0.62f, 0.64f), Chao = new(0.86f, 0.89f, 0.95f), Agua = new(0.62f, 0.76f, 0.88f),
-        Relevo = new(0.47f, 0.43f, 0.40f), Cume = new(0.95f, 0.96f, 0.99f), Bruma = new(0.46f, 0.54f, 0.70f),
+        Relevo = new(0.50f, 0.44f, 0.39f), Cume = new(0.95f, 0.96f, 0.99f), Bruma = new(0.46f, 0.54f, 0.70f),
         Copa = new(0.10f, 0.25f, 0.17f), Tronco = new(0.33f, 0.23f, 0.16f),
         // Cold, clear light: a deep sky, a bluish ambient and a white sun; the haze only far out.
         CeuZenite = new(0.14f, 0.30f, 0.62f), CeuHorizonte = new(0.70f, 0.79f, 0.90f),

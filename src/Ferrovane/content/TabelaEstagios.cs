@@ -13,7 +13,11 @@ public sealed record PonteDados(
     bool Destrutivel,
     float Min,
     float Max,
-    bool Longarinas)
+    bool Longarinas,
+    bool Apoios = false,
+    float Cedencia = 0f,
+    float Coroa = 0f,
+    float RazaoTorque = 1.5f)
 {
     /// <summary>The bridge the game falls back on when a stage gives none: short, stiff, on stringers.</summary>
     public static readonly PonteDados Padrao = new(18f, 1.5f, 300f, 60, false, -3f, 3f, true);
@@ -161,6 +165,12 @@ public sealed class TabelaEstagios
                 throw r.Fault($"{at}.{nome}", "must be true or false");
             return v.GetBoolean();
         }
+        float Opcional(string nome, float padrao)
+        {
+            if (!p.TryGetProperty(nome, out _)) return padrao;
+            return Num(nome, 0f);
+        }
+        bool SimOpcional(string nome) => p.TryGetProperty(nome, out _) && Sim(nome);
         var ponte = new PonteDados(
             Vao: Num("gap", 0f),
             TamanhoBloco: Num("plankLength", 0.05f),
@@ -169,7 +179,11 @@ public sealed class TabelaEstagios
             Destrutivel: Sim("destructible"),
             Min: Num("minAngle", -180f),
             Max: Num("maxAngle", -180f),
-            Longarinas: Sim("stringers"));
+            Longarinas: Sim("stringers"),
+            Apoios: SimOpcional("hangers"),
+            Cedencia: Opcional("give", 0f),
+            Coroa: Opcional("crown", 0f),
+            RazaoTorque: Opcional("torqueRatio", 1.5f));
         var (distancia, minimo) = PonteRules.Distancias(ponte);
         if (PonteRules.Quantidade(distancia, ponte.TamanhoBloco) < 2)
             throw r.Fault(at, $"has its end pieces {F(distancia)} apart, closer than two plank lengths ({F(minimo)}): no plank fits");

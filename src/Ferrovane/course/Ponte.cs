@@ -39,6 +39,17 @@ public sealed class Ponte : Component
     public bool _ajustandoPosition;
     public Vector3 _initialPos;
     public Vector3 _finalPos;
+    /// <summary>
+    /// Each plank also hangs at its centre from the bridge's frame (the world) on a hanger as strong
+    /// as the hinges: the hangers carry the deck, so their measured load is the plank's own, and a
+    /// plank whose hanger and hinges tear drops. Without them a taut hinge chain carries its load
+    /// by tension alone, hundreds of times the weight on it, whatever crosses.
+    /// </summary>
+    public bool _apoios;
+    /// <summary>The hanger of each plank, when the bridge has them.</summary>
+    public List<ConfigurableJoint?> _juntasApoio = [];
+    /// <summary>How much the hangers and hinges of a hung deck give under load (see <see cref="Joint.give"/>).</summary>
+    public float _cedenciaApoio;
 
     public override void Awake()
     {
@@ -101,6 +112,7 @@ public sealed class Ponte : Component
             var junta = peca.AddComponent<HingeJoint>();
             _joints[i] = junta;
             junta.anchor = _eixoJunta;
+            if (_apoios) junta.give = _cedenciaApoio;
             if (i == 0)
             {
                 junta.useLimits = _useLimits;
@@ -119,10 +131,38 @@ public sealed class Ponte : Component
             junta.connectedBody = _corpo[i - 1];
         }
 
+        if (_apoios)
+        {
+            _juntasApoio = [.. new ConfigurableJoint?[n + 1]];
+            for (int i = 1; i < n; i++)
+            {
+                // A hanger at the plank's centre: it carries the plank's load and leaves its turning to the hinges.
+                var apoio = _grupoDeBlocos[i].AddComponent<ConfigurableJoint>();
+                apoio.xMotion = apoio.yMotion = apoio.zMotion = ConfigurableJointMotion.Locked;
+                apoio.anchor = Vector3.Zero;
+                apoio.give = _cedenciaApoio;
+                apoio.breakTorque = _destrutível ? _breakTorqueReal : float.PositiveInfinity;
+                apoio.breakForce = _destrutível ? _breakForceReal : float.PositiveInfinity;
+                _juntasApoio[i] = apoio;
+            }
+        }
+
         // The end piece is also held to the world at its far side.
         var ultima = _grupoDeBlocos[^1].AddComponent<HingeJoint>();
         ultima.anchor = ultima.anchor - new Vector3(_eixoJunta.X, -_eixoJunta.Y, _eixoJunta.Z);
         ultima.useLimits = _useLimits;
+    }
+
+    /// <summary>How many hinges and hangers of the bridge have torn.</summary>
+    public int Rasgos
+    {
+        get
+        {
+            int n = 0;
+            foreach (var j in _joints) if (j is { IsBroken: true }) n++;
+            foreach (var j in _juntasApoio) if (j is { IsBroken: true }) n++;
+            return n;
+        }
     }
 
     public override void Update()

@@ -45,7 +45,8 @@ public sealed class PaisagemTests : IDisposable
         foreach (var r in camadas)
         {
             // The relief on the side the chase camera looks at; the valley floor left out.
-            var relevo = Vertices(r).Where(v => v.X > 0f && v.Y > r.Transform.Position.Y + 20f).ToList();
+            float piso = Vertices(r).Min(v => v.Y);
+            var relevo = Vertices(r).Where(v => v.X > 0f && v.Y > piso + 20f).ToList();
             float dentro = relevo.Count(v => v.X < alcance) / (float)relevo.Count;
             Assert.True(dentro > 0.9f, $"{r.GameObject.Name}: only {dentro:P0} of its relief inside {alcance:0} m");
             Assert.True(relevo.Max(v => v.X) > alcance * 0.6f, $"{r.GameObject.Name} has no far layer");

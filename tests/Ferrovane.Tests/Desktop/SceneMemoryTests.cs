@@ -43,4 +43,30 @@ public sealed class SceneMemoryTests
         int after = session.Renderer.World.Gpu.MeshCount;
         Assert.True(after <= 10, $"{after} meshes still on the graphics card after five loads of a scene of 3");
     }
+
+    private sealed class StepCounter : Component
+    {
+        public static int Steps;
+        public override void FixedUpdate() => Steps++;
+    }
+
+    [DisplayFact]
+    public void A_scene_that_takes_long_to_build_is_not_caught_up_as_game_time()
+    {
+        // A build and a start that take a third of a second each (a course and its rig) are unseen:
+        // the frames after them must not run a third of a second of physics steps in one go.
+        using var world = new TestWorld(("a", _ => Boxes(3)), ("slow", _ =>
+        {
+            Boxes(3);
+            Thread.Sleep(350);
+            new GameObject("counter").AddComponent<StepCounter>();
+        }));
+        using var session = DesktopSession.Open(world.Runtime, new DesktopOptions { Audio = false, VSync = false });
+        Assert.NotNull(session);
+        for (int k = 0; k < 3; k++) Assert.Null(session.Step());
+        world.Runtime.LoadScene("slow");
+        StepCounter.Steps = 0;
+        for (int k = 0; k < 3; k++) Assert.Null(session.Step());
+        Assert.InRange(StepCounter.Steps, 0, 2);
+    }
 }

@@ -42,3 +42,86 @@ public class PairFilterTests
         Assert.Equal(apart, PhysicsWorld.ApartFromTriangle(tri, box));
     }
 }
+
+public class BoxOverlapTests
+{
+    /// <summary>
+    /// The box-against-box test for trigger pairs answers as the engine's general convex test does,
+    /// for plain boxes and for boxes offset and turned inside their bodies (as colliders place them),
+    /// across face, edge and corner contacts, clear by a centimetre or into each other by one.
+    /// </summary>
+    [Theory]
+    [InlineData(2.01f, 0f, 0f, 0f, 0f, false)]      // faces, 1 cm apart
+    [InlineData(1.99f, 0f, 0f, 0f, 0f, true)]       // faces, 1 cm in
+    [InlineData(1.99f, 1.99f, 0f, 0f, 0f, true)]    // corners
+    [InlineData(2.01f, 2.01f, 0f, 0f, 0f, false)]
+    [InlineData(2.40f, 0f, 0f, 45f, 0f, true)]      // turned 45° about Y: its edge reaches 1 + 1.414
+    [InlineData(2.43f, 0f, 0f, 45f, 0f, false)]
+    [InlineData(2.0f, 0f, 2.0f, 45f, 45f, false)]   // both turned: 2.83 m apart along their common axis
+    [InlineData(1.4f, 0f, 1.4f, 45f, 45f, true)]    // 1.98 m
+    [InlineData(0f, 0f, 0f, 30f, 60f, true)]        // one inside the other
+    public void Box_overlap_answers_as_the_general_test(float x, float y, float z, float turnB, float turnA, bool expected)
+    {
+        using var world = new World();
+        foreach (bool offset in new[] { false, true })
+        {
+            var ra = world.CreateRigidBody();
+            var rb = world.CreateRigidBody();
+            RigidBodyShape sa, sb;
+            var qa = Quaternion.CreateFromAxisAngle(Vector3.UnitY, turnA * MathF.PI / 180f);
+            var qb = Quaternion.CreateFromYawPitchRoll(turnB * MathF.PI / 180f, 0f, 0f);
+            if (offset)
+            {
+                // The same boxes, each offset 3 m inside its body and turned there instead of by the body.
+                sa = new TransformedShape(new BoxShape(2f), new JVector(0, 3, 0), JMatrix.CreateFromQuaternion(qa));
+                sb = new TransformedShape(new BoxShape(2f), new JVector(3, 0, 0), JMatrix.CreateFromQuaternion(qb));
+                ra.Position = new JVector(0, -3, 0);
+                rb.Position = new JVector(x - 3, y, z);
+            }
+            else
+            {
+                sa = new BoxShape(2f);
+                sb = new BoxShape(2f);
+                ra.Orientation = qa;
+                rb.Orientation = qb;
+                rb.Position = new JVector(x, y, z);
+            }
+            ra.AddShape(sa);
+            rb.AddShape(sb);
+            Assert.True(PhysicsWorld.BoxesOverlap(sa, ra.Data, sb, rb.Data, out bool overlap));
+            Assert.Equal(expected, overlap);
+            Assert.Equal(expected, Jitter2.Collision.NarrowPhase.Overlap(sa, sb, ra.Data.Orientation, rb.Data.Orientation, ra.Data.Position, rb.Data.Position));
+            world.Remove(ra);
+            world.Remove(rb);
+        }
+    }
+
+    /// <summary>Seeded random poses of a turned, offset box and a plain one: the two tests agree but for grazing contacts.</summary>
+    [Fact]
+    public void Box_overlap_agrees_with_the_general_test_over_random_poses()
+    {
+        using var world = new World();
+        var rnd = new Random(7);
+        var ra = world.CreateRigidBody();
+        var rb = world.CreateRigidBody();
+        var sa = new TransformedShape(new BoxShape(new JVector(2f, 1f, 3f)), new JVector(0.5f, 0, 0), JMatrix.CreateFromQuaternion(Quaternion.CreateFromYawPitchRoll(0.3f, 0.2f, 0.1f)));
+        var sb = new BoxShape(new JVector(1f, 2f, 0.5f));
+        ra.AddShape(sa);
+        rb.AddShape(sb);
+        Quaternion Turn() => Quaternion.Normalize(new Quaternion((float)rnd.NextDouble() - 0.5f, (float)rnd.NextDouble() - 0.5f, (float)rnd.NextDouble() - 0.5f, (float)rnd.NextDouble() - 0.5f));
+        int differ = 0, overlaps = 0;
+        const int n = 20000;
+        for (int k = 0; k < n; k++)
+        {
+            ra.Orientation = Turn();
+            rb.Orientation = Turn();
+            rb.Position = new JVector((float)rnd.NextDouble() * 6 - 3, (float)rnd.NextDouble() * 6 - 3, (float)rnd.NextDouble() * 6 - 3);
+            Assert.True(PhysicsWorld.BoxesOverlap(sa, ra.Data, sb, rb.Data, out bool mine));
+            bool general = Jitter2.Collision.NarrowPhase.Overlap(sa, sb, ra.Data.Orientation, rb.Data.Orientation, ra.Data.Position, rb.Data.Position);
+            if (general) overlaps++;
+            if (mine != general) differ++;
+        }
+        Assert.InRange(overlaps, n / 10, n / 2);
+        Assert.True(differ <= n / 2000, $"{differ} of {n} poses answered differently");
+    }
+}
