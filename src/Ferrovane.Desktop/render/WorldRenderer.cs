@@ -45,6 +45,13 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private Matrix4x4 _lightViewProj;
 
     private RenderTexture2D _shadow;
+    // The course's own shadows (static batches) in the sun's picture, kept while the picture's focus stays
+    // on the same coarse step: each redraw copies them and adds only what moves.
+    private RenderTexture2D _staticShadow;
+    private bool _staticShadowValid;
+    private Vector3 _staticShadowKey;
+    private int _staticShadowBatches = -1;
+    private const float StaticShadowStep = 8f;
     private int _shadowSize;
     private Matrix4x4 _lightVP;
     private bool _shadowsReady;
@@ -140,7 +147,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         bool jumped = Vector3.DistanceSquared(pos, _shadowCamPos) > 4f || cam != _shadowCam;
         if (jumped || !_shadowFresh || ++_shadowAge >= 2)
         {
-                RenderShadowMap(cam, q);
+            RenderShadowMap(cam, q);
             _shadowAge = 0;
             _shadowCamPos = pos;
             _shadowCam = cam;
@@ -176,28 +183,43 @@ internal sealed unsafe class WorldRenderer : IDisposable
         if (_shadowSize == size) return;
         if (_shadowSize != 0)
         {
-            Rlgl.UnloadFramebuffer(_shadow.Id);
-            Rlgl.UnloadTexture(_shadow.Depth.Id);
+            UnloadDepthTarget(_shadow);
+            UnloadDepthTarget(_staticShadow);
         }
         _shadowSize = 0;
+        _staticShadowValid = false;
+        if (LoadDepthTarget(size) is not { } rt) return;
+        if (LoadDepthTarget(size) is not { } kept)
+        {
+            UnloadDepthTarget(rt);
+            return;
+        }
+        _shadow = rt;
+        _staticShadow = kept;
+        _shadowSize = size;
+        _shadowFresh = false;
+    }
+
+    private static RenderTexture2D? LoadDepthTarget(int size)
+    {
         var rt = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
-        if (rt.Id == 0) return;
+        if (rt.Id == 0) return null;
         Rlgl.EnableFramebuffer(rt.Id);
         rt.Depth = new RTexture { Id = Rlgl.LoadTextureDepth(size, size, false), Width = size, Height = size, Format = (PixelFormat)19, Mipmaps = 1 };
         rt.Texture = new RTexture { Id = 0, Width = size, Height = size };
         Rlgl.FramebufferAttach(rt.Id, rt.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         bool ok = Rlgl.FramebufferComplete(rt.Id);
         Rlgl.DisableFramebuffer();
-        if (!ok)
-        {
-            Log.WarnOnce("shadowmap", "shadow map framebuffer is not complete; drawing without shadows");
-            Rlgl.UnloadFramebuffer(rt.Id);
-            Rlgl.UnloadTexture(rt.Depth.Id);
-            return;
-        }
-        _shadow = rt;
-        _shadowSize = size;
-        _shadowFresh = false;
+        if (ok) return rt;
+        Log.WarnOnce("shadowmap", "shadow map framebuffer is not complete; drawing without shadows");
+        UnloadDepthTarget(rt);
+        return null;
+    }
+
+    private static void UnloadDepthTarget(RenderTexture2D rt)
+    {
+        Rlgl.UnloadFramebuffer(rt.Id);
+        Rlgl.UnloadTexture(rt.Depth.Id);
     }
 
     private static (Vector3 dir, Vector3 color) SunLight()
@@ -219,37 +241,56 @@ internal sealed unsafe class WorldRenderer : IDisposable
         var flat = new Vector3(fwd.X, 0, fwd.Z);
         flat = flat.LengthSquared() > 1e-4f ? Vector3.Normalize(flat) : Vector3.UnitZ;
         var focus = camPos + flat * (extent * 0.35f);
-        // Snap the focus to whole shadow texels so edges do not crawl as the camera moves.
+        // Snap the focus, in the sun's own axes, to steps of whole shadow texels: edges do not crawl as the
+        // camera moves, and the course's shadows drawn for one step are reused until the next.
         var up = MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
         var lv = Matrix4x4.CreateLookAt(Vector3.Zero, dir, up);
         var f = Vector3.Transform(focus, lv);
         float texel = extent / _shadowSize;
-        f.X = MathF.Round(f.X / texel) * texel;
-        f.Y = MathF.Round(f.Y / texel) * texel;
+        float step = MathF.Max(1f, MathF.Round(StaticShadowStep / texel)) * texel;
+        f.X = MathF.Round(f.X / step) * step;
+        f.Y = MathF.Round(f.Y / step) * step;
+        f.Z = MathF.Round(f.Z / step) * step;
         Matrix4x4.Invert(lv, out var inv);
         focus = Vector3.Transform(f, inv);
 
         var lightCam = new Camera3D(focus - dir * 250f, focus, up, extent, CameraProjection.Orthographic);
         _lightViewProj = Matrix4x4.CreateLookAt(focus - dir * 250f, focus, up) * Matrix4x4.CreateOrthographic(extent, extent, 1f, 600f);
-        Raylib.BeginTextureMode(_shadow);
-        Raylib.ClearBackground(new RColor(255, 255, 255, 255));
         Rlgl.SetClipPlanes(1.0, 600.0);
+        if (!_staticShadowValid || f != _staticShadowKey || _staticShadowBatches != _batchVersion)
+        {
+            Raylib.BeginTextureMode(_staticShadow);
+            Raylib.ClearBackground(new RColor(255, 255, 255, 255));
+            Raylib.BeginMode3D(lightCam);
+            Rlgl.DisableBackfaceCulling();
+            foreach (var b in _batches)
+            {
+                if (!b.CastShadows || b.Material.Transparent) continue;
+                if (!InSunPicture(b.BoundsMin, b.BoundsMax)) continue;
+                if (_gpu.TryGet(b.Mesh, out var gm))
+                {
+                    Raylib.DrawMesh(gm, _depthMat, Matrix4x4.Identity);
+                    ShadowDrawCalls++;
+                }
+            }
+            Rlgl.EnableBackfaceCulling();
+            Raylib.EndMode3D();
+            Raylib.EndTextureMode();
+            _staticShadowValid = true;
+            _staticShadowKey = f;
+            _staticShadowBatches = _batchVersion;
+        }
+        Raylib.BeginTextureMode(_shadow);
+        // The course's shadows for this step, then what moves on top.
+        Rlgl.BindFramebuffer(RlglBlit.ReadFramebuffer, _staticShadow.Id);
+        RlglBlit.Blit(0, 0, _shadowSize, _shadowSize, 0, 0, _shadowSize, _shadowSize, RlglBlit.DepthBit);
+        Rlgl.BindFramebuffer(RlglBlit.ReadFramebuffer, _shadow.Id);
         Raylib.BeginMode3D(lightCam);
         _lightVP = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
         Rlgl.DisableBackfaceCulling();
         float reach = extent * 1.2f;
         var min = focus - new Vector3(reach, 200f, reach);
         var max = focus + new Vector3(reach, 200f, reach);
-        foreach (var b in _batches)
-        {
-            if (!b.CastShadows || b.Material.Transparent) continue;
-            if (b.BoundsMax.X < min.X || b.BoundsMin.X > max.X || b.BoundsMax.Z < min.Z || b.BoundsMin.Z > max.Z) continue;
-            if (_gpu.TryGet(b.Mesh, out var gm))
-            {
-                Raylib.DrawMesh(gm, _depthMat, Matrix4x4.Identity);
-                ShadowDrawCalls++;
-            }
-        }
         var all = MeshRenderer.All;
         var rt = Runtime.Current;
         for (int i = 0; i < all.Count; i++)
@@ -674,8 +715,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
         _gpu.Dispose();
         if (_shadowSize != 0)
         {
-            Rlgl.UnloadFramebuffer(_shadow.Id);
-            Rlgl.UnloadTexture(_shadow.Depth.Id);
+            UnloadDepthTarget(_shadow);
+            UnloadDepthTarget(_staticShadow);
         }
         Raylib.UnloadTexture(_soft);
         foreach (var p in _programs)

@@ -9,7 +9,8 @@ namespace Ferrovane.Platform.Render;
 /// </summary>
 public static class StaticBatcher
 {
-    public const float CellLength = 120f;
+    // Short enough that the blocks beside the view and outside the sun's picture are skipped one by one.
+    public const float CellLength = 60f;
 
     /// <summary>Most vertices in one merged mesh (so one batch stays a modest upload).</summary>
     public const int MaxVertices = 200_000;

@@ -31,7 +31,13 @@ public static partial class Blocos
 
     private static void Verge(MeshBuilder mb, Paleta pal, Perfil p, float[] zs, float vaoDe, float vaoAte, bool fechaInicio, bool fechaFim, int semente)
     {
-        float[] xs = [XVergeInicio, 16f, 26f, 36f, XVergeFim];
+        float[] xs = [XVergeInicio, 16f, 30f, XVergeFim];
+        // The verge needs no finer steps than about 2.5 m (the road's own lines are 0.35 m on a rough stretch).
+        var linhas = new List<float>();
+        foreach (float z in zs)
+            if (linhas.Count == 0 || z - linhas[^1] >= 2.5f - 1e-3f || MathF.Abs(z - vaoDe) < 1e-3f || MathF.Abs(z - vaoAte) < 1e-3f || z >= p.Comprimento - 1e-3f)
+                linhas.Add(z);
+        zs = [.. linhas];
         var cor = pal.Superficie == "Terra" ? pal.Chao : pal.Margem;
         var rnd = new Random(semente);
         for (int i = 0; i + 1 < zs.Length; i++)
@@ -65,7 +71,7 @@ public static partial class Blocos
             }
 
         // The dressing: one piece every few metres, kept clear of the gap's edges and of the road itself.
-        for (float z = 2f + (float)rnd.NextDouble() * 3f; z < p.Comprimento - 1f; z += 3.5f + (float)rnd.NextDouble() * 4f)
+        for (float z = 2f + (float)rnd.NextDouble() * 3f; z < p.Comprimento - 1f; z += 4.5f + (float)rnd.NextDouble() * 4.5f)
         {
             if (z > vaoDe - 3f && z < vaoAte + 3f) continue;
             float x = 10f + (float)(rnd.NextDouble() * rnd.NextDouble()) * (XVergeFim - 14f);

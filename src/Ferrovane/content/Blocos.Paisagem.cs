@@ -148,7 +148,7 @@ public static partial class Blocos
         float R(float a, float b) => a + (float)rnd.NextDouble() * (b - a);
         float escala = 1f + camada * 0.55f;
         bool butte = rnd.Next(3) == 0;
-        float h = (butte ? R(45f, 80f) : R(40f, 75f)) * escala;
+        float h = (butte ? R(35f, 60f) : R(28f, 52f)) * escala;
         float raio = (butte ? R(18f, 32f) : R(55f, 110f)) * escala;
         // A talus skirt at the foot, then the bands.
         Pico(mb, rnd, c, raio * 1.6f, h * 0.55f, rocha * 0.92f, rocha * 0.92f, 1f, 8, 0.08f, alturaCorte: 0.45f);

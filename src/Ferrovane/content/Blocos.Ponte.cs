@@ -78,7 +78,8 @@ public static partial class Blocos
             if (Tabuas.TryGetValue((pal.Nome, ponte), out var t)) return t;
             float pl = ponte.TamanhoBloco;
             var mb = new MeshBuilder();
-            mb.AddBox(Vector3.Zero, new Vector3(MeiaLargura * 2f, EspessuraTabua, pl * 0.96f), Madeira, 0.04f);
+            // A crowned board is drawn half its crown higher, so the wheels neither float nor sink far.
+            mb.AddBox(new Vector3(0f, ponte.Coroa / 2f, 0f), new Vector3(MeiaLargura * 2f, EspessuraTabua, pl * 0.96f), Madeira, 0.04f);
             mb.AddBox(new Vector3(0f, -0.02f, pl * 0.49f), new Vector3(MeiaLargura * 2f - 0.1f, EspessuraTabua * 0.9f, pl * 0.04f), MadeiraEscura);
             for (int s = -1; s <= 1; s += 2)
                 mb.AddBox(new Vector3(s * (MeiaLargura - 0.15f), EspessuraTabua / 2f + 0.12f, 0f), new Vector3(0.3f, 0.24f, pl * 0.9f), MadeiraEscura, 0.03f);
@@ -111,7 +112,10 @@ public static partial class Blocos
         }
     }
 
-    /// <summary>A plank's solid: the deck board, its top a shallow arch <paramref name="coroa"/> high in the middle.</summary>
+    /// <summary>
+    /// A plank's solid: the deck board, its top a shallow arch rising <paramref name="coroa"/> above
+    /// the road's level in the middle; at the seams it meets the end pieces level, so there is no step on or off.
+    /// </summary>
     public static Vector3[] PerfilTabua(float pl, float coroa)
     {
         const int passos = 6;
@@ -124,7 +128,7 @@ public static partial class Blocos
             for (int k = 0; k <= passos; k++)
             {
                 float u = -1f + 2f * k / passos;
-                pts.Add(new Vector3(x, EspessuraTabua / 2f - coroa + coroa * (1f - u * u), u * pl / 2f));
+                pts.Add(new Vector3(x, EspessuraTabua / 2f + coroa * (1f - u * u), u * pl / 2f));
             }
         }
         return [.. pts];

@@ -73,7 +73,7 @@ public static class Paletas
         Relevo = new(0.77f, 0.36f, 0.2f), Cume = new(0.86f, 0.5f, 0.27f), Bruma = new(0.58f, 0.58f, 0.74f),
         Copa = new(0.6f, 0.32f, 0.2f), Tronco = new(0.5f, 0.3f, 0.18f),
         // Hot, hard afternoon light through dusty air.
-        CeuZenite = new(0.36f, 0.52f, 0.78f), CeuHorizonte = new(0.93f, 0.80f, 0.64f),
+        CeuZenite = new(0.20f, 0.40f, 0.74f), CeuHorizonte = new(0.91f, 0.80f, 0.66f),
         AmbienteCeu = new(0.58f, 0.52f, 0.50f), AmbienteChao = new(0.48f, 0.30f, 0.20f),
         Sol = new(1f, 0.86f, 0.66f), IntensidadeSol = 1.2f, NevoaInicio = 90f, NevoaFim = 760f,
     };

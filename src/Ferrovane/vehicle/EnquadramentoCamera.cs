@@ -41,7 +41,8 @@ public sealed class EnquadramentoCamera : Component
 
     public override void LateUpdate()
     {
-        if (_camera is null) return;
+        // Only what is drawn depends on the field of view: with no window there is nothing to fit.
+        if (_camera is null || Ferrovane.Platform.App.Application.IsHeadless) return;
         var (w, h) = Canvas.ScreenSize;
         float aspecto = h > 0f ? w / h : _aspectoBase;
         float baseCampo = CampoVertical(_campoBase, _aspectoBase, aspecto);

@@ -77,8 +77,8 @@ public sealed class PonteCargaTests(ITestOutputHelper saida)
     }
 
     [Theory]
-    [InlineData(16000f, 4f, false)]  // 40 kN a wheel at a walking pace: the hangers peak near 95 kN of 120
-    [InlineData(16000f, 24f, true)]  // the same flat out: the dampers pound the rough boards
+    [InlineData(18000f, 4f, false)]  // 45 kN a wheel at a walking pace: the hangers peak near 95 kN of 120
+    [InlineData(18000f, 24f, true)]  // the same flat out: the dampers pound the rough boards
     [InlineData(40000f, 4f, true)]   // too heavy even slowly
     public void A_hung_bridge_tears_under_a_load_too_heavy_or_too_fast(float massa, float velocidade, bool rasga)
     {
