@@ -23,6 +23,6 @@ run() {
 export -f run
 for s in $STAGES; do for k in $CONFIGS; do echo "$s $k"; done; done |
   xargs -P "$PAR" -n 2 bash -c 'run "$0" "$1" "'"$DLL"'" "'"$OUT"'"' | tee "$OUT/runs.txt"
-sort -t= -k7 -n <(sed 's/.* x=//' "$OUT/runs.txt") | awk '{ a[NR] = $1 } END { m = (NR % 2) ? a[(NR + 1) / 2] : (a[NR / 2] + a[NR / 2 + 1]) / 2; printf "headless-x median=%.0f min=%.0f max=%.0f runs=%d\n", m, a[1], a[NR], NR }'
+sort -n <(sed 's/.* x=//' "$OUT/runs.txt") | awk '{ a[NR] = $1 } END { m = (NR % 2) ? a[(NR + 1) / 2] : (a[NR / 2] + a[NR / 2 + 1]) / 2; printf "headless-x median=%.0f min=%.0f max=%.0f runs=%d\n", m, a[1], a[NR], NR }'
 grep -c "result=won" "$OUT/runs.txt" | sed 's/^/won=/'
 rm -rf "$OUT"
