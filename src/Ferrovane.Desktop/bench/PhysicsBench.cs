@@ -16,7 +16,7 @@ internal static class PhysicsBench
     private const int MeasuredSteps = 3000;   // 60 s of driving: hills, both trailers, the cargo
 
     /// <summary>The scenes measured, one line each. Add a scene here for a stage or place worth watching.</summary>
-    public static readonly List<BenchScene> Scenes = [BenchStage.Standard, BenchPonte.Cena];
+    public static readonly List<BenchScene> Scenes = [BenchStage.Standard, BenchPonte.Cena, BenchPonte.Pendurada];
 
     public static IEnumerable<string> Run()
     {
