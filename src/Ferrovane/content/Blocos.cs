@@ -217,6 +217,8 @@ public static partial class Blocos
         if (tipo == TipoBloco.Ponte) MontarPonte(root, paleta, ponte!);
         if (tipo == TipoBloco.Lombada) MontarLombadas(root, paleta);
         if (tipo == TipoBloco.Placas) MontarPlacas(root, paleta);
+        // A hump sign at the foot of the run-in: the hump is survivable only if the driver slows for it.
+        if (tipo is TipoBloco.Lombo or TipoBloco.LomboAlto) Placa(root, TipoPlaca.Lombada, 1f);
         return root;
     }
 
