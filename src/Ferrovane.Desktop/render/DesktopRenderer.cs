@@ -58,7 +58,14 @@ internal sealed unsafe class DesktopRenderer : IRenderBackend, IDisposable
         else Raylib.BeginDrawing();
         if (cam is null) Raylib.ClearBackground(WorldRenderer.R(RenderSettings.SkyHorizon));
         else if (low)
+        {
+            // A plain copy: blending the whole window with itself costs software GL a read of every pixel.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
             Raylib.DrawTexturePro(_lowRes.Texture, new Rectangle(0, 0, _lowW, -_lowH), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, new RColor(255, 255, 255, 255));
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
         else World.Draw(cam, w, h);
         Ui.Draw(w, h);
         if (target is not null) Raylib.EndTextureMode();

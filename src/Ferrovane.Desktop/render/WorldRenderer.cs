@@ -68,6 +68,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private Matrix4x4 _viewProj;
     private Vector3 _viewPos;
     private float _drawDistance;
+    // What is drawn at all: the draw distance, or the fog's end where the level skips what is wholly fogged.
+    private float _cullDistance;
 
     public int DrawCalls { get; private set; }
     /// <summary>Triangles sent by the last main pass (static batches and moving meshes).</summary>
@@ -320,6 +322,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         DrawnTriangles = 0;
         var q = QualitySettings.Current;
         _drawDistance = MathF.Min(q.DrawDistance, MathF.Max(cam.FarClipPlane, cam.NearClipPlane + 1f));
+        _cullDistance = q.CullFogged && RenderSettings.Fog ? MathF.Min(_drawDistance, FogRange().end) : _drawDistance;
         Raylib.ClearBackground(R(RenderSettings.SkyHorizon));
 
         var pos = cam.Transform.Position;
@@ -663,7 +666,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     {
         // Beyond the draw distance?
         var nearest = Vector3.Clamp(_viewPos, min, max);
-        if (Vector3.DistanceSquared(nearest, _viewPos) > _drawDistance * _drawDistance) return false;
+        if (Vector3.DistanceSquared(nearest, _viewPos) > _cullDistance * _cullDistance) return false;
         Span<Vector3> corners = stackalloc Vector3[8];
         for (int i = 0; i < 8; i++)
             corners[i] = new Vector3((i & 1) != 0 ? max.X : min.X, (i & 2) != 0 ? max.Y : min.Y, (i & 4) != 0 ? max.Z : min.Z);
@@ -683,7 +686,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             wmax = Vector3.Max(wmax, c);
         }
         var nearest = Vector3.Clamp(_viewPos, wmin, wmax);
-        if (Vector3.DistanceSquared(nearest, _viewPos) > _drawDistance * _drawDistance) return false;
+        if (Vector3.DistanceSquared(nearest, _viewPos) > _cullDistance * _cullDistance) return false;
         return InFrustum(corners);
     }
 

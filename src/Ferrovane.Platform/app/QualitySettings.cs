@@ -8,7 +8,11 @@ public sealed record QualityLevel(
     bool Shadows,
     int ShadowMapSize,
     float DrawDistance,
-    bool SoftShadows);
+    bool SoftShadows)
+{
+    /// <summary>Skip what lies wholly past the fog's end (it would be drawn in the fog's colour only).</summary>
+    public bool CullFogged { get; init; }
+}
 
 /// <summary>
 /// The quality levels, lowest first. Switching applies at once: the renderer reads <see cref="Current"/> every frame.
@@ -16,11 +20,13 @@ public sealed record QualityLevel(
 public static class QualitySettings
 {
     // Five levels, so that level 3, which a first run applies, is "Alto": sun shadows without the
-    // multisampling that halves the frame rate of software drawing.
+    // multisampling that halves the frame rate of software drawing. The two lowest draw less, not
+    // fewer pixels: software drawing pays for an off-screen picture and its copy more than a smaller
+    // picture saves (measured: 0.6 of the resolution drew slower than the whole).
     private static readonly QualityLevel[] Levels =
     [
-        new("Mínimo", 0.6f, 0, false, 0, 300f, false),
-        new("Baixo", 0.75f, 0, false, 0, 350f, false),
+        new("Mínimo", 1f, 0, false, 0, 300f, false) { CullFogged = true },
+        new("Baixo", 1f, 0, false, 0, 350f, false) { CullFogged = true },
         new("Médio", 1f, 0, false, 0, 500f, false),
         new("Alto", 1f, 0, true, 1024, 700f, false),
         new("Ultra", 1f, 4, true, 2048, 900f, true),

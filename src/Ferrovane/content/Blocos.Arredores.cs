@@ -62,13 +62,13 @@ public static partial class Blocos
         if (fechaFim) pontas.Add((p.Comprimento, -1f, -ProfundidadeMargem));
         var aro = new Vector3[xs.Length + 2];
         foreach (var (z, dz, fundo) in pontas)
-            {
-                float y = Altura(p, z);
-                for (int c = 0; c < xs.Length; c++) aro[c] = new Vector3(xs[c], y + AlturaVerge(xs[c]), z);
-                aro[xs.Length] = new Vector3(XVergeFim, fundo, z);
-                aro[xs.Length + 1] = new Vector3(XVergeInicio, fundo, z);
-                mb.AddFace(aro, new Vector3(26f, y - 5f, z + dz), pal.Encosta);
-            }
+        {
+            float y = Altura(p, z);
+            for (int c = 0; c < xs.Length; c++) aro[c] = new Vector3(xs[c], y + AlturaVerge(xs[c]), z);
+            aro[xs.Length] = new Vector3(XVergeFim, fundo, z);
+            aro[xs.Length + 1] = new Vector3(XVergeInicio, fundo, z);
+            mb.AddFace(aro, new Vector3(26f, y - 5f, z + dz), pal.Encosta);
+        }
 
         // The dressing: one piece every few metres, kept clear of the gap's edges and of the road itself.
         for (float z = 2f + (float)rnd.NextDouble() * 3f; z < p.Comprimento - 1f; z += 4.5f + (float)rnd.NextDouble() * 4.5f)
@@ -104,7 +104,7 @@ public static partial class Blocos
         else if (tipo < 9)
         {
             float r = 1.3f * k;
-            mb.AddSphere(pe + new Vector3(0f, r * 0.45f, 0f), r, pal.Relevo * 0.95f, 3, 6, 0.3f, semente);
+            mb.AddSphere(pe + new Vector3(0f, r * 0.45f, 0f), r, pal.Relevo * 0.95f, 2, 6, 0.3f, semente);
             mb.AddCone(pe + new Vector3(0f, r * 1.05f, 0f), r * 0.75f, r * 0.45f, pal.Cume, 6);
         }
         else
@@ -123,7 +123,7 @@ public static partial class Blocos
         if (tipo < 4)
         {
             float r = 1.2f * k;
-            mb.AddSphere(pe + new Vector3(0f, r * 0.5f, 0f), r, pal.Copa * 0.95f, 3, 6, 0.3f, semente);
+            mb.AddSphere(pe + new Vector3(0f, r * 0.5f, 0f), r, pal.Copa * 0.95f, 2, 6, 0.3f, semente);
             if (tipo == 0) mb.AddSphere(pe + new Vector3(r * 1.2f, r * 0.3f, 0.4f), r * 0.55f, pal.Copa, 2, 5, 0.3f, semente + 1);
         }
         else if (tipo < 8)
@@ -147,10 +147,9 @@ public static partial class Blocos
         {
             float h = 5.5f * k;
             mb.AddCylinder(pe + new Vector3(0f, h * 0.3f, 0f), Vector3.UnitY, 0.3f * k, h * 0.6f, pal.Tronco, 5);
-            mb.AddSphere(pe + new Vector3(0f, h * 0.68f, 0f), h * 0.34f, pal.Copa * 1.05f, 3, 7, 0.2f, semente);
-            // The hanging sides of a willow's crown.
-            mb.AddSphere(pe + new Vector3(0.4f, h * 0.5f, h * 0.22f), h * 0.22f, pal.Copa * 0.9f, 2, 6, 0.2f, semente + 1);
-            mb.AddSphere(pe + new Vector3(-0.3f, h * 0.48f, -h * 0.24f), h * 0.2f, pal.Copa * 0.92f, 2, 6, 0.2f, semente + 2);
+            mb.AddSphere(pe + new Vector3(0f, h * 0.68f, 0f), h * 0.34f, pal.Copa * 1.05f, 3, 6, 0.2f, semente);
+            // The hanging side of a willow's crown.
+            mb.AddSphere(pe + new Vector3(-0.4f, h * 0.5f, h * 0.22f), h * 0.22f, pal.Copa * 0.9f, 2, 5, 0.2f, semente + 1);
         }
         else if (tipo < 8)
         {

@@ -65,7 +65,7 @@ public static partial class Blocos
                 new(Curso(z + 80f) + largura / 2f, 0.1f, z + 80f), new(Curso(z) + largura / 2f, 0.1f, z)], new Vector3(Curso(z), -1f, z + 40f), pal.Agua);
 
         // Near dressing on the valley floor: willows by the river, pine woods in the mountains, boulders in the canyon.
-        int arvores = pal.Superficie == "Neve" ? 420 : 110;
+        int arvores = pal.Superficie switch { "Neve" => 320, "Asfalto" => 90, _ => 60 };
         for (int k = 0; k < arvores; k++)
         {
             float z = R(-ext * 0.8f, ext * 0.8f);
