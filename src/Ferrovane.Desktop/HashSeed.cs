@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Reflection.Emit;
+using System.Runtime.CompilerServices;
 using Ferrovane.Platform.App;
 
 namespace Ferrovane.Desktop;
@@ -18,6 +19,23 @@ internal static class HashSeed
 
     /// <summary>Sets the seed; false (and the game goes on, repeatable only within one process) if this runtime keeps it elsewhere.</summary>
     public static bool Pin()
+    {
+        // The direct accessor costs nothing at start-up; building a dynamic method took 10–20 ms.
+        try
+        {
+            SeedOf(default) = Value;
+            return HashCode.Combine(1, 2) == HashCode.Combine(1, 2) && SeedOf(default) == Value;
+        }
+        catch (Exception e) when (e is MissingFieldException or MemberAccessException)
+        {
+            return PinByEmit();
+        }
+    }
+
+    [UnsafeAccessor(UnsafeAccessorKind.StaticField, Name = "s_seed")]
+    private static extern ref uint SeedOf(HashCode owner);
+
+    private static bool PinByEmit()
     {
         try
         {

@@ -218,6 +218,8 @@ internal static class Program
             var g = Garagem.Current;
             Ads.Provider = new AnunciosLocais(g.SegundosIntersticial, g.PularIntersticialApos, g.SegundosVideo);
         }
+        bool headlessStage = options.Headless && (options.Stage is not null || replay is not null);
+        Ferrovane.Garage.InstanciarCaminhaoMenu.Exibir = !headlessStage;
         using var runtime = new Runtime(Scenes.All());
         using var recorder = OpenRecorder(options.AudioOut);
         if (options.AudioOut is not null && recorder is null) return 2;
@@ -225,7 +227,7 @@ internal static class Program
         // Headless there is no sound card: the recorder is the device.
         if (recorder is not null && options.Headless) AudioDevice.Backend = recorder.Mixer;
 
-        if (options.Headless && (options.Stage is not null || replay is not null))
+        if (headlessStage)
         {
             // Headless stage runs print their outcome as the one line on stdout; the log keeps to the file.
             Log.ToStderr = false;

@@ -13,7 +13,8 @@ namespace Ferrovane.Desktop.Render;
 internal sealed unsafe class UiRenderer : IFontMetrics, IDisposable
 {
     // Every letter of Portuguese, Spanish and French, plus the punctuation the texts use.
-    private static readonly int[] Codepoints = MakeCodepoints();
+    /// <summary>Every character the font atlas holds; a text character outside it draws as a box.</summary>
+    internal static readonly int[] Codepoints = MakeCodepoints();
 
     private static readonly string[] RegularFonts =
     [
@@ -90,7 +91,7 @@ internal sealed unsafe class UiRenderer : IFontMetrics, IDisposable
         var list = new List<int>();
         for (int c = 32; c < 127; c++) list.Add(c);
         for (int c = 160; c < 384; c++) list.Add(c);
-        list.AddRange([0x0152, 0x0153, 0x0178, 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2192, 0x2191, 0x2193, 0x00BF, 0x00A1, 0x00AB, 0x00BB,
+        list.AddRange([0x0152, 0x0153, 0x0178, 0x2013, 0x2014, 0x2212, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2192, 0x2191, 0x2193, 0x00BF, 0x00A1, 0x00AB, 0x00BB,
             0x25B2, 0x25BC, 0x25B6, 0x25C0, 0x2713, 0x2714, 0x2715, 0x2605, 0x2195, 0x21BB]);
         return [.. list.Distinct()];
     }

@@ -117,8 +117,11 @@ public sealed class Fantasma : Component
         for (int i = 0; i < origem.ChildCount; i++) Copiar(origem.GetChild(i), raiz, destino, material);
     }
 
+    /// <summary>The signs before the time ahead or behind: ahead, behind, level (a true minus sign, as wide as the plus).</summary>
+    public const string Sinais = "+−±";
+
     private static string[] Rotulos() => Enumerable.Range(-MaxDecimos, 2 * MaxDecimos + 1)
-        .Select(d => (d > 0 ? "+" : d < 0 ? "−" : "±") + (Math.Abs(d) / 10f).ToString("0.0", SystemLanguage.Culture) + " s").ToArray();
+        .Select(d => Sinais[d > 0 ? 0 : d < 0 ? 1 : 2] + (Math.Abs(d) / 10f).ToString("0.0", SystemLanguage.Culture) + " s").ToArray();
 
     private void Posicionar(float tempo)
     {

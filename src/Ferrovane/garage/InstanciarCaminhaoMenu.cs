@@ -36,6 +36,12 @@ public sealed class InstanciarCaminhaoMenu : Component
 
     private int Quantidade => Caminhao.Count;
 
+    /// <summary>
+    /// Whether the catalogue puts its truck on the floor. A headless stage run leaves the menu in its
+    /// first frame and never sees it, so it skips building a whole rig only to throw it away.
+    /// </summary>
+    public static bool Exibir { get; set; } = true;
+
     public override void Start()
     {
         _instanciarCaminhaoMenu = this;
@@ -60,8 +66,11 @@ public sealed class InstanciarCaminhaoMenu : Component
             gm._caminhaoName = _truckName[i];
         }
         // Where the ray finds no floor the truck stands under the catalogue at the origin's height.
-        var ponto = Physics.Raycast(Transform.Position, -Vector3.UnitY, out var hit) ? hit.point : new Vector3(Transform.Position.X, 0f, Transform.Position.Z);
-        _truckEscolhido = Instantiate(Caminhao[i], ponto, Transform.Rotation);
+        if (Exibir)
+        {
+            var ponto = Physics.Raycast(Transform.Position, -Vector3.UnitY, out var hit) ? hit.point : new Vector3(Transform.Position.X, 0f, Transform.Position.Z);
+            _truckEscolhido = Instantiate(Caminhao[i], ponto, Transform.Rotation);
+        }
         if (_nameTruck is not null) _nameTruck.text = _truckName[i];
         if (UI.Rotate._rotateInstance is { } r)
         {

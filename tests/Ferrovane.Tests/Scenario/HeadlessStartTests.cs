@@ -1,0 +1,48 @@
+using Ferrovane.Content;
+using Ferrovane.Desktop;
+using Ferrovane.Garage;
+using Ferrovane.Game;
+using Ferrovane.Platform.App;
+using Ferrovane.Platform.Scene;
+using Ferrovane.Tests.Support;
+using Ferrovane.Vehicle;
+
+namespace Ferrovane.Tests.Scenario;
+
+/// <summary>A headless stage run skips the menu's show truck; the stage must not notice.</summary>
+public sealed class HeadlessStartTests : IDisposable
+{
+    private readonly bool _autopilot = Scenes.Autopilot;
+
+    public void Dispose()
+    {
+        Scenes.Autopilot = _autopilot;
+        InstanciarCaminhaoMenu.Exibir = true;
+    }
+
+    private static (StageRun.Report report, bool menuHadTruck) Run(bool showTruck, int stage, int config)
+    {
+        FreshGame.Reset();
+        Settings.LoadDefault();
+        Scenes.Autopilot = true;
+        GameRandom.Seed(1);
+        InstanciarCaminhaoMenu.Exibir = showTruck;
+        using var runtime = new Runtime(Scenes.All());
+        new HeadlessDriver(runtime).Frame();
+        bool menuHadTruck = Truck._truck is not null;
+        var r = StageRun.RunHeadless(runtime, stage, config, 0, 25);
+        return (r with { WallSeconds = 0 }, menuHadTruck);
+    }
+
+    [Theory]
+    [InlineData(2, 3)]
+    [InlineData(5, 0)]
+    public void A_stage_started_from_a_menu_without_its_show_truck_plays_the_same(int stage, int config)
+    {
+        var shown = Run(true, stage, config);
+        var skipped = Run(false, stage, config);
+        Assert.True(shown.menuHadTruck);
+        Assert.False(skipped.menuHadTruck);
+        Assert.Equal(shown.report, skipped.report);
+    }
+}
