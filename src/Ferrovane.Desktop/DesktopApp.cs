@@ -63,6 +63,7 @@ internal sealed class DesktopSession : IDisposable
     private readonly System.Diagnostics.Stopwatch _wall = System.Diagnostics.Stopwatch.StartNew();
     private bool _first = true;
     private int _settleFrames = 1;
+    private bool _sceneBuilt;
     private const float SettleFrame = 1f / 60f;
     private bool _disposed;
 
@@ -74,10 +75,11 @@ internal sealed class DesktopSession : IDisposable
     {
         _runtime = runtime;
         _options = options;
-        _onSceneLoaded = _ =>
+        _onSceneLoaded = scene =>
         {
-            renderer.World.Gpu.SceneChanged();
+            renderer.World.Gpu.SceneChanged(collect: !scene.LoadedInBackground);
             _settleFrames = 2;
+            _sceneBuilt = true;
         };
         runtime.SceneLoaded += _onSceneLoaded;
         _audio = audio;
@@ -141,11 +143,24 @@ internal sealed class DesktopSession : IDisposable
         _first = false;
         _frames++;
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        _sceneBuilt = false;
         _runtime.RunFrame(dt);
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         // Read after the frame, from the frame's own input sample (which keeps a tap released within the frame).
         if (PInput.GetButtonDown("TelaCheia")) Raylib.ToggleBorderlessWindowed();
         if (PInput.GetKeyDown(Ferrovane.Platform.Input.Key.F3)) DebugLines.Visible = !DebugLines.Visible;
+        if (_sceneBuilt)
+        {
+            // A scene built at the end of this frame has not started yet: drawn now it would show its
+            // panels before its controllers hide them (the win panel over an empty course), and the
+            // long start that follows would hold that picture on screen. The last frame stays up
+            // instead; the input is still read.
+            HoldBuiltInScreenshotKey();
+            Raylib.PollInputEvents();
+            LastRunMs = (t1 - t0) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+            LastDrawMs = LastSwapMs = 0;
+            return null;
+        }
 
         // Unscaled: a paused or won stage (time scale 0) still counts towards the screenshot and the limit.
         double gameTime = _runtime.Clock.RealTime;
@@ -165,6 +180,7 @@ internal sealed class DesktopSession : IDisposable
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         HoldBuiltInScreenshotKey();
         Raylib.EndDrawing();
+        DrawnFrames++;
         long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         LastRunMs = (t1 - t0) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
         LastDrawMs = (t2 - t1) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
@@ -174,6 +190,9 @@ internal sealed class DesktopSession : IDisposable
     }
 
     private long _frames;
+
+    /// <summary>Frames drawn and shown so far.</summary>
+    public long DrawnFrames { get; private set; }
 
     /// <summary>Milliseconds of the last frame in the game's own frame, in issuing the drawing, and in the swap (where software GL does most of its drawing).</summary>
     public double LastRunMs { get; private set; }

@@ -62,6 +62,7 @@ internal sealed unsafe class GpuCache : IDisposable
     public int MeshCount => _meshes.Count;
 
     private long _sweepAt = -1;
+    private bool _collectAtSweep;
 
     public void NextFrame()
     {
@@ -69,7 +70,7 @@ internal sealed unsafe class GpuCache : IDisposable
         if (_frame == _sweepAt)
         {
             Sweep(1);
-            NativeHeap.GiveBack();
+            if (_collectAtSweep) NativeHeap.GiveBack();
         }
         else if (_frame % 600 == 0) Sweep(600);
     }
@@ -78,7 +79,14 @@ internal sealed unsafe class GpuCache : IDisposable
     /// A new scene has replaced the old one: once it has been drawn, whatever only the old scene drew
     /// (its course meshes, batches, textures) leaves the graphics card instead of waiting to age out.
     /// </summary>
-    public void SceneChanged() => _sweepAt = _frame + 2;
+    /// <param name="collect">Also hand the collector's and the C heap's free memory back then. A scene
+    /// brought in behind a loading screen passes false: the collection (10–20 ms) ran while that screen
+    /// was up, and the course's own first frames are where a pause would show.</param>
+    public void SceneChanged(bool collect = true)
+    {
+        _sweepAt = _frame + 2;
+        _collectAtSweep = collect;
+    }
 
     private void Sweep(long unusedFor)
     {
