@@ -63,4 +63,38 @@ public sealed class SceneStartWindowTests
         Assert.Equal(0, Collections(() => world.Runtime.LoadSceneAsync("b")));
         Assert.True(world.Runtime.ActiveScene is { Name: "b", LoadedInBackground: true });
     }
+    [DisplayFact]
+    public void Shader_builds_are_met_over_the_first_frames_without_leaving_a_mark()
+    {
+        using var world = new TestWorld(("a", _ =>
+        {
+            var cam = new GameObject("Camera");
+            cam.Transform.Position = new Vector3(0, 3, -12);
+            cam.AddComponent<Camera>();
+            // A wall filling the view, so the corner pixel the warm-up draws into is the wall's, not the sky's.
+            var mesh = new MeshBuilder().AddBox(Vector3.Zero, new Vector3(400, 400, 1), new Color(0.7f, 0.2f, 0.2f)).Build("parede");
+            var go = new GameObject("parede");
+            go.Transform.Position = new Vector3(0, 3, 20);
+            MeshRenderer.Add(go, mesh, new Material("parede"));
+        }));
+        using var session = DesktopSession.Open(world.Runtime, new DesktopOptions { Audio = false, VSync = false });
+        Assert.NotNull(session);
+        Assert.Null(session.Step());
+        var renderer = session.Renderer;
+        var corners = new List<(byte, byte, byte, byte)>();
+        (byte, byte, byte, byte) Corner()
+        {
+            // Both left corners: which one is the first pixel depends on the target's row order.
+            var (rgba, w, h) = renderer.CaptureFrame();
+            int top = 0, bottom = (h - 1) * w * 4;
+            return (rgba[top], rgba[top + 1], rgba[bottom], rgba[bottom + 1]);
+        }
+        int left = renderer.World.WarmStepsLeft;
+        Assert.True(left > 0);
+        for (int k = 0; k < left; k++) corners.Add(Corner());
+        Assert.Equal(0, renderer.World.WarmStepsLeft);
+        var settled = Corner();
+        Assert.True(settled.Item1 > settled.Item2 && settled.Item3 > settled.Item4, $"the wall fills both corners: {settled}");
+        Assert.All(corners, c => Assert.Equal(settled, c));
+    }
 }
