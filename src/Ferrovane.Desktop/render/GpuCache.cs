@@ -115,8 +115,16 @@ internal sealed unsafe class GpuCache : IDisposable
 
     public void Release(PMesh mesh)
     {
-        if (_meshes.Remove(mesh, out var e)) Raylib.UnloadMesh(e.Mesh);
+        if (!_meshes.Remove(mesh, out var e)) return;
+        QuietNative();
+        Raylib.UnloadMesh(e.Mesh);
+        NativeLogsBack();
     }
+
+    // raylib reports every upload and unload at info level, and the log line is formatted and
+    // written on our side: course pieces coming into view mid-drive would allocate for it.
+    private static void QuietNative() => Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+    private static void NativeLogsBack() => Raylib.SetTraceLogLevel(NativeLogs.Level);
 
     private static RMesh Upload(PMesh src)
     {
@@ -140,7 +148,9 @@ internal sealed unsafe class GpuCache : IDisposable
             var c = src.Colors[i];
             m.Colors[k * 4] = c.R8; m.Colors[k * 4 + 1] = c.G8; m.Colors[k * 4 + 2] = c.B8b; m.Colors[k * 4 + 3] = c.A8;
         }
+        QuietNative();
         Raylib.UploadMesh(ref m, false);
+        NativeLogsBack();
         return m;
     }
 

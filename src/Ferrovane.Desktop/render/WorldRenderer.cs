@@ -176,6 +176,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
             if (!kept.Contains(b.Mesh)) _gpu.Release(b.Mesh);
         _batches.Clear();
         _batches.AddRange(next);
+        // Sent to the graphics card now, with the course, rather than piece by piece as they come into
+        // view while driving.
+        foreach (var b in _batches) _gpu.TryGet(b.Mesh, out _);
         StaticSourceCount = list.Count;
         LastBatchMs = watch.Elapsed.TotalMilliseconds;
     }
