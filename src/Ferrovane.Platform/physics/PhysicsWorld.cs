@@ -965,11 +965,14 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         }
     }
 
+    // Called for every pair the tree keeps, on every step: two type tests and two compares, less
+    // than the two clock reads that would time it, so it is timed by sampling.
     private bool TimedTreeFilter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
-        long t0 = StartInner();
+        if (!SampleThisCall()) return TreeFilter(proxyA, proxyB);
+        long t0 = Stopwatch.GetTimestamp();
         bool go = TreeFilter(proxyA, proxyB);
-        EndInner(StepStage.Filters, t0);
+        EndSample(StepStage.Filters, t0);
         return go;
     }
 
