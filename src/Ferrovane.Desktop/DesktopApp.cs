@@ -141,11 +141,11 @@ internal sealed class DesktopSession : IDisposable
         _first = false;
         _frames++;
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        _runtime.RunFrame(dt);
+        bool ran = RunFrames(dt);
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         // Read after the frame, from the frame's own input sample (which keeps a tap released within the frame).
-        if (PInput.GetButtonDown("TelaCheia")) Raylib.ToggleBorderlessWindowed();
-        if (PInput.GetKeyDown(Ferrovane.Platform.Input.Key.F3)) DebugLines.Visible = !DebugLines.Visible;
+        if (ran && PInput.GetButtonDown("TelaCheia")) Raylib.ToggleBorderlessWindowed();
+        if (ran && PInput.GetKeyDown(Ferrovane.Platform.Input.Key.F3)) DebugLines.Visible = !DebugLines.Visible;
 
         // Unscaled: a paused or won stage (time scale 0) still counts towards the screenshot and the limit.
         double gameTime = _runtime.Clock.RealTime;
@@ -174,6 +174,37 @@ internal sealed class DesktopSession : IDisposable
     }
 
     private long _frames;
+
+    // Real time a playback's recorded frames still owe the screen.
+    private double _owed;
+    private const int MostRecordedFramesPerDraw = 8;
+
+    /// <summary>
+    /// One frame of measured length; or, while a recorded run plays, as many of its own frames as
+    /// the time since the last drawn frame covers (none when the screen runs ahead of the
+    /// recording, up to a few when it lags), so the run keeps its pace at any frame rate. False
+    /// when no frame ran (the same picture is drawn again).
+    /// </summary>
+    private bool RunFrames(float dt)
+    {
+        var clock = _runtime.Clock;
+        if (_runtime.FrameSource is not { } source || !source.Peek(clock, out var next))
+        {
+            _owed = 0;
+            _runtime.RunFrame(dt);
+            return true;
+        }
+        _owed = Math.Min(_owed + dt, Time.MaxFrameTime);
+        int n = 0;
+        while (n < MostRecordedFramesPerDraw && !_runtime.QuitRequested && _owed + 1e-6 >= next.Unscaled)
+        {
+            _runtime.RunFrame(dt);
+            _owed -= clock.UnscaledDeltaTime;
+            n++;
+            if (_runtime.FrameSource is not { } s || !s.Peek(clock, out next)) break;
+        }
+        return n > 0;
+    }
 
     /// <summary>Milliseconds of the last frame in the game's own frame, in issuing the drawing, and in the swap (where software GL does most of its drawing).</summary>
     public double LastRunMs { get; private set; }
