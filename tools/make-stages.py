@@ -24,7 +24,10 @@ FIXED = lambda gap: bridge(gap, PLANK, 60, False, True)
 # 120 kN on a hanger (a B-double off the gravel before stage 25's bridge); a driver holding the
 # accelerator down (novice 103-141 kN, reckless with the turbo 105-135, a blade up to 180) can
 # tear them. They weaken along each group, 145 kN at its fifth stage down to 126 at its tenth, so
-# the hardest stage of a group is the one a rig flat out is surest to bring down.
+# the hardest stage of a group is the one a rig flat out is surest to bring down. The river's are
+# stouter up to its ninth stage (175 down to 150 kN, above what a new player's B-double or blade
+# flat out puts on them): its destructible bridges teach the lesson at its tenth, and the later
+# groups keep it.
 def FRAGIL(gap, kn, plank=1.5):
     n = int((gap + plank) / plank)
     strength = max(1, round(kn * 1000 / (PLANK * (n + 1))))
@@ -38,11 +41,11 @@ STAGES = {
     2: ("0,1,2,4,1,3,5,1,9,2,4,3,1,6,1,7", 8, 60, 230, None),
     3: ("0,1,6,2,4,6,3,5,1,8,1,2,2,4,3,6,5,1,3,6,1,7", 9, 75, 240, FIXED(16)),
     4: ("0,10,1,2,4,3,1,8,1,9,5,2,4,3,6,1,14,9,15,2,3,5,1,7", 8, 80, 250, FIXED(20)),
-    5: ("0,1,2,4,3,1,8,1,9,2,2,4,3,5,6,1,14,15,2,4,3,5,1,10,1,7", 9, 80, 255, FRAGIL(10, 145)),
-    6: ("0,1,6,2,4,3,1,8,1,14,15,2,4,4,3,9,5,6,6,1,2,3,5,1,3,1,7", 10, 85, 260, FRAGIL(11, 142)),
-    7: ("0,10,1,2,2,4,3,3,1,8,1,6,9,2,4,5,3,5,1,14,9,15,6,2,4,3,1,7", 10, 85, 270, FRAGIL(12, 139)),
-    8: ("0,1,2,4,3,5,1,8,1,14,9,15,2,2,4,3,3,9,6,6,5,1,14,1,2,4,3,5,1,8,1,4,1,7", 11, 90, 280, FRAGIL(12, 134)),
-    9: ("0,1,6,2,4,5,3,1,8,1,14,9,15,2,2,4,3,3,5,6,6,1,2,4,4,3,5,9,1,14,1,8,1,7", 11, 90, 285, FRAGIL(13, 130)),
+    5: ("0,1,2,4,3,1,8,1,9,2,2,4,3,5,6,1,14,15,2,4,3,5,1,10,1,7", 9, 80, 255, FRAGIL(10, 175)),
+    6: ("0,1,6,2,4,3,1,8,1,14,15,2,4,4,3,9,5,6,6,1,2,3,5,1,3,1,7", 10, 85, 260, FRAGIL(11, 170)),
+    7: ("0,10,1,2,2,4,3,3,1,8,1,6,9,2,4,5,3,5,1,14,9,15,6,2,4,3,1,7", 10, 85, 270, FRAGIL(12, 165)),
+    8: ("0,1,2,4,3,5,1,8,1,14,9,15,2,2,4,3,3,9,6,6,5,1,14,1,2,4,3,5,1,8,1,4,1,7", 11, 90, 280, FRAGIL(12, 160)),
+    9: ("0,1,6,2,4,5,3,1,8,1,14,9,15,2,2,4,3,3,5,6,6,1,2,4,4,3,5,9,1,14,1,8,1,7", 11, 90, 285, FRAGIL(13, 150)),
     10: ("0,10,1,2,4,3,5,1,8,1,16,9,6,2,2,4,3,3,5,5,6,15,9,2,4,4,3,5,1,16,1,8,1,14,15,2,3,1,7", 12, 95, 295, FRAGIL(14, 126)),
     # The canyon: earth, rough stretches and gravel, steeper climbs, humps and high humps, ravines under the bridges.
     11: ("0,10,1,2,4,3,6,1,8,1,14,15,2,3,6,1,7", 7, 80, 290, FIXED(18)),

@@ -3,13 +3,36 @@ using Ferrovane.Platform.App;
 namespace Ferrovane.Platform.Audio;
 
 /// <summary>Mono PCM samples (floats in −1..1) made in code.</summary>
-public sealed class AudioClip(string name, float[] samples, int sampleRate)
+public sealed class AudioClip
 {
-    public string Name { get; } = name;
-    public float[] Samples { get; } = samples;
-    public int SampleRate { get; } = Math.Max(1, sampleRate);
+    private readonly Lazy<float[]> _samples;
+
+    public AudioClip(string name, float[] samples, int sampleRate)
+    {
+        Name = name;
+        _samples = new Lazy<float[]>(samples);
+        SampleCount = samples.Length;
+        SampleRate = Math.Max(1, sampleRate);
+    }
+
+    /// <summary>
+    /// A clip of a known length whose samples are made the first time something reads them: with no
+    /// sound device (headless) a source only counts time through it, so nothing is synthesised.
+    /// </summary>
+    public AudioClip(string name, int sampleCount, Func<float[]> makeSamples, int sampleRate)
+    {
+        Name = name;
+        _samples = new Lazy<float[]>(makeSamples);
+        SampleCount = Math.Max(0, sampleCount);
+        SampleRate = Math.Max(1, sampleRate);
+    }
+
+    public string Name { get; }
+    public float[] Samples => _samples.Value;
+    public int SampleCount { get; }
+    public int SampleRate { get; }
     public int Channels => 1;
-    public float Length => Samples.Length / (float)SampleRate;
+    public float Length => SampleCount / (float)SampleRate;
     public float length => Length;
     public override string ToString() => Name;
 }

@@ -8,19 +8,19 @@ public static class Sounds
 {
     public const int Rate = 22050;
 
-    private static readonly Lazy<AudioClip> _engine = new(MakeEngine);
-    private static readonly Lazy<AudioClip> _engineLoad = new(MakeEngineLoad);
-    private static readonly Lazy<AudioClip> _turbo = new(MakeTurbo);
-    private static readonly Lazy<AudioClip> _airBrake = new(MakeAirBrake);
-    private static readonly Lazy<AudioClip> _reverse = new(MakeReverseBeeper);
-    private static readonly Lazy<AudioClip> _couple = new(() => MakeClunk("coupling clunk", 1f, 0.42f, 7));
-    private static readonly Lazy<AudioClip> _uncouple = new(() => MakeClunk("uncoupling clunk", 0.55f, 0.3f, 11));
-    private static readonly Lazy<AudioClip> _coin = new(MakeCoin);
-    private static readonly Lazy<AudioClip> _fuel = new(MakeFuel);
-    private static readonly Lazy<AudioClip> _squeal = new(MakeSqueal);
-    private static readonly Lazy<AudioClip> _alarm = new(MakeAlarm);
-    private static readonly Lazy<AudioClip> _music = new(MakeMusic);
-    private static readonly Lazy<AudioClip> _click = new(MakeClick);
+    private static readonly Lazy<AudioClip> _engine = Later("diesel engine", Loop(1.05f, 0.05f), MakeEngine);
+    private static readonly Lazy<AudioClip> _engineLoad = Later("diesel under load", Loop(1.05f, 0.05f), MakeEngineLoad);
+    private static readonly Lazy<AudioClip> _turbo = Later("turbo whistle", Loop(1.05f, 0.05f), MakeTurbo);
+    private static readonly Lazy<AudioClip> _airBrake = Later("air-brake hiss", Count(0.9f), MakeAirBrake);
+    private static readonly Lazy<AudioClip> _reverse = Later("reverse beeper", Count(1.0f), MakeReverseBeeper);
+    private static readonly Lazy<AudioClip> _couple = Later("coupling clunk", Count(0.42f), () => MakeClunk("coupling clunk", 1f, 0.42f, 7));
+    private static readonly Lazy<AudioClip> _uncouple = Later("uncoupling clunk", Count(0.3f), () => MakeClunk("uncoupling clunk", 0.55f, 0.3f, 11));
+    private static readonly Lazy<AudioClip> _coin = Later("coin chime", Count(0.55f), MakeCoin);
+    private static readonly Lazy<AudioClip> _fuel = Later("fuel glug", Count(0.62f), MakeFuel);
+    private static readonly Lazy<AudioClip> _squeal = Later("tyre squeal", Loop(1.05f, 0.05f), MakeSqueal);
+    private static readonly Lazy<AudioClip> _alarm = Later("alarm", Count(1.0f), MakeAlarm);
+    private static readonly Lazy<AudioClip> _music = Later("road music", Count(MusicSeconds), MakeMusic);
+    private static readonly Lazy<AudioClip> _click = Later("click", Count(0.06f), MakeClick);
 
     /// <summary>Diesel idle loop; the game moves its pitch with speed and pedal.</summary>
     public static AudioClip Engine => _engine.Value;
@@ -43,8 +43,21 @@ public static class Sounds
 
     public static void Preload()
     {
-        foreach (var _ in All) { }
+        foreach (var c in All) _ = c.Samples;
     }
+
+    /// <summary>
+    /// A clip synthesised at its first use; the name and the sample count must be those its maker
+    /// gives (a test holds every clip to that).
+    /// </summary>
+    private static Lazy<AudioClip> Later(string name, int samples, Func<AudioClip> make) =>
+        new(() => new AudioClip(name, samples, () => make().Samples, Rate));
+
+    /// <summary>Samples in a <see cref="Buffer"/> of that many seconds.</summary>
+    private static int Count(float seconds) => (int)(seconds * Rate);
+
+    /// <summary>Samples left of such a buffer once <see cref="CrossfadeLoop"/> has folded its tail in.</summary>
+    private static int Loop(float seconds, float fadeSeconds) => Count(seconds) - Math.Min((int)(fadeSeconds * Rate), Count(seconds) / 4);
 
     // ---------------------------------------------------------------- helpers
 
@@ -344,13 +357,17 @@ public static class Sounds
 
     private static float Midi(int note) => 440f * MathF.Pow(2f, (note - 69) / 12f);
 
+    private const float MusicBeat = 0.5f;
+    private const int MusicBars = 8;
+    private const float MusicSeconds = MusicBars * 4 * MusicBeat;
+
     private static AudioClip MakeMusic()
     {
         // Four bars at 120 beats a minute in C major: C, G, A minor, F, twice (16 s) with a bouncy bass,
         // off-beat chords, a pentatonic tune and a light hi-hat.
-        const float beat = 0.5f;
-        const int bars = 8;
-        var s = Buffer(bars * 4 * beat);
+        const float beat = MusicBeat;
+        const int bars = MusicBars;
+        var s = Buffer(MusicSeconds);
         int[][] chords = [[60, 64, 67], [55, 59, 62], [57, 60, 64], [53, 57, 60]];
         int[] roots = [48, 43, 45, 41];
         int[] tune = [76, 74, 72, 74, 76, 76, 76, -1, 74, 74, 74, -1, 76, 79, 79, -1,

@@ -513,7 +513,8 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         // in one blow; the welds on those bodies take the same blow, as an impact, not as a load.
         _joltedBodies.Clear();
         foreach (var j in _joints) j.CollectFreshBodies(_joltedBodies);
-        foreach (var j in _joints) j.CheckBreak(this, dt, _joltedBodies);
+        var knocked = CollectKnocked();
+        foreach (var j in _joints) j.CheckBreak(this, dt, _joltedBodies, knocked);
         long end = EndOuter(StepStage.Breaks, t);
         LastEngineStepMs = (e1 - e0) * 1000.0 / Stopwatch.Frequency;
         LastStepMs = (end - start) * 1000.0 / Stopwatch.Frequency;
@@ -615,6 +616,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         _contactCount.TryGetValue(key, out int n);
         _contactCount[key] = n + 1;
         if (n > 0) return;
+        NoteTouch(arb.Body1, arb.Body2);
 
         // Relative velocity and points at the start of the contact (the list goes back to the pool once delivered).
         var points = _pointLists.Count > 0 ? _pointLists.Pop() : new List<Vector3>(4);
@@ -965,11 +967,14 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         }
     }
 
+    // Called for every pair the tree keeps, on every step: two type tests and two compares, less
+    // than the two clock reads that would time it, so it is timed by sampling.
     private bool TimedTreeFilter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
-        long t0 = StartInner();
+        if (!SampleThisCall()) return TreeFilter(proxyA, proxyB);
+        long t0 = Stopwatch.GetTimestamp();
         bool go = TreeFilter(proxyA, proxyB);
-        EndInner(StepStage.Filters, t0);
+        EndSample(StepStage.Filters, t0);
         return go;
     }
 

@@ -68,6 +68,9 @@ public sealed class Runtime : IDisposable
     /// <summary>Systems run once per frame before the per-frame step (input, UI events).</summary>
     public List<IFrameSystem> FrameSystems { get; } = [];
 
+    /// <summary>When set, decides each frame's times and step count instead of the measured frame time.</summary>
+    public IFrameSource? FrameSource { get; set; }
+
     /// <summary>Called after a scene has been built and woken (the renderer uses it to rebuild its batches).</summary>
     public event Action<Scene>? SceneLoaded;
 
@@ -88,19 +91,24 @@ public sealed class Runtime : IDisposable
         Current = this;
         var clock = Clock;
         float raw = float.IsFinite(unscaledFrameTime) ? Math.Clamp(unscaledFrameTime, 0f, Time.MaxFrameTime) : 0f;
+        FrameTimes given = default;
+        bool scripted = FrameSource is { } source && source.Next(clock, out given);
+        if (scripted) raw = given.Unscaled;
         clock.FrameCount++;
         clock.UnscaledDeltaTime = raw;
-        clock.DeltaTime = raw * clock.TimeScale;
+        clock.DeltaTime = scripted ? given.Delta : raw * clock.TimeScale;
         clock.RealTime += raw;
         clock.GameTime += clock.DeltaTime;
 
         // 2. Starts.
         RunStarts();
 
-        // 3. Fixed steps.
+        // 3. Fixed steps (as many as the frame source says, when it speaks).
         clock.Accumulator += (double)raw * clock.TimeScale;
-        while (clock.TimeScale > 0f && clock.Accumulator >= Time.FixedStep - 1e-9)
+        clock.StepsThisFrame = 0;
+        while (clock.TimeScale > 0f && (scripted ? clock.StepsThisFrame < given.Steps : clock.Accumulator >= Time.FixedStep - 1e-9))
         {
+            clock.StepsThisFrame++;
             clock.Accumulator -= Time.FixedStep;
             clock.InFixedStep = true;
             try
@@ -130,6 +138,7 @@ public sealed class Runtime : IDisposable
             }
         }
         if (clock.TimeScale <= 0f) clock.Accumulator = 0;
+        else if (scripted) clock.Accumulator = Math.Clamp(clock.Accumulator, 0, Time.FixedStep);
 
         // 4. Input and UI events, then per-frame steps.
         for (int i = 0; i < FrameSystems.Count; i++)

@@ -225,9 +225,6 @@ public static class Hud
 
     }
 
-    /// <summary>The keys hint in the player's language.</summary>
-    public static string DicaTeclas() => TextosControles.DoJogador.DicaTeclas();
-
     private static Button Pedal(string name, Transform parent, string label, Vector2 anchor, Vector2 pos, Color color, float font = 40, float size = 140)
     {
         var b = Ui.Button(name, parent, label, anchor, pos, new Vector2(size, size), color, font);

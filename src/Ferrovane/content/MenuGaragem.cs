@@ -38,11 +38,15 @@ public static class MenuGaragem
     public static GameObject Construir()
     {
         var raiz = new GameObject("Garagem");
-        _malha ??= Malha();
-        _malhaLampadas ??= MalhaLampadas();
-        MeshRenderer.Add(raiz, _malha, Mundo, isStatic: true);
         var lampadas = new GameObject("Lampadas", raiz.Transform);
-        MeshRenderer.Add(lampadas, _malhaLampadas, Lampadas, isStatic: true).CastShadows = false;
+        // With no window nothing is drawn: only the floor the catalogue stands on is needed.
+        if (!Ferrovane.Platform.App.Application.IsHeadless)
+        {
+            _malha ??= Malha();
+            _malhaLampadas ??= MalhaLampadas();
+            MeshRenderer.Add(raiz, _malha, Mundo, isStatic: true);
+            MeshRenderer.Add(lampadas, _malhaLampadas, Lampadas, isStatic: true).CastShadows = false;
+        }
         var chao = new GameObject("Chao", raiz.Transform) { Tag = "Asfalto" };
         chao.Transform.LocalPosition = new Vector3(0f, -0.5f, 0f);
         chao.AddComponent<BoxCollider>().size = new Vector3(Meia * 2f, 1f, Meia * 2f);

@@ -87,19 +87,16 @@ public sealed record TextosControles(
     /// </summary>
     public string DicaTeclas(float largura, float tamanho, IFontMetrics? metrica)
     {
+        const string entre = "    ";
         string[] acoes = [Controls.Accelerate, Controls.Reverse, Controls.Brake, Controls.Turbo, Controls.Pause, Controls.Camera];
         var itens = acoes.Select(a => TeclasDe(a) + "  " + NomeAcao(a).ToLowerInvariant()).ToArray();
-        string uma = string.Join("    ", itens);
+        string uma = string.Join(entre, itens);
         if (metrica is null || metrica.Measure(uma, tamanho) <= largura) return uma;
         // Two lines of about the same width: the break that makes the longer line shortest.
-        int melhor = 1;
-        float menor = float.PositiveInfinity;
-        for (int i = 1; i < itens.Length; i++)
-        {
-            float w = MathF.Max(metrica.Measure(string.Join("    ", itens[..i]), tamanho), metrica.Measure(string.Join("    ", itens[i..]), tamanho));
-            if (w < menor) { menor = w; melhor = i; }
-        }
-        return string.Join("    ", itens[..melhor]) + "\n" + string.Join("    ", itens[melhor..]);
+        string Linha(Range r) => string.Join(entre, itens[r]);
+        int melhor = Enumerable.Range(1, itens.Length - 1)
+            .MinBy(i => MathF.Max(metrica.Measure(Linha(..i), tamanho), metrica.Measure(Linha(i..), tamanho)));
+        return Linha(..melhor) + "\n" + Linha(melhor..);
     }
 
     private static Dictionary<string, string> A(params string[] n) => new()

@@ -116,11 +116,32 @@ public sealed class AudioTests : IDisposable
     }
 
     [Fact]
+    public void A_deferred_clip_is_made_once_and_only_when_its_samples_are_read()
+    {
+        using var w = new TestWorld();
+        int made = 0;
+        var clip = new AudioClip("later", 2205, () => { made++; return new float[2205]; }, 22050); // 0.1 s
+        var src = new GameObject("S").AddComponent<AudioSource>();
+        src.Clip = clip;
+        src.Play();
+        w.Frames(3);
+        Assert.True(src.IsPlaying);
+        w.Frames(10); // no device: the source counts time through the clip without its samples
+        Assert.False(src.IsPlaying);
+        Assert.Equal(0, made);
+        Assert.Equal(2205, clip.Samples.Length);
+        _ = clip.Samples;
+        Assert.Equal(1, made);
+    }
+
+    [Fact]
     public void Every_sound_is_synthesised_as_clean_samples()
     {
         foreach (var clip in Sounds.All)
         {
             Assert.True(clip.Length is > 0.04f and < 20f, $"{clip.Name} lasts {clip.Length} s");
+            // Made later than it is measured: the length given up front must be the one made.
+            Assert.True(clip.SampleCount == clip.Samples.Length, $"{clip.Name}: {clip.SampleCount} samples announced, {clip.Samples.Length} made");
             float peak = 0f;
             foreach (var s in clip.Samples)
             {

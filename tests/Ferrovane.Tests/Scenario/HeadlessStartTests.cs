@@ -3,6 +3,8 @@ using Ferrovane.Desktop;
 using Ferrovane.Garage;
 using Ferrovane.Game;
 using Ferrovane.Platform.App;
+using Ferrovane.Platform.Physics;
+using Ferrovane.Platform.Render;
 using Ferrovane.Platform.Scene;
 using Ferrovane.Tests.Support;
 using Ferrovane.Vehicle;
@@ -14,10 +16,13 @@ public sealed class HeadlessStartTests : IDisposable
 {
     private readonly bool _autopilot = Scenes.Autopilot;
 
+    private readonly bool _headless = Application.IsHeadless;
+
     public void Dispose()
     {
         Scenes.Autopilot = _autopilot;
         InstanciarCaminhaoMenu.Exibir = true;
+        Application.IsHeadless = _headless;
     }
 
     private static (StageRun.Report report, bool menuHadTruck) Run(bool showTruck, int stage, int config)
@@ -44,5 +49,20 @@ public sealed class HeadlessStartTests : IDisposable
         Assert.True(shown.menuHadTruck);
         Assert.False(skipped.menuHadTruck);
         Assert.Equal(shown.report, skipped.report);
+    }
+
+    [Theory]
+    [InlineData(false, 2)]
+    [InlineData(true, 0)]
+    public void The_garage_is_drawn_only_with_a_window_but_its_floor_is_always_there(bool headless, int meshes)
+    {
+        FreshGame.Reset();
+        Application.IsHeadless = headless;
+        using var runtime = new Runtime(Scenes.All());
+        new HeadlessDriver(runtime).Frame();
+        var garagem = runtime.Objects.Single(o => o.Name == "Garagem");
+        Assert.Equal(meshes, garagem.GetComponentsInChildren<MeshRenderer>(true).Count());
+        Assert.NotNull(garagem.Transform.Find("Chao")?.GameObject.GetComponent<BoxCollider>());
+        Assert.NotNull(Truck._truck); // the catalogue's truck stands on it
     }
 }
