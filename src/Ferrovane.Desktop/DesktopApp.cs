@@ -63,6 +63,7 @@ internal sealed class DesktopSession : IDisposable
     private readonly System.Diagnostics.Stopwatch _wall = System.Diagnostics.Stopwatch.StartNew();
     private bool _first = true;
     private int _settleFrames = 1;
+    private long _sceneBuiltInFrame = -1;
     private const float SettleFrame = 1f / 60f;
     private bool _disposed;
 
@@ -74,10 +75,11 @@ internal sealed class DesktopSession : IDisposable
     {
         _runtime = runtime;
         _options = options;
-        _onSceneLoaded = _ =>
+        _onSceneLoaded = scene =>
         {
-            renderer.World.Gpu.SceneChanged();
+            renderer.World.Gpu.SceneChanged(collect: !scene.LoadedInBackground);
             _settleFrames = 2;
+            _sceneBuiltInFrame = runtime.Clock.FrameCount;
         };
         runtime.SceneLoaded += _onSceneLoaded;
         _audio = audio;
@@ -146,6 +148,18 @@ internal sealed class DesktopSession : IDisposable
         // Read after the frame, from the frame's own input sample (which keeps a tap released within the frame).
         if (ran && PInput.GetButtonDown("TelaCheia")) Raylib.ToggleBorderlessWindowed();
         if (ran && PInput.GetKeyDown(Ferrovane.Platform.Input.Key.F3)) DebugLines.Visible = !DebugLines.Visible;
+        if (_sceneBuiltInFrame == _runtime.Clock.FrameCount)
+        {
+            // A scene built at the end of the last frame has not started yet: drawn now it would show
+            // its panels before its controllers hide them (the win panel over an empty course), and the
+            // long start that follows would hold that picture on screen. The last frame stays up
+            // instead; the input is still read.
+            HoldBuiltInScreenshotKey();
+            Raylib.PollInputEvents();
+            LastRunMs = (t1 - t0) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+            LastDrawMs = LastSwapMs = 0;
+            return null;
+        }
 
         // Unscaled: a paused or won stage (time scale 0) still counts towards the screenshot and the limit.
         double gameTime = _runtime.Clock.RealTime;
@@ -165,6 +179,7 @@ internal sealed class DesktopSession : IDisposable
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         HoldBuiltInScreenshotKey();
         Raylib.EndDrawing();
+        DrawnFrames++;
         long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         LastRunMs = (t1 - t0) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
         LastDrawMs = (t2 - t1) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
@@ -174,6 +189,9 @@ internal sealed class DesktopSession : IDisposable
     }
 
     private long _frames;
+
+    /// <summary>Frames drawn and shown so far.</summary>
+    public long DrawnFrames { get; private set; }
 
     // Real time a playback's recorded frames still owe the screen.
     private double _owed;

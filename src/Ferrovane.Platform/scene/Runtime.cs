@@ -35,6 +35,7 @@ public sealed class Runtime : IDisposable
     private long _serial;
     private long _invokeSerial;
     private int? _pendingLoad;
+    private bool _pendingInBackground;
     private bool _disposed;
 
     private static readonly Dictionary<(Type, string), MethodInfo?> MethodCache = [];
@@ -163,7 +164,7 @@ public sealed class Runtime : IDisposable
         if (_pendingLoad is int next)
         {
             _pendingLoad = null;
-            DoLoadScene(next);
+            DoLoadScene(next, _pendingInBackground);
         }
         Compact();
     }
@@ -533,6 +534,7 @@ public sealed class Runtime : IDisposable
         if (buildIndex < 0 || buildIndex >= _scenes.Count)
             throw new ArgumentOutOfRangeException(nameof(buildIndex), $"No scene at build index {buildIndex}.");
         _pendingLoad = buildIndex;
+        _pendingInBackground = false;
     }
 
     public AsyncOperation LoadSceneAsync(string name)
@@ -564,7 +566,11 @@ public sealed class Runtime : IDisposable
             op.Progress = MathF.Min(0.9f, op.FramesWaited / (float)AsyncLoadFrames);
             if (op.FramesWaited < AsyncLoadFrames) continue;
             _asyncLoads.RemoveAt(i);
-            if (_pendingLoad is null) _pendingLoad = op.BuildIndex;
+            if (_pendingLoad is null)
+            {
+                _pendingLoad = op.BuildIndex;
+                _pendingInBackground = true;
+            }
             op.Progress = 1f;
             op.IsDone = true;
             // Only the newest background load replaces the scene.
@@ -572,7 +578,7 @@ public sealed class Runtime : IDisposable
         }
     }
 
-    private void DoLoadScene(int index)
+    private void DoLoadScene(int index, bool inBackground)
     {
         foreach (var go in _objects.ToArray())
             if (!go._destroyed && go.Transform.Parent is null && !go._keepAcrossLoads) DestroyNow(go);
@@ -582,7 +588,7 @@ public sealed class Runtime : IDisposable
         var old = ActiveScene;
         old.IsLoaded = false;
         old.DisposeServices();
-        ActiveScene = new Scene(this, _scenes[index].Name, index);
+        ActiveScene = new Scene(this, _scenes[index].Name, index) { LoadedInBackground = inBackground };
         Compact();
         DeferWake(() => _scenes[index].Build(ActiveScene));
         SceneLoaded?.Invoke(ActiveScene);

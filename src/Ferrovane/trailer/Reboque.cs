@@ -187,6 +187,9 @@ public sealed class Reboque : Component
         j.angularXMotion = j.angularYMotion = j.angularZMotion = ConfigurableJointMotion.Free;
         j.breakForce = TrailerRules.BreakForce(breakForce, Truck._truck?._quintaRodaUpgrade ?? 0, inquebravel);
         j.breakTorque = float.PositiveInfinity;
+        // A loose piece sliding into the headboard or the cab under hard braking knocks the rig; the
+        // fifth wheel rides that out, and tears on a load that lasts.
+        j.ridesOutKnocks = true;
         return j;
     }
 
