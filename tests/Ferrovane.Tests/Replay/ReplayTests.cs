@@ -35,11 +35,20 @@ public sealed class ReplayTests : IDisposable
         GravadorReplay.Reproducao = null;
     }
 
-    /// <summary>A window's uneven frames: mostly 1/144 to 1/30 s, now and then a stall of a tenth of a second.</summary>
-    private static Func<float> Uneven(int seed)
+    /// <summary>
+    /// A window's uneven frames: mostly 1/144 to 1/30 s, now and then a stall of a tenth of a second;
+    /// from frame <paramref name="pauseAt"/> on, if given, the course is paused for sixty frames.
+    /// </summary>
+    private static Func<float> Uneven(int seed, int pauseAt = 0)
     {
         var rng = new Random(seed);
-        return () => rng.Next(40) == 0 ? 0.1f : (float)(1.0 / (30 + rng.NextDouble() * 114));
+        int n = 0;
+        return () =>
+        {
+            n++;
+            if (pauseAt > 0 && (n == pauseAt || n == pauseAt + 60)) Menu._menu?.Pausar();
+            return rng.Next(40) == 0 ? 0.1f : (float)(1.0 / (30 + rng.NextDouble() * 114));
+        };
     }
 
     private static (StageRun.Report report, ReplayFile rec) Record(int stage, int config, Func<float>? frames = null)
@@ -94,13 +103,14 @@ public sealed class ReplayTests : IDisposable
     }
 
     [Theory]
-    [InlineData(1, 0, 11, 12)] // a window's run played back on another machine's frames
-    [InlineData(2, 3, 13, 0)]  // a window's B-double run played back headless
-    public void A_run_recorded_on_uneven_frames_plays_back_the_same_on_other_frames(int stage, int config, int recordSeed, int playSeed)
+    [InlineData(1, 0, 11, 0, 12, 0)]     // a window's run played back on another machine's frames
+    [InlineData(2, 3, 13, 0, 0, 0)]      // a window's B-double run played back headless
+    [InlineData(1, 0, 14, 900, 15, 1500)] // paused while recording, and while watching
+    public void A_run_recorded_on_uneven_frames_plays_back_the_same_on_other_frames(int stage, int config, int recordSeed, int recordPause, int playSeed, int playPause)
     {
-        var (recorded, file) = Record(stage, config, Uneven(recordSeed));
+        var (recorded, file) = Record(stage, config, Uneven(recordSeed, recordPause));
         Assert.Equal("won", recorded.Result);
-        var (played, diverged) = Play(file, playSeed == 0 ? null : Uneven(playSeed));
+        var (played, diverged) = Play(file, playSeed == 0 ? null : Uneven(playSeed, playPause));
         Assert.Null(diverged);
         // The menu and loading frames before the course are this machine's own, so the seconds run differ.
         Assert.Equal(recorded with { WallSeconds = 0, GameSeconds = 0 },
