@@ -148,12 +148,13 @@ internal sealed class DesktopSession : IDisposable
         // Read after the frame, from the frame's own input sample (which keeps a tap released within the frame).
         if (ran && PInput.GetButtonDown("TelaCheia")) Raylib.ToggleBorderlessWindowed();
         if (ran && PInput.GetKeyDown(Ferrovane.Platform.Input.Key.F3)) DebugLines.Visible = !DebugLines.Visible;
-        if (_sceneBuiltInFrame == _runtime.Clock.FrameCount)
+        if (_sceneBuiltInFrame == _runtime.Clock.FrameCount || _runtime.BackgroundLoadFramesLeft > 1)
         {
             // A scene built at the end of the last frame has not started yet: drawn now it would show
             // its panels before its controllers hide them (the win panel over an empty course), and the
-            // long start that follows would hold that picture on screen. The last frame stays up
-            // instead; the input is still read.
+            // long start that follows would hold that picture on screen. A loading screen is drawn in
+            // the last of its frames only: the ones before would show the same screen, each for the
+            // price of a whole frame. The last frame stays up instead; the input is still read.
             HoldBuiltInScreenshotKey();
             Raylib.PollInputEvents();
             LastRunMs = (t1 - t0) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;

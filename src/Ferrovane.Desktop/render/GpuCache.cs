@@ -204,13 +204,17 @@ internal sealed unsafe class GpuCache : IDisposable
             return e.Texture;
         }
         if (e is not null) Raylib.UnloadTexture(e.Texture);
+        // Smooth textures carry their mip levels from here (software GL's own generation compiles its
+        // blit path the first time, over 100 ms).
+        int levels = 1;
+        long size = tex.Smooth ? AtlasMipmaps.Size(tex.Width, tex.Height, 4, out levels) : (long)tex.Width * tex.Height * 4;
         var img = new Image
         {
             Width = tex.Width,
             Height = tex.Height,
-            Mipmaps = 1,
+            Mipmaps = levels,
             Format = PixelFormat.UncompressedR8G8B8A8,
-            Data = Raylib.MemAlloc((uint)(tex.Width * tex.Height * 4)),
+            Data = Raylib.MemAlloc((uint)size),
         };
         var px = (byte*)img.Data;
         for (int i = 0; i < tex.Pixels.Length; i++)
@@ -218,13 +222,10 @@ internal sealed unsafe class GpuCache : IDisposable
             PColor c = tex.Pixels[i];
             px[i * 4] = c.R8; px[i * 4 + 1] = c.G8; px[i * 4 + 2] = c.B8b; px[i * 4 + 3] = c.A8;
         }
+        if (tex.Smooth) AtlasMipmaps.Fill(new Span<byte>(px, (int)size), tex.Width, tex.Height, 4);
         var t = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
-        if (tex.Smooth)
-        {
-            Raylib.GenTextureMipmaps(ref t);
-            Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
-        }
+        if (tex.Smooth) Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
         else Raylib.SetTextureFilter(t, TextureFilter.Point);
         _textures[tex] = new TextureEntry { Texture = t, Version = tex.Version, LastUsed = _frame };
         return t;

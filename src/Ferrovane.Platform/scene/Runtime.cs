@@ -557,6 +557,17 @@ public sealed class Runtime : IDisposable
     /// <summary>Frames a background load takes to report its way from 0 to 1.</summary>
     public const int AsyncLoadFrames = 4;
 
+    /// <summary>Frames until the first pending background load replaces the scene (0 when none is pending).</summary>
+    public int BackgroundLoadFramesLeft
+    {
+        get
+        {
+            int waited = -1;
+            foreach (var op in _asyncLoads) waited = Math.Max(waited, op.FramesWaited);
+            return waited < 0 ? 0 : Math.Max(1, AsyncLoadFrames - waited);
+        }
+    }
+
     private void AdvanceAsyncLoads()
     {
         for (int i = 0; i < _asyncLoads.Count; i++)

@@ -123,6 +123,10 @@ public sealed class GravadorReplay : Component, IFrameSource
     {
         if (!Peek(clock, out frame)) return false;
         _tocados++;
+        if (_tocados == _reproducao!.Frames.Count)
+            Log.Info(Divergiu is int d
+                ? $"the replay ran its {_tocados} recorded frames; it had left its recording at step {d}"
+                : $"the replay ran its {_tocados} recorded frames and agreed with its recording at every pose check");
         return true;
     }
 

@@ -134,6 +134,7 @@ public sealed class Carga : Component
         // A piece still welded rides with the bed; pulling it would only fight its own weld.
         if (!_centralizar || _fixador is { IsDestroyed: false }) return;
         float dt = Time.DeltaTime;
+        if (dt <= 0f) return;
         Transform.SetPositionAndRotation(
             CargoRules.RecentrePosition(Transform.Position, dt),
             CargoRules.RecentreRotation(Transform.Rotation, dt));

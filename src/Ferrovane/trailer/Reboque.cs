@@ -245,7 +245,8 @@ public sealed class Reboque : Component
 
     public override void LateUpdate()
     {
-        if (_corpo is null || !TrailerRules.NeedsReverseCorrection(_corpo.velocity.Z)) return;
+        // No game time, no pull: a paused course (or a paused replay) keeps the rig where it stands.
+        if (_corpo is null || Time.DeltaTime <= 0f || !TrailerRules.NeedsReverseCorrection(_corpo.velocity.Z)) return;
         Transform.SetPositionAndRotation(
             TrailerRules.ReverseCorrectionPosition(Transform.Position),
             TrailerRules.ReverseCorrectionRotation(Transform.Rotation));

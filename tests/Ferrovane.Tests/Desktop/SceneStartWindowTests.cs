@@ -45,6 +45,29 @@ public sealed class SceneStartWindowTests
     }
 
     [DisplayFact]
+    public void A_background_load_draws_its_screen_once_before_the_scene_it_loads()
+    {
+        using var world = new TestWorld(("a", _ => Scene(false)), ("b", _ => Scene(true)));
+        using var session = DesktopSession.Open(world.Runtime, new DesktopOptions { Audio = false, VSync = false });
+        Assert.NotNull(session);
+        StartMark.Session = session;
+        StartMark.DrawnAtStart = -1;
+        for (int k = 0; k < 3; k++) Assert.Null(session.Step());
+        long before = session.DrawnFrames;
+
+        world.Runtime.LoadSceneAsync("b");
+        var drawn = new List<long>();
+        for (int k = 0; k < Runtime.AsyncLoadFrames + 1; k++)
+        {
+            Assert.Null(session.Step());
+            drawn.Add(session.DrawnFrames - before);
+        }
+        // The load's frames (the last of them builds "b"): only the one before that is drawn; then "b", started.
+        Assert.Equal([.. Enumerable.Repeat(0L, Runtime.AsyncLoadFrames - 2), 1L, 1L, 2L], drawn);
+        Assert.Equal(before + 1, StartMark.DrawnAtStart);
+    }
+
+    [DisplayFact]
     public void Memory_is_handed_back_behind_a_loading_screen_not_in_the_first_frames_of_the_scene_it_loads()
     {
         using var world = new TestWorld(("a", _ => Scene(false)), ("carregando", _ => Scene(false)), ("b", _ => Scene(false)));

@@ -35,11 +35,20 @@ public sealed class ReplayTests : IDisposable
         GravadorReplay.Reproducao = null;
     }
 
-    /// <summary>A window's uneven frames: mostly 1/144 to 1/30 s, now and then a stall of a tenth of a second.</summary>
-    private static Func<float> Uneven(int seed)
+    /// <summary>
+    /// A window's uneven frames: mostly 1/144 to 1/30 s, now and then a stall of a tenth of a second;
+    /// from frame <paramref name="pauseAt"/> on, if given, the course is paused for sixty frames.
+    /// </summary>
+    private static Func<float> Uneven(int seed, int pauseAt = 0)
     {
         var rng = new Random(seed);
-        return () => rng.Next(40) == 0 ? 0.1f : (float)(1.0 / (30 + rng.NextDouble() * 114));
+        int n = 0;
+        return () =>
+        {
+            n++;
+            if (pauseAt > 0 && (n == pauseAt || n == pauseAt + 60)) Menu._menu?.Pausar();
+            return rng.Next(40) == 0 ? 0.1f : (float)(1.0 / (30 + rng.NextDouble() * 114));
+        };
     }
 
     private static (StageRun.Report report, ReplayFile rec) Record(int stage, int config, Func<float>? frames = null)
@@ -94,13 +103,14 @@ public sealed class ReplayTests : IDisposable
     }
 
     [Theory]
-    [InlineData(1, 0, 11, 12)] // a window's run played back on another machine's frames
-    [InlineData(2, 3, 13, 0)]  // a window's B-double run played back headless
-    public void A_run_recorded_on_uneven_frames_plays_back_the_same_on_other_frames(int stage, int config, int recordSeed, int playSeed)
+    [InlineData(1, 0, 11, 0, 12, 0)]     // a window's run played back on another machine's frames
+    [InlineData(2, 3, 13, 0, 0, 0)]      // a window's B-double run played back headless
+    [InlineData(1, 0, 14, 900, 15, 1500)] // paused while recording, and while watching
+    public void A_run_recorded_on_uneven_frames_plays_back_the_same_on_other_frames(int stage, int config, int recordSeed, int recordPause, int playSeed, int playPause)
     {
-        var (recorded, file) = Record(stage, config, Uneven(recordSeed));
+        var (recorded, file) = Record(stage, config, Uneven(recordSeed, recordPause));
         Assert.Equal("won", recorded.Result);
-        var (played, diverged) = Play(file, playSeed == 0 ? null : Uneven(playSeed));
+        var (played, diverged) = Play(file, playSeed == 0 ? null : Uneven(playSeed, playPause));
         Assert.Null(diverged);
         // The menu and loading frames before the course are this machine's own, so the seconds run differ.
         Assert.Equal(recorded with { WallSeconds = 0, GameSeconds = 0 },
@@ -175,6 +185,40 @@ public sealed class ReplayTests : IDisposable
     public void The_ghost_time_at_a_point_of_the_course_comes_from_its_forward_run(float z, float? expected)
     {
         Assert.Equal(expected, Fantasma.TempoNoPonto(Sample(), z));
+    }
+
+    [Theory]
+    [InlineData("Ferrovane Rota", 6)]        // two axles: cab, details and four wheels
+    [InlineData("Ferrovane Bandeirante", 8)] // three axles, long nose
+    [InlineData("a truck gone from the catalogue", -1)] // the player's own truck, copied
+    public void The_ghost_draws_the_truck_its_run_was_made_in(string truck, int meshes)
+    {
+        string dir = Directory.CreateTempSubdirectory("ferrovane-ghost-").FullName;
+        string? demos = Fantasma.PastaDemos;
+        try
+        {
+            var f = Sample();
+            var ghost = new ReplayFile { Header = f.Header with { Stage = 1, Config = 0, TruckName = truck }, GhostBodies = 1, Ghost = { 0f, 0, 0, 60, 0, 0, 0, 1, 5f, 0, 0, 90, 0, 0, 0, 1 } };
+            ghost.Save(Path.Combine(dir, GravadorReplay.NomeMelhor(1, 0)));
+            GravadorReplay.Pasta = dir;
+            Fantasma.PastaDemos = null;
+            using var runtime = new Runtime(Scenes.All());
+            var driver = new HeadlessDriver(runtime);
+            driver.Frame();
+            Assert.True(StageRun.Begin(1, 0, 0));
+            driver.RunFor(5, () => GameObject.Find("Fantasma0") is not null);
+            var copy = GameObject.Find("Fantasma0");
+            Assert.NotNull(copy);
+            int drawn = copy!.GetComponentsInChildren<Ferrovane.Platform.Render.MeshRenderer>(true).Count;
+            int players = Ferrovane.Vehicle.Truck._truck!.GetComponentsInChildren<Ferrovane.Platform.Render.MeshRenderer>(false).Count(r => r.Enabled && r.Mesh is not null);
+            Assert.Equal(meshes < 0 ? players : meshes, drawn);
+        }
+        finally
+        {
+            Fantasma.PastaDemos = demos;
+            GravadorReplay.Pasta = null;
+            Directory.Delete(dir, true);
+        }
     }
 
     [Fact]
