@@ -136,6 +136,29 @@ public sealed class RenderModelTests
     }
 
     [Fact]
+    public void A_slice_too_big_for_one_mesh_is_cut_between_renderers_and_keeps_their_order()
+    {
+        using var w = new TestWorld();
+        var big = new MeshBuilder();
+        for (int k = 0; k < StaticBatcher.MaxVertices / 24 * 3 / 4; k++) big.AddBox(new Vector3(k * 0.01f, 0, 0), Vector3.One, Color.White);
+        var mesh = big.Build("big");
+        var small = new MeshBuilder().AddBox(Vector3.Zero, Vector3.One, Color.White).Build("small");
+        Material road = new("road");
+        var renderers = new List<MeshRenderer>();
+        foreach (var (m, x) in new[] { (mesh, 0f), (small, 1f), (mesh, 2f), (small, 3f) })
+        {
+            var go = new GameObject($"part {x}");
+            go.Transform.Position = new Vector3(x, 0, 5f);
+            renderers.Add(MeshRenderer.Add(go, m, road, isStatic: true));
+        }
+        var batches = StaticBatcher.Build(renderers);
+        Assert.Equal([2, 2], batches.Select(b => b.SourceCount));
+        Assert.All(batches, b => Assert.True(b.Mesh.VertexCount <= StaticBatcher.MaxVertices));
+        Assert.Equal(mesh.Vertices[0] + new Vector3(2f, 0, 5f), batches[1].Mesh.Vertices[0]);
+        Assert.Equal(small.Vertices[0] + new Vector3(1f, 0, 5f), batches[0].Mesh.Vertices[mesh.VertexCount]);
+    }
+
+    [Fact]
     public void A_wide_mesh_splits_into_ground_cells_that_keep_every_triangle_once()
     {
         // A row of cones 1 km long, as a backdrop is built, with one cone straddling a cell edge.
