@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Records the built-in driver's run of every configuration of the given stages (default 1-3) and
 # plays each recording back in a new process; prints one line per run and a closing count.
-# usage: tools/replay-check.sh [first-stage last-stage] [seed]
+# usage: [JOBS=6] tools/replay-check.sh [first-stage last-stage] [seed]
 set -uo pipefail
 cd "$(dirname "$0")/.."
 first=${1:-1}; last=${2:-3}; seed=${3:-1}
@@ -21,7 +21,7 @@ run() {
 }
 export -f run; export work dll seed
 for s in $(seq "$first" "$last"); do for k in 0 1 2 3 4 5 6; do echo "$s $k"; done; done |
-  xargs -P "$(nproc)" -n 2 bash -c 'run "$0" "$1"' | sort -t= -k2,2n -k3,3n | tee "$work/out.txt"
+  xargs -P "${JOBS:-6}" -n 2 bash -c 'run "$0" "$1"' | sort -t= -k2,2n -k3,3n | tee "$work/out.txt"
 m=$(grep -c '^match' "$work/out.txt"); n=$(wc -l < <(grep -E '^(match|DIFFERS)' "$work/out.txt"))
 echo "$m of $n recordings replayed identically"
 rm -rf "$work"

@@ -63,6 +63,7 @@ internal sealed class DesktopSession : IDisposable
     private readonly System.Diagnostics.Stopwatch _wall = System.Diagnostics.Stopwatch.StartNew();
     private bool _first = true;
     private int _settleFrames = 1;
+    private long _sceneBuiltInFrame = -1;
     private const float SettleFrame = 1f / 60f;
     private bool _disposed;
 
@@ -74,10 +75,11 @@ internal sealed class DesktopSession : IDisposable
     {
         _runtime = runtime;
         _options = options;
-        _onSceneLoaded = _ =>
+        _onSceneLoaded = scene =>
         {
-            renderer.World.Gpu.SceneChanged();
+            renderer.World.Gpu.SceneChanged(collect: !scene.LoadedInBackground);
             _settleFrames = 2;
+            _sceneBuiltInFrame = runtime.Clock.FrameCount;
         };
         runtime.SceneLoaded += _onSceneLoaded;
         _audio = audio;
@@ -141,11 +143,24 @@ internal sealed class DesktopSession : IDisposable
         _first = false;
         _frames++;
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        _runtime.RunFrame(dt);
+        bool ran = RunFrames(dt);
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         // Read after the frame, from the frame's own input sample (which keeps a tap released within the frame).
-        if (PInput.GetButtonDown("TelaCheia")) Raylib.ToggleBorderlessWindowed();
-        if (PInput.GetKeyDown(Ferrovane.Platform.Input.Key.F3)) DebugLines.Visible = !DebugLines.Visible;
+        if (ran && PInput.GetButtonDown("TelaCheia")) Raylib.ToggleBorderlessWindowed();
+        if (ran && PInput.GetKeyDown(Ferrovane.Platform.Input.Key.F3)) DebugLines.Visible = !DebugLines.Visible;
+        if (_sceneBuiltInFrame == _runtime.Clock.FrameCount || _runtime.BackgroundLoadFramesLeft > 1)
+        {
+            // A scene built at the end of the last frame has not started yet: drawn now it would show
+            // its panels before its controllers hide them (the win panel over an empty course), and the
+            // long start that follows would hold that picture on screen. A loading screen is drawn in
+            // the last of its frames only: the ones before would show the same screen, each for the
+            // price of a whole frame. The last frame stays up instead; the input is still read.
+            HoldBuiltInScreenshotKey();
+            Raylib.PollInputEvents();
+            LastRunMs = (t1 - t0) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+            LastDrawMs = LastSwapMs = 0;
+            return null;
+        }
 
         // Unscaled: a paused or won stage (time scale 0) still counts towards the screenshot and the limit.
         double gameTime = _runtime.Clock.RealTime;
@@ -165,6 +180,7 @@ internal sealed class DesktopSession : IDisposable
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         HoldBuiltInScreenshotKey();
         Raylib.EndDrawing();
+        DrawnFrames++;
         long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         LastRunMs = (t1 - t0) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
         LastDrawMs = (t2 - t1) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
@@ -174,6 +190,40 @@ internal sealed class DesktopSession : IDisposable
     }
 
     private long _frames;
+
+    /// <summary>Frames drawn and shown so far.</summary>
+    public long DrawnFrames { get; private set; }
+
+    // Real time a playback's recorded frames still owe the screen.
+    private double _owed;
+    private const int MostRecordedFramesPerDraw = 8;
+
+    /// <summary>
+    /// One frame of measured length; or, while a recorded run plays, as many of its own frames as
+    /// the time since the last drawn frame covers (none when the screen runs ahead of the
+    /// recording, up to a few when it lags), so the run keeps its pace at any frame rate. False
+    /// when no frame ran (the same picture is drawn again).
+    /// </summary>
+    private bool RunFrames(float dt)
+    {
+        var clock = _runtime.Clock;
+        if (_runtime.FrameSource is not { } source || !source.Peek(clock, out var next))
+        {
+            _owed = 0;
+            _runtime.RunFrame(dt);
+            return true;
+        }
+        _owed = Math.Min(_owed + dt, Time.MaxFrameTime);
+        int n = 0;
+        while (n < MostRecordedFramesPerDraw && !_runtime.QuitRequested && _owed + 1e-6 >= next.Unscaled)
+        {
+            _runtime.RunFrame(dt);
+            _owed -= clock.UnscaledDeltaTime;
+            n++;
+            if (_runtime.FrameSource is not { } s || !s.Peek(clock, out next)) break;
+        }
+        return n > 0;
+    }
 
     /// <summary>Milliseconds of the last frame in the game's own frame, in issuing the drawing, and in the swap (where software GL does most of its drawing).</summary>
     public double LastRunMs { get; private set; }

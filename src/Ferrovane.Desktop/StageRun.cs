@@ -59,11 +59,11 @@ internal static class StageRun
         int Payout, int Delivered, int Spawned, int Damage, double GameSeconds, double WallSeconds, string? Profile = null, int? CouplingDamage = null,
         int FixingsBroken = 0, int BridgeTears = 0);
 
-    /// <summary>Runs headless frames until the stage is won, lost or the time runs out.</summary>
-    public static Report RunHeadless(Runtime runtime, int stage, int? config, int truck, double maxSeconds)
+    /// <summary>Runs headless frames (fixed 1/60 s, or the lengths <paramref name="frames"/> hands out) until the stage is won, lost or the time runs out.</summary>
+    public static Report RunHeadless(Runtime runtime, int stage, int? config, int truck, double maxSeconds, Func<float>? frames = null)
     {
         var wall = Stopwatch.StartNew();
-        var driver = new HeadlessDriver(runtime);
+        var driver = frames is null ? new HeadlessDriver(runtime) : new HeadlessDriver(runtime, frames);
         driver.Frame();
         if (!Begin(stage, config, truck)) throw new InvalidOperationException("the menu did not start");
         int cenario = stage + 1;

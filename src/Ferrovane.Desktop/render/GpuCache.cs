@@ -62,6 +62,7 @@ internal sealed unsafe class GpuCache : IDisposable
     public int MeshCount => _meshes.Count;
 
     private long _sweepAt = -1;
+    private bool _collectAtSweep;
 
     public void NextFrame()
     {
@@ -69,7 +70,7 @@ internal sealed unsafe class GpuCache : IDisposable
         if (_frame == _sweepAt)
         {
             Sweep(1);
-            NativeHeap.GiveBack();
+            if (_collectAtSweep) NativeHeap.GiveBack();
         }
         else if (_frame % 600 == 0) Sweep(600);
     }
@@ -78,7 +79,14 @@ internal sealed unsafe class GpuCache : IDisposable
     /// A new scene has replaced the old one: once it has been drawn, whatever only the old scene drew
     /// (its course meshes, batches, textures) leaves the graphics card instead of waiting to age out.
     /// </summary>
-    public void SceneChanged() => _sweepAt = _frame + 2;
+    /// <param name="collect">Also hand the collector's and the C heap's free memory back then. A scene
+    /// brought in behind a loading screen passes false: the collection (10–20 ms) ran while that screen
+    /// was up, and the course's own first frames are where a pause would show.</param>
+    public void SceneChanged(bool collect = true)
+    {
+        _sweepAt = _frame + 2;
+        _collectAtSweep = collect;
+    }
 
     private void Sweep(long unusedFor)
     {
@@ -126,9 +134,46 @@ internal sealed unsafe class GpuCache : IDisposable
     private static void QuietNative() => Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
     private static void NativeLogsBack() => Raylib.SetTraceLogLevel(NativeLogs.Level);
 
+    /// <summary>
+    /// Sends the meshes not yet on the graphics card (a course's merged batches); the vertex expansion,
+    /// the larger part of an upload, runs on several cores and only the copies to the card on this thread.
+    /// </summary>
+    public void UploadAll(IReadOnlyList<PMesh> meshes)
+    {
+        var todo = new List<PMesh>();
+        foreach (var mesh in meshes)
+        {
+            if (_meshes.TryGetValue(mesh, out var e) && e.Version == mesh.Version) continue;
+            if (mesh.VertexCount == 0 || mesh.Indices.Length == 0 || !mesh.IsValid() || todo.Contains(mesh)) continue;
+            todo.Add(mesh);
+        }
+        if (todo.Count == 0) return;
+        var expanded = new RMesh[todo.Count];
+        Parallel.For(0, todo.Count, i => expanded[i] = Expand(todo[i]));
+        for (int i = 0; i < todo.Count; i++)
+        {
+            var mesh = todo[i];
+            if (_meshes.ContainsKey(mesh)) Release(mesh);
+            var gpu = expanded[i];
+            QuietNative();
+            Raylib.UploadMesh(ref gpu, false);
+            NativeLogsBack();
+            _meshes[mesh] = new MeshEntry { Mesh = gpu, Version = mesh.Version, LastUsed = _frame };
+        }
+    }
+
     private static RMesh Upload(PMesh src)
     {
-        // Expanded to one vertex per index: no 65 535-vertex limit and flat faces stay flat.
+        var m = Expand(src);
+        QuietNative();
+        Raylib.UploadMesh(ref m, false);
+        NativeLogsBack();
+        return m;
+    }
+
+    /// <summary>The mesh laid out for the card, one vertex per index (no 65 535-vertex limit, and flat faces stay flat); touches no GL state.</summary>
+    private static RMesh Expand(PMesh src)
+    {
         int n = src.Indices.Length;
         var m = new RMesh { VertexCount = n, TriangleCount = n / 3 };
         m.Vertices = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
@@ -148,9 +193,6 @@ internal sealed unsafe class GpuCache : IDisposable
             var c = src.Colors[i];
             m.Colors[k * 4] = c.R8; m.Colors[k * 4 + 1] = c.G8; m.Colors[k * 4 + 2] = c.B8b; m.Colors[k * 4 + 3] = c.A8;
         }
-        QuietNative();
-        Raylib.UploadMesh(ref m, false);
-        NativeLogsBack();
         return m;
     }
 
@@ -162,13 +204,17 @@ internal sealed unsafe class GpuCache : IDisposable
             return e.Texture;
         }
         if (e is not null) Raylib.UnloadTexture(e.Texture);
+        // Smooth textures carry their mip levels from here (software GL's own generation compiles its
+        // blit path the first time, over 100 ms).
+        int levels = 1;
+        long size = tex.Smooth ? AtlasMipmaps.Size(tex.Width, tex.Height, 4, out levels) : (long)tex.Width * tex.Height * 4;
         var img = new Image
         {
             Width = tex.Width,
             Height = tex.Height,
-            Mipmaps = 1,
+            Mipmaps = levels,
             Format = PixelFormat.UncompressedR8G8B8A8,
-            Data = Raylib.MemAlloc((uint)(tex.Width * tex.Height * 4)),
+            Data = Raylib.MemAlloc((uint)size),
         };
         var px = (byte*)img.Data;
         for (int i = 0; i < tex.Pixels.Length; i++)
@@ -176,13 +222,10 @@ internal sealed unsafe class GpuCache : IDisposable
             PColor c = tex.Pixels[i];
             px[i * 4] = c.R8; px[i * 4 + 1] = c.G8; px[i * 4 + 2] = c.B8b; px[i * 4 + 3] = c.A8;
         }
+        if (tex.Smooth) AtlasMipmaps.Fill(new Span<byte>(px, (int)size), tex.Width, tex.Height, 4);
         var t = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
-        if (tex.Smooth)
-        {
-            Raylib.GenTextureMipmaps(ref t);
-            Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
-        }
+        if (tex.Smooth) Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
         else Raylib.SetTextureFilter(t, TextureFilter.Point);
         _textures[tex] = new TextureEntry { Texture = t, Version = tex.Version, LastUsed = _frame };
         return t;

@@ -79,7 +79,7 @@ internal sealed unsafe class UiRenderer : IFontMetrics, IDisposable
             if (!File.Exists(p)) continue;
             var f = Raylib.LoadFontEx(p, BaseSize, Codepoints, Codepoints.Length);
             if (f.Texture.Id == 0 || f.GlyphCount == 0) continue;
-            Raylib.GenTextureMipmaps(ref f.Texture);
+            if (!AtlasMipmaps.Build(ref f.Texture)) Raylib.GenTextureMipmaps(ref f.Texture);
             Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
             return (f, true);
         }

@@ -16,7 +16,7 @@ namespace Ferrovane.Desktop.Render;
 /// Draws the 3D world with raylib: sky gradient, static batches and moving meshes through the lit,
 /// fogged shader, the sun's shadow map at the higher quality levels, billboard particles and debug lines.
 /// </summary>
-internal sealed unsafe class WorldRenderer : IDisposable
+internal sealed unsafe partial class WorldRenderer : IDisposable
 {
     private const int ShadowSlot = 10;
 
@@ -178,7 +178,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         _batches.AddRange(next);
         // Sent to the graphics card now, with the course, rather than piece by piece as they come into
         // view while driving.
-        foreach (var b in _batches) _gpu.TryGet(b.Mesh, out _);
+        _gpu.UploadAll(_batches.ConvertAll(static b => b.Mesh));
         StaticSourceCount = list.Count;
         LastBatchMs = watch.Elapsed.TotalMilliseconds;
     }
@@ -343,6 +343,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
         _drawFrame++;
         Raylib.BeginMode3D(rc);
+        if (_warmNext < WarmSteps) WarmUpOne(pos, rot);
 
         // Nearest first, so software GL's depth test turns away the pixels hidden behind (the road behind
         // the rig, the backdrop behind the road) before they are shaded: moving meshes, the course's static

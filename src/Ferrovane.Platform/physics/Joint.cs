@@ -54,6 +54,15 @@ public abstract class Joint : Component
     public float breakForce = float.PositiveInfinity;
     public float breakTorque = float.PositiveInfinity;
 
+    /// <summary>
+    /// When set, a step in which a third body strikes one of the joined bodies (a loose piece sliding
+    /// into the headboard) is an impact to ride out, not a load that breaks the joint. The engine
+    /// stops such a blow within one sub-step, so over that step it reads as several times the load
+    /// that a real structure, spreading it over a tenth of a second or so, would feel. A load that
+    /// lasts still breaks the joint on the following steps.
+    /// </summary>
+    public bool ridesOutKnocks;
+
     internal PhysicsWorld? _world;
     private protected readonly List<Constraint> _constraints = [];
     private protected BallSocket? _ball;
@@ -226,7 +235,10 @@ public abstract class Joint : Component
         if (_b2 is { } b && b.MotionType == MotionType.Dynamic) into.Add(b);
     }
 
-    internal void CheckBreak(PhysicsWorld w, float stepDt, HashSet<RigidBody>? jolted = null)
+    internal bool Joins(RigidBody a, RigidBody b) =>
+        !_broken && _constraints.Count > 0 && (_b1 == a && _b2 == b || _b1 == b && _b2 == a);
+
+    internal void CheckBreak(PhysicsWorld w, float stepDt, HashSet<RigidBody>? jolted = null, HashSet<RigidBody>? knocked = null)
     {
         var imp = _stepImpulse;
         var ang = _stepAngular;
@@ -243,6 +255,7 @@ public abstract class Joint : Component
         // backed onto its hitch, a piece landing on its bed): an impact, not a load on the joint.
         if (_fresh) { _fresh = false; return; }
         if (jolted is { Count: > 0 } && (_b1 is { } j1 && jolted.Contains(j1) || _b2 is { } j2 && jolted.Contains(j2))) return;
+        if (ridesOutKnocks && knocked is { Count: > 0 } && (_b1 is { } k1 && knocked.Contains(k1) || _b2 is { } k2 && knocked.Contains(k2))) return;
         bool overForce = !float.IsNaN(breakForce) && currentForce > breakForce;
         bool overTorque = !float.IsNaN(breakTorque) && currentTorque > breakTorque;
         if (!overForce && !overTorque) return;

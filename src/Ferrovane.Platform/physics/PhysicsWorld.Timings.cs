@@ -61,9 +61,51 @@ public sealed partial class PhysicsWorld
     private void EndInner(StepStage stage, long start)
     {
         if (start == 0) return;
-        long ticks = Stopwatch.GetTimestamp() - start;
+        AddInner(stage, Stopwatch.GetTimestamp() - start);
+    }
+
+    /// <summary>
+    /// Adds a timed interval to our inner time, less what the clock reads themselves put in it: an
+    /// inner stage is often a filter call of a few dozen nanoseconds, about what a clock read costs.
+    /// </summary>
+    private void AddInner(StepStage stage, long ticks)
+    {
+        ticks = Math.Max(0, ticks - ClockTicks);
         _innerTicks += ticks;
         StageMs[(int)stage] += ticks * 1000.0 / Stopwatch.Frequency;
+    }
+
+    /// <summary>What an empty timed interval reads (two clock reads back to back), in clock ticks: the median of a few hundred.</summary>
+    internal static readonly long ClockTicks = MeasureClock();
+
+    private static long MeasureClock()
+    {
+        Span<long> d = stackalloc long[301];
+        for (int i = 0; i < d.Length; i++)
+        {
+            long a = Stopwatch.GetTimestamp();
+            d[i] = Stopwatch.GetTimestamp() - a;
+        }
+        d.Sort();
+        return d[d.Length / 2];
+    }
+
+    /// <summary>Filter calls cheaper than a clock read are timed one in this many, each sample counting for them all.</summary>
+    internal const int SampleEvery = 16;
+
+    /// <summary>A sample longer than this, in clock ticks, was preempted or interrupted: it counts as this long.</summary>
+    private static readonly long SampleCapTicks = Stopwatch.Frequency / 500_000; // 2 µs
+
+    private int _sampleCount;
+
+    /// <summary>Whether this call of a cheap filter is the one in <see cref="SampleEvery"/> to be timed.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool SampleThisCall() => TimeInnerStages && _inEngine && ++_sampleCount % SampleEvery == 0;
+
+    private void EndSample(StepStage stage, long start)
+    {
+        long ticks = Math.Min(Stopwatch.GetTimestamp() - start, SampleCapTicks);
+        AddInner(stage, ticks * SampleEvery);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -363,6 +363,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
 
     private void SyncPoses()
     {
+        _awakeBoxKnown = false;
         _moved.Clear();
         foreach (var rb in _bodies)
         {
@@ -378,7 +379,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
             if (t.Version == c._seenVersion) continue;
             if (c._staticBody is { } sb)
             {
-                if (Collider.Abs(t.LossyScale) != c._builtScale) { c._seenVersion = t.Version; BuildStatic(c); continue; }
+                if (Collider.Abs(t.LossyScale) != c._builtScale) { c._seenVersion = t.Version; BuildStatic(c); _awakeBoxKnown = false; continue; }
                 var pos = t.Position;
                 // A trigger moved while far from every body, where it was and where it goes (a pickup
                 // spinning down the road), keeps its old pose in the engine until one comes near:
@@ -401,7 +402,10 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
                 c.LocalPose(b.Position, b.Orientation, out var p, out var r, out var s);
                 if (s != c._builtScale || Vector3.DistanceSquared(p, c._builtLocalPos) > 1e-6f ||
                     MathF.Abs(Quaternion.Dot(r, c._builtLocalRot)) < 0.99999f)
+                {
                     rb.RebuildShapes(this);
+                    _awakeBoxKnown = false; // a rebuilt body may have woken
+                }
             }
             else c._seenVersion = t.Version;
         }
@@ -415,9 +419,33 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     // test a sleeping body against a static shape either, so nothing could be noticed there.
     private bool FarFromBodies(Vector3 pos)
     {
+        // Moved triggers are mostly pickups far down the road: outside the box around every awake
+        // body (grown a metre past the distance, clear of rounding) none can be near.
+        if (!_awakeBoxKnown) AwakeBox();
+        const float reach = TriggerWakeDistance + 1f;
+        if (pos.X < _awakeMin.X - reach || pos.X > _awakeMax.X + reach || pos.Y < _awakeMin.Y - reach ||
+            pos.Y > _awakeMax.Y + reach || pos.Z < _awakeMin.Z - reach || pos.Z > _awakeMax.Z + reach) return true;
         foreach (var rb in _bodies)
             if (rb._body is { IsActive: true } b && Vector3.DistanceSquared(pos, b.Position) < TriggerWakeDistance * TriggerWakeDistance) return false;
         return true;
+    }
+
+    private bool _awakeBoxKnown;
+    private Vector3 _awakeMin, _awakeMax;
+
+    /// <summary>The box around the centres of the awake bodies (empty when none is awake), once a sync.</summary>
+    private void AwakeBox()
+    {
+        _awakeBoxKnown = true;
+        _awakeMin = new Vector3(float.PositiveInfinity);
+        _awakeMax = new Vector3(float.NegativeInfinity);
+        foreach (var rb in _bodies)
+        {
+            if (rb._body is not { IsActive: true } b) continue;
+            Vector3 p = b.Position;
+            _awakeMin = Vector3.Min(_awakeMin, p);
+            _awakeMax = Vector3.Max(_awakeMax, p);
+        }
     }
 
     private readonly List<(RigidBody body, Vector3 from, Quaternion was)> _moved = [];
@@ -513,7 +541,8 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         // in one blow; the welds on those bodies take the same blow, as an impact, not as a load.
         _joltedBodies.Clear();
         foreach (var j in _joints) j.CollectFreshBodies(_joltedBodies);
-        foreach (var j in _joints) j.CheckBreak(this, dt, _joltedBodies);
+        var knocked = CollectKnocked();
+        foreach (var j in _joints) j.CheckBreak(this, dt, _joltedBodies, knocked);
         long end = EndOuter(StepStage.Breaks, t);
         LastEngineStepMs = (e1 - e0) * 1000.0 / Stopwatch.Frequency;
         LastStepMs = (end - start) * 1000.0 / Stopwatch.Frequency;
@@ -615,6 +644,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         _contactCount.TryGetValue(key, out int n);
         _contactCount[key] = n + 1;
         if (n > 0) return;
+        NoteTouch(arb.Body1, arb.Body2);
 
         // Relative velocity and points at the start of the contact (the list goes back to the pool once delivered).
         var points = _pointLists.Count > 0 ? _pointLists.Pop() : new List<Vector3>(4);
@@ -965,11 +995,14 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         }
     }
 
+    // Called for every pair the tree keeps, on every step: two type tests and two compares, less
+    // than the two clock reads that would time it, so it is timed by sampling.
     private bool TimedTreeFilter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
-        long t0 = StartInner();
+        if (!SampleThisCall()) return TreeFilter(proxyA, proxyB);
+        long t0 = Stopwatch.GetTimestamp();
         bool go = TreeFilter(proxyA, proxyB);
-        EndInner(StepStage.Filters, t0);
+        EndSample(StepStage.Filters, t0);
         return go;
     }
 

@@ -21,6 +21,9 @@ public sealed partial class WheelCollider
     private readonly List<JBoundingBox> _nearStaticBoxes = new(64);
     private JBoundingBox _nearBox;
     private int _nearEpoch = -1;
+    // Where in _nearStatic the main ray hit last (-1: none, or the list was rebuilt since). The road
+    // under a wheel changes rarely between steps: that shape, cast first, bounds the search.
+    private int _lastStaticHit = -1;
 
     private bool CastGround(PhysicsWorld w, RigidBody own, float len, out RigidBodyShape? shape, out Vector3 normal, out float lambda)
     {
@@ -31,19 +34,29 @@ public sealed partial class WheelCollider
         const float aside = 0.01f;
         var seg = new JBoundingBox(Vector3.Min(origin, to) - new Vector3(aside), Vector3.Max(origin, to) + new Vector3(aside));
         KeepNearStatic(w, own, seg);
-        bool hit = CastNear(near, seg, origin, dir, len, out shape, out var n, out lambda);
+        bool hit = CastNear(near, seg, origin, dir, len, _lastStaticHit, out shape, out var n, out lambda, out _lastStaticHit);
         if (!hit)
         {
             // As the tree cast: a ray exactly along a triangle edge slips between the two triangles,
             // so two rays a couple of millimetres aside look again.
             var side = PhysicsWorld.EdgeSlipOffset(dir);
-            hit = CastNear(near, seg, origin + side, dir, len, out shape, out n, out lambda)
-                  || CastNear(near, seg, origin - side, dir, len, out shape, out n, out lambda);
+            hit = CastNear(near, seg, origin + side, dir, len, -1, out shape, out n, out lambda, out _)
+                  || CastNear(near, seg, origin - side, dir, len, -1, out shape, out n, out lambda, out _);
         }
         normal = n;
         if (!hit) return false;
         if (normal.LengthSquared() > 1e-12f) normal = Vector3.Normalize(normal);
         return true;
+    }
+
+    /// <summary>The solver's ground cast from a mount along a unit direction, keeping what the wheel keeps between casts.</summary>
+    internal bool CastFrom(PhysicsWorld w, RigidBody own, Vector3 mount, Vector3 down, float len, out Collider? collider, out float lambda)
+    {
+        _mountWorld = mount;
+        _downWorld = down;
+        bool hit = CastGround(w, own, len, out var shape, out _, out lambda);
+        collider = hit ? shape?.RigidBody.Tag as Collider ?? w.ColliderOf(shape) : null;
+        return hit;
     }
 
     /// <summary>Refreshes the static shapes kept around the ray once it leaves their box, or once the course changed.</summary>
@@ -52,6 +65,7 @@ public sealed partial class WheelCollider
         if (_nearEpoch == w.StaticEpoch && JBoundingBox.Contains(_nearBox, seg)) return;
         _nearBox = new JBoundingBox(seg.Min - new JVector(NearReach), seg.Max + new JVector(NearReach));
         _nearEpoch = w.StaticEpoch;
+        _lastStaticHit = -1;
         _nearStatic.Clear();
         _nearStaticBoxes.Clear();
         var found = w.NearFound;
@@ -72,32 +86,61 @@ public sealed partial class WheelCollider
         found.Clear();
     }
 
-    private bool CastNear(PhysicsWorld.NearShapes moving, in JBoundingBox seg, Vector3 origin, Vector3 dir, float len,
-        out RigidBodyShape? shape, out Vector3 normal, out float lambda)
+    /// <summary>
+    /// The nearest hit among the moving and the kept static shapes whose boxes meet the ray's; on a
+    /// tie the first in that order. <paramref name="hint"/> (an index into the static shapes, or -1)
+    /// is cast first: its hit bounds the search, so only shapes whose boxes reach that far are cast.
+    /// </summary>
+    private bool CastNear(PhysicsWorld.NearShapes moving, in JBoundingBox seg, Vector3 origin, Vector3 dir, float len, int hint,
+        out RigidBodyShape? shape, out Vector3 normal, out float lambda, out int staticIndex)
     {
         JVector o = origin, d = dir;
         float best = len;
         shape = null;
+        staticIndex = -1;
         JVector bestN = JVector.Zero;
+        // With a hint hit at λ₀, the first shape in order with a hit at λ ≤ λ₀ is taken, then only
+        // nearer ones: the same shape as a search over every box meeting the whole ray.
+        float bound = len;
+        JVector hintN = JVector.Zero;
+        var box = seg;
+        if (hint >= 0 && hint < _nearStatic.Count && !Disjoint(_nearStaticBoxes[hint], seg) &&
+            _nearStatic[hint].RayCast(o, d, out hintN, out float l0) && l0 < len && l0 > 0f)
+        {
+            bound = l0;
+            Vector3 to = origin + dir * l0;
+            const float aside = 0.01f;
+            box = new JBoundingBox(Vector3.Min(origin, to) - new Vector3(aside), Vector3.Max(origin, to) + new Vector3(aside));
+        }
+        else hint = -1;
         // The rigid bodies first: a body flush with the course (a bridge's end block on the road) wins the tie.
         var shapes = moving.Shapes;
         var boxes = moving.Boxes;
         for (int i = 0; i < shapes.Count; i++)
         {
-            if (JBoundingBox.Disjoint(boxes[i], seg)) continue;
+            if (Disjoint(boxes[i], box)) continue;
             var s = shapes[i];
-            if (s.RayCast(o, d, out var n, out float l) && l < best && l > 0f) { best = l; bestN = n; shape = s; }
+            if (s.RayCast(o, d, out var n, out float l) && l > 0f && (shape is null ? l <= bound && l < len : l < best)) { best = l; bestN = n; shape = s; }
         }
         for (int i = 0; i < _nearStatic.Count; i++)
         {
-            if (JBoundingBox.Disjoint(_nearStaticBoxes[i], seg)) continue;
+            if (Disjoint(_nearStaticBoxes[i], box)) continue;
             var s = _nearStatic[i];
-            if (s.RayCast(o, d, out var n, out float l) && l < best && l > 0f) { best = l; bestN = n; shape = s; }
+            JVector n;
+            float l;
+            bool got;
+            if (i == hint) { n = hintN; l = bound; got = true; }
+            else got = s.RayCast(o, d, out n, out l);
+            if (got && l > 0f && (shape is null ? l <= bound && l < len : l < best)) { best = l; bestN = n; shape = s; staticIndex = i; }
         }
         normal = bestN;
         lambda = best;
         return shape is not null;
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Disjoint(in JBoundingBox a, in JBoundingBox b) =>
+        a.Max.X < b.Min.X || a.Min.X > b.Max.X || a.Max.Y < b.Min.Y || a.Min.Y > b.Max.Y || a.Max.Z < b.Min.Z || a.Min.Z > b.Max.Z;
 }
 
 public sealed partial class PhysicsWorld

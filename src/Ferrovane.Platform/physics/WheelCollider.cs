@@ -121,6 +121,13 @@ public sealed partial class WheelCollider : Component
     // Per sub-step scratch of the phases.
     private float _compression, _loadN, _bumpImpulse, _fx, _fy, _omegaNext;
     private Vector3 _relVel;
+    // Arm from the body's centre to the contact, the effective masses along the normal, heading and side.
+    private Vector3 _arm;
+    private float _mN, _mF, _mS;
+    // The ground body under the wheel is dynamic (set with the cast).
+    private bool _dynamicGround;
+    // The wheel's constants for this step (its settings cannot change inside the engine step).
+    private float _rad, _trav, _inertia, _springK, _damperC, _targetComp, _preload, _stopStiffness, _drive, _brakeBase;
     // The mount in the body frame, the wheel's rotation relative to the body and the steer
     // rotation: fixed during a step, so worked out on its first sub-step only.
     private int _poseSerial = -1;
@@ -293,6 +300,8 @@ public sealed partial class WheelCollider : Component
         Quaternion tInv = Quaternion.Identity;
         Vector3 tPos = Vector3.Zero;
 
+        Vector3 objPos = bodyPos - Vector3.Transform(rb._comWorldOffset, rot);
+
         // Phase 1: ground under every wheel (a full cast on the first sub-step, the contact plane after).
         int grounded = 0;
         foreach (var wh in wheels)
@@ -304,13 +313,13 @@ public sealed partial class WheelCollider : Component
                 wh._localMount = Vector3.Transform(wt.Position - tPos, tInv);
                 wh._relRot = tInv * wt.Rotation;
                 wh._steerRot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, Sane(wh.steerAngle) * MathF.PI / 180f);
+                wh.KeepStepConstants();
                 wh._poseSerial = serial;
             }
             Vector3 local = wh._localMount;
-            Vector3 objPos = bodyPos - Vector3.Transform(rb._comWorldOffset, rot);
             wh._mountWorld = objPos + Vector3.Transform(local, rot);
             wh._downWorld = down;
-            float len = wh.Travel + wh.Radius;
+            float len = wh._trav + wh._rad;
             bool dynamicGround = wh._groundBody is { } gb0 && gb0.MotionType != MotionType.Static;
             if (substep == 0 || !wh._grounded || dynamicGround)
                 wh.Cast(w, body, len);
@@ -330,6 +339,9 @@ public sealed partial class WheelCollider : Component
 
         // Phase 2: suspension for every wheel, from the state before any wheel acts.
         Vector3 gravityStep = PhysicsWorld.Gravity * h;
+        // Positions and inertia stay put through the wheels' phases (they only change velocities).
+        ref readonly JSymmetricMatrix invInertia = ref bd.InverseInertiaWorld;
+        float invMass = bd.InverseMassVector.X;
         foreach (var wh in wheels)
         {
             wh._fx = wh._fy = wh._bumpImpulse = 0f;
@@ -337,34 +349,47 @@ public sealed partial class WheelCollider : Component
             Vector3 n = wh._normal;
             Vector3 p = wh._point;
             Vector3 r1 = p - bodyPos;
+            wh._arm = r1;
             Vector3 vBody = (Vector3)bd.Velocity + Vector3.Cross(bd.AngularVelocity, r1);
             Vector3 vGround = Vector3.Zero;
             if (wh._movingGround is { } gb)
                 vGround = (Vector3)gb.Data.Velocity + Vector3.Cross(gb.Data.AngularVelocity, p - (Vector3)gb.Data.Position);
             wh._relVel = vBody - vGround;
-            float travel = wh.Travel;
-            float ext = wh._hitDist - wh.Radius;
+            float travel = wh._trav;
+            float ext = wh._hitDist - wh._rad;
             float compression = travel - Math.Clamp(ext, 0f, travel);
             wh._compression = compression;
             // The damper sees the state's own speed, not the gravity this sub-step has just added.
             float rate = -Vector3.Dot(wh._relVel - gravityStep, n);
-            float mN = EffMass(body, wh._movingGround, p, n, grounded);
-            var spring = wh.suspensionSpring;
-            float k = Collider.Pos(spring.spring, 0f);
-            float c = Collider.Pos(spring.damper, 0f);
-            if (wh._movingGround is { MotionType: MotionType.Dynamic } g2) c = MathF.Min(c, 0.5f * mN / h);
-            float target = Math.Clamp(Sane(spring.targetPosition), 0f, 1f) * travel;
-            float f = wh._sprungMass * 9.81f + k * (compression - target) + c * rate;
+            // The tyre's heading: its own forward (relative to the body), steered about the body's up, in the contact plane.
+            var wheelRot = rot * wh._relRot * wh._steerRot;
+            Vector3 fwd = Vector3.Transform(Vector3.UnitZ, wheelRot);
+            fwd -= n * Vector3.Dot(fwd, n);
+            if (fwd.LengthSquared() < 1e-8f) fwd = Vector3.Cross(Vector3.Transform(Vector3.UnitX, rot), n);
+            fwd = Vector3.Normalize(fwd);
+            wh._fwdDir = fwd;
+            wh._sideDir = Vector3.Normalize(Vector3.Cross(n, fwd));
+            // The three effective masses share the arm and the inertia (and the ground's, on a plank).
+            RigidBody? dg = wh._dynamicGround ? wh._movingGround : null;
+            Vector3 rg = dg is not null ? p - (Vector3)dg.Data.Position : default;
+            float mN = EffMass(invMass, invInertia, r1, n, grounded, dg, rg);
+            wh._mN = mN;
+            wh._mF = EffMass(invMass, invInertia, r1, wh._fwdDir, grounded, dg, rg);
+            wh._mS = EffMass(invMass, invInertia, r1, wh._sideDir, grounded, dg, rg);
+            float k = wh._springK;
+            float c = wh._damperC;
+            if (wh._dynamicGround) c = MathF.Min(c, 0.5f * mN / h);
+            float target = wh._targetComp;
+            float f = wh._preload + k * (compression - target) + c * rate;
             f = float.IsFinite(f) ? MathF.Max(0f, f) : 0f;
             // Bump stop: at full compression no closing speed is left along the normal, and a body
             // pressed past it (a heavy load on a spring set low) meets a stiff rubber stop that
             // carries the load from a couple of centimetres on, so the wheel never sinks into the road.
             // (On a moving ground body, a plank, the closing-speed stop alone: a stiff push would throw it.)
-            if (ext < 0f && wh._movingGround is not { MotionType: MotionType.Dynamic })
+            if (ext < 0f && !wh._dynamicGround)
             {
                 // Its own weight per three centimetres: as stiff for every wheel relative to what it carries, so it never rings.
-                float stop = MathF.Max(wh._sprungMass, 1f) * 9.81f / BumpStopDepth;
-                f += stop * MathF.Min(-ext, wh.Radius);
+                f += wh._stopStiffness * MathF.Min(-ext, wh._rad);
             }
             if (ext <= 0f)
             {
@@ -376,7 +401,7 @@ public sealed partial class WheelCollider : Component
         }
 
         // Phase 3: tyre and brake for every wheel, implicit over the sub-step.
-        foreach (var wh in wheels) wh.SolveTyre(body, rot, up, h, grounded, gravityStep);
+        foreach (var wh in wheels) wh.SolveTyre(h);
 
         // Phase 4: apply everything.
         foreach (var wh in wheels)
@@ -388,7 +413,7 @@ public sealed partial class WheelCollider : Component
             Vector3 impulse = wh._normal * (wh._force * h + wh._bumpImpulse) + wh._fwdDir * (wh._fx * h) + wh._sideDir * (wh._fy * h);
             if (!Collider.IsFinite(impulse)) continue;
             Apply(body, impulse, wh._point);
-            if (wh._movingGround is { MotionType: MotionType.Dynamic } gb) Apply(gb, -impulse, wh._point);
+            if (wh._dynamicGround) Apply(wh._movingGround!, -impulse, wh._point);
         }
     }
 
@@ -404,6 +429,7 @@ public sealed partial class WheelCollider : Component
         _grounded = false;
         _groundBody = null;
         _movingGround = null;
+        _dynamicGround = false;
         _groundCollider = null;
         if (!CastGround(w, own, len, out var proxy, out var n, out float lambda)) return;
         if (!(lambda > 0f) || n.LengthSquared() < 0.5f) return;
@@ -423,38 +449,59 @@ public sealed partial class WheelCollider : Component
             // under a wheel is kept awake.
             g.SetActivationState(true);
             if (g.IsActive || g.MotionType != MotionType.Dynamic) _movingGround = g;
+            _dynamicGround = _movingGround is { MotionType: MotionType.Dynamic };
         }
         _groundCollider = proxy?.RigidBody.Tag as Collider ?? w.ColliderOf(proxy);
     }
 
-    /// <summary>1 ÷ (1/m + (r×d)·I⁻¹(r×d)) of the body at a point along a direction, shared among the grounded wheels, reduced with a moving ground body.</summary>
-    private static float EffMass(RigidBody body, RigidBody? ground, Vector3 p, Vector3 d, int share)
+    /// <summary>
+    /// 1 ÷ (1/m + (r×d)·I⁻¹(r×d)) of the body along a direction at the arm r from its centre, shared
+    /// among the grounded wheels, reduced with a dynamic ground body (its arm rg).
+    /// </summary>
+    private static float EffMass(float invMass, in JSymmetricMatrix invInertia, Vector3 r, Vector3 d, int share, RigidBody? ground, Vector3 rg)
     {
-        float k = InvEff(body, p, d);
+        float k = InvEff(invMass, invInertia, r, d);
         float m = k > 1e-12f ? 1f / k : 0f;
         m /= Math.Max(1, share);
-        if (ground is not null && ground.MotionType == MotionType.Dynamic)
+        if (ground is not null)
         {
-            float kg = InvEff(ground, p, d);
+            ref var g = ref ground.Data;
+            float kg = InvEff(g.InverseMassVector.X, g.InverseInertiaWorld, rg, d);
             if (kg > 1e-12f && m > 0f) m = 1f / (1f / m + kg);
         }
         return m;
     }
 
-    private static float InvEff(RigidBody b, Vector3 p, Vector3 d)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float InvEff(float invMass, in JSymmetricMatrix invInertia, Vector3 r, Vector3 d)
     {
-        ref var data = ref b.Data;
-        Vector3 rxd = Vector3.Cross(p - (Vector3)data.Position, d);
-        Vector3 iw = JVector.Transform((JVector)rxd, data.InverseInertiaWorld);
-        return data.InverseMassVector.X + Vector3.Dot(rxd, iw);
+        Vector3 rxd = Vector3.Cross(r, d);
+        Vector3 iw = JVector.Transform((JVector)rxd, invInertia);
+        return invMass + Vector3.Dot(rxd, iw);
     }
 
-    private void SolveTyre(RigidBody body, Quaternion rot, Vector3 up, float h, int grounded, Vector3 gravityStep)
+    /// <summary>Settings read once a step: the engine step runs no game code that could change them.</summary>
+    private void KeepStepConstants()
     {
-        float r = Radius;
-        float inertia = 0.5f * WheelMass * r * r;
-        float drive = Sane(motorTorque);
-        float brake = MathF.Abs(Sane(brakeTorque)) + Resistance(drive, r);
+        _rad = Radius;
+        _trav = Travel;
+        _inertia = 0.5f * WheelMass * _rad * _rad;
+        var spring = suspensionSpring;
+        _springK = Collider.Pos(spring.spring, 0f);
+        _damperC = Collider.Pos(spring.damper, 0f);
+        _targetComp = Math.Clamp(Sane(spring.targetPosition), 0f, 1f) * _trav;
+        _preload = _sprungMass * 9.81f;
+        _stopStiffness = MathF.Max(_sprungMass, 1f) * 9.81f / BumpStopDepth;
+        _drive = Sane(motorTorque);
+        _brakeBase = MathF.Abs(Sane(brakeTorque));
+    }
+
+    private void SolveTyre(float h)
+    {
+        float r = _rad;
+        float inertia = _inertia;
+        float drive = _drive;
+        float brake = _brakeBase + Resistance(drive, r);
         float omega = float.IsFinite(_omega) ? _omega : 0f;
 
         if (!_grounded)
@@ -471,25 +518,12 @@ public sealed partial class WheelCollider : Component
             return;
         }
 
-        Vector3 n = _normal;
-        // The wheel's heading: its own forward (relative to the body), steered about the body's up.
-        var wheelRot = rot * _relRot * _steerRot;
-        Vector3 fwd = Vector3.Transform(Vector3.UnitZ, wheelRot);
-        fwd -= n * Vector3.Dot(fwd, n);
-        if (fwd.LengthSquared() < 1e-8f) fwd = Vector3.Cross(Vector3.Transform(Vector3.UnitX, rot), n);
-        fwd = Vector3.Normalize(fwd);
-        Vector3 side = Vector3.Normalize(Vector3.Cross(n, fwd));
-        _fwdDir = fwd;
-        _sideDir = side;
-        _ = up;
-
         // The body velocity already holds this sub-step's gravity, so a parked vehicle holds on a slope.
         Vector3 vrel = _relVel;
-        _ = gravityStep;
-        float v = Vector3.Dot(vrel, fwd);
-        float vLat = Vector3.Dot(vrel, side);
-        float mF = EffMass(body, _movingGround, _point, fwd, grounded);
-        float mS = EffMass(body, _movingGround, _point, side, grounded);
+        float v = Vector3.Dot(vrel, _fwdDir);
+        float vLat = Vector3.Dot(vrel, _sideDir);
+        float mF = _mF;
+        float mS = _mS;
         float load = MathF.Max(0f, _loadN);
 
         // Slip definitions: forward (ω·r − v) ÷ max(|v|, 1); sideways v_lat ÷ max(|v|, 1).

@@ -56,32 +56,65 @@ public static class StaticBatcher
                 if (!old.TryGetValue(k, out var l)) old[k] = l = [];
                 l.Add(b);
             }
-        var batches = new List<Batch>();
-        var builder = new MeshBuilder();
-        foreach (var ((cell, matId, shadows), list) in groups.OrderBy(g => g.Key.cell).ThenBy(g => g.Key.material))
+        // Groups whose renderers changed are merged on several cores (the course's first merge is tens
+        // of milliseconds of vertex transforms on one); the meshes are then made in group order.
+        var ordered = groups.OrderBy(g => g.Key.cell).ThenBy(g => g.Key.material).ToList();
+        var signatures = new long[ordered.Count];
+        var reused = new List<Batch>?[ordered.Count];
+        var work = new List<int>();
+        for (int g = 0; g < ordered.Count; g++)
         {
+            var ((cell, matId, shadows), list) = ordered[g];
             long sig = list.Count;
             foreach (var r in list) sig = sig * 1_000_003L + r.Serial * 31 + r.Mesh!.Id * 7919L + r.Mesh.Version;
-            if (old.TryGetValue((cell, matId, shadows), out var same) && same[0].Signature == sig)
+            signatures[g] = sig;
+            if (old.TryGetValue((cell, matId, shadows), out var same) && same[0].Signature == sig) reused[g] = same;
+            else work.Add(g);
+        }
+        // Placements are read here, on the caller's thread: the merge itself touches no scene object.
+        var placements = new Matrix4x4[ordered.Count][];
+        foreach (int g in work)
+        {
+            var list = ordered[g].Value;
+            var m = placements[g] = new Matrix4x4[list.Count];
+            for (int k = 0; k < list.Count; k++) m[k] = list[k].Transform.LocalToWorld;
+        }
+        var merged = new List<(MeshBuilder builder, int count)>[ordered.Count];
+        void Merge(int w)
+        {
+            int g = work[w];
+            var list = ordered[g].Value;
+            var pieces = merged[g] = [];
+            var builder = new MeshBuilder();
+            int count = 0;
+            for (int k = 0; k < list.Count; k++)
+            {
+                var mesh = list[k].Mesh!;
+                if (builder.VertexCount > 0 && builder.VertexCount + mesh.VertexCount > MaxVertices)
+                {
+                    pieces.Add((builder, count));
+                    builder = new MeshBuilder();
+                    count = 0;
+                }
+                builder.AddMesh(mesh, placements[g][k]);
+                count++;
+            }
+            if (builder.VertexCount > 0) pieces.Add((builder, count));
+        }
+        if (work.Count > 1) Parallel.For(0, work.Count, Merge);
+        else if (work.Count == 1) Merge(0);
+
+        var batches = new List<Batch>();
+        for (int g = 0; g < ordered.Count; g++)
+        {
+            if (reused[g] is { } same)
             {
                 batches.AddRange(same);
                 continue;
             }
-            builder.Clear();
-            int count = 0;
-            foreach (var r in list)
-            {
-                if (builder.VertexCount > 0 && builder.VertexCount + r.Mesh!.VertexCount > MaxVertices)
-                {
-                    batches.Add(new Batch { Material = materials[matId], Mesh = builder.Build($"static {cell}/{matId}"), Cell = cell, SourceCount = count, CastShadows = shadows, Signature = sig });
-                    builder.Clear();
-                    count = 0;
-                }
-                builder.AddMesh(r.Mesh!, r.Transform.LocalToWorld);
-                count++;
-            }
-            if (builder.VertexCount > 0)
-                batches.Add(new Batch { Material = materials[matId], Mesh = builder.Build($"static {cell}/{matId}"), Cell = cell, SourceCount = count, CastShadows = shadows, Signature = sig });
+            var (cell, matId, shadows) = ordered[g].Key;
+            foreach (var (builder, count) in merged[g])
+                batches.Add(new Batch { Material = materials[matId], Mesh = builder.Build($"static {cell}/{matId}"), Cell = cell, SourceCount = count, CastShadows = shadows, Signature = signatures[g] });
         }
         return batches;
     }

@@ -35,6 +35,7 @@ public sealed class Runtime : IDisposable
     private long _serial;
     private long _invokeSerial;
     private int? _pendingLoad;
+    private bool _pendingInBackground;
     private bool _disposed;
 
     private static readonly Dictionary<(Type, string), MethodInfo?> MethodCache = [];
@@ -67,6 +68,9 @@ public sealed class Runtime : IDisposable
     /// <summary>Systems run once per frame before the per-frame step (input, UI events).</summary>
     public List<IFrameSystem> FrameSystems { get; } = [];
 
+    /// <summary>When set, decides each frame's times and step count instead of the measured frame time.</summary>
+    public IFrameSource? FrameSource { get; set; }
+
     /// <summary>Called after a scene has been built and woken (the renderer uses it to rebuild its batches).</summary>
     public event Action<Scene>? SceneLoaded;
 
@@ -87,19 +91,24 @@ public sealed class Runtime : IDisposable
         Current = this;
         var clock = Clock;
         float raw = float.IsFinite(unscaledFrameTime) ? Math.Clamp(unscaledFrameTime, 0f, Time.MaxFrameTime) : 0f;
+        FrameTimes given = default;
+        bool scripted = FrameSource is { } source && source.Next(clock, out given);
+        if (scripted) raw = given.Unscaled;
         clock.FrameCount++;
         clock.UnscaledDeltaTime = raw;
-        clock.DeltaTime = raw * clock.TimeScale;
+        clock.DeltaTime = scripted ? given.Delta : raw * clock.TimeScale;
         clock.RealTime += raw;
         clock.GameTime += clock.DeltaTime;
 
         // 2. Starts.
         RunStarts();
 
-        // 3. Fixed steps.
+        // 3. Fixed steps (as many as the frame source says, when it speaks).
         clock.Accumulator += (double)raw * clock.TimeScale;
-        while (clock.TimeScale > 0f && clock.Accumulator >= Time.FixedStep - 1e-9)
+        clock.StepsThisFrame = 0;
+        while (clock.TimeScale > 0f && (scripted ? clock.StepsThisFrame < given.Steps : clock.Accumulator >= Time.FixedStep - 1e-9))
         {
+            clock.StepsThisFrame++;
             clock.Accumulator -= Time.FixedStep;
             clock.InFixedStep = true;
             try
@@ -129,6 +138,7 @@ public sealed class Runtime : IDisposable
             }
         }
         if (clock.TimeScale <= 0f) clock.Accumulator = 0;
+        else if (scripted) clock.Accumulator = Math.Clamp(clock.Accumulator, 0, Time.FixedStep);
 
         // 4. Input and UI events, then per-frame steps.
         for (int i = 0; i < FrameSystems.Count; i++)
@@ -154,7 +164,7 @@ public sealed class Runtime : IDisposable
         if (_pendingLoad is int next)
         {
             _pendingLoad = null;
-            DoLoadScene(next);
+            DoLoadScene(next, _pendingInBackground);
         }
         Compact();
     }
@@ -524,6 +534,7 @@ public sealed class Runtime : IDisposable
         if (buildIndex < 0 || buildIndex >= _scenes.Count)
             throw new ArgumentOutOfRangeException(nameof(buildIndex), $"No scene at build index {buildIndex}.");
         _pendingLoad = buildIndex;
+        _pendingInBackground = false;
     }
 
     public AsyncOperation LoadSceneAsync(string name)
@@ -546,6 +557,17 @@ public sealed class Runtime : IDisposable
     /// <summary>Frames a background load takes to report its way from 0 to 1.</summary>
     public const int AsyncLoadFrames = 4;
 
+    /// <summary>Frames until the first pending background load replaces the scene (0 when none is pending).</summary>
+    public int BackgroundLoadFramesLeft
+    {
+        get
+        {
+            int waited = -1;
+            foreach (var op in _asyncLoads) waited = Math.Max(waited, op.FramesWaited);
+            return waited < 0 ? 0 : Math.Max(1, AsyncLoadFrames - waited);
+        }
+    }
+
     private void AdvanceAsyncLoads()
     {
         for (int i = 0; i < _asyncLoads.Count; i++)
@@ -555,7 +577,11 @@ public sealed class Runtime : IDisposable
             op.Progress = MathF.Min(0.9f, op.FramesWaited / (float)AsyncLoadFrames);
             if (op.FramesWaited < AsyncLoadFrames) continue;
             _asyncLoads.RemoveAt(i);
-            if (_pendingLoad is null) _pendingLoad = op.BuildIndex;
+            if (_pendingLoad is null)
+            {
+                _pendingLoad = op.BuildIndex;
+                _pendingInBackground = true;
+            }
             op.Progress = 1f;
             op.IsDone = true;
             // Only the newest background load replaces the scene.
@@ -563,7 +589,7 @@ public sealed class Runtime : IDisposable
         }
     }
 
-    private void DoLoadScene(int index)
+    private void DoLoadScene(int index, bool inBackground)
     {
         foreach (var go in _objects.ToArray())
             if (!go._destroyed && go.Transform.Parent is null && !go._keepAcrossLoads) DestroyNow(go);
@@ -573,7 +599,7 @@ public sealed class Runtime : IDisposable
         var old = ActiveScene;
         old.IsLoaded = false;
         old.DisposeServices();
-        ActiveScene = new Scene(this, _scenes[index].Name, index);
+        ActiveScene = new Scene(this, _scenes[index].Name, index) { LoadedInBackground = inBackground };
         Compact();
         DeferWake(() => _scenes[index].Build(ActiveScene));
         SceneLoaded?.Invoke(ActiveScene);

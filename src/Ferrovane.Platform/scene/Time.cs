@@ -44,5 +44,26 @@ public sealed class Clock
     public double FixedTime { get; internal set; }
     public long FrameCount { get; internal set; }
     public bool InFixedStep { get; internal set; }
+
+    /// <summary>Fixed steps the current frame ran (so far, while it runs them).</summary>
+    public int StepsThisFrame { get; internal set; }
+
     internal double Accumulator;
+}
+
+/// <summary>What one frame was given: its unscaled time, its scaled time, and the fixed steps it ran.</summary>
+public readonly record struct FrameTimes(float Unscaled, float Delta, int Steps);
+
+/// <summary>
+/// Hands the runtime the frames to run in place of the measured ones: a recorded run plays back on
+/// the frames it was recorded on, whatever the machine's own frames are, since the per-frame steps
+/// (the truck's drive, the pull back to the course line) act on the physics between fixed steps.
+/// </summary>
+public interface IFrameSource
+{
+    /// <summary>The frame <see cref="Next"/> would hand out now, without taking it.</summary>
+    bool Peek(Clock clock, out FrameTimes frame);
+
+    /// <summary>The frame to run now, or false to run the measured one.</summary>
+    bool Next(Clock clock, out FrameTimes frame);
 }

@@ -12,11 +12,13 @@ namespace Ferrovane.Game;
 
 /// <summary>
 /// Records every run of a course (the driver's commands each frame, keyed by frame and fixed step,
-/// and a pose hash of the rig every second) or plays a recorded run back in place of the driver.
-/// The commands are read and written at the one moment the truck turns them into torque, so the
-/// recording holds exactly what drove the rig.
+/// every frame's times and step count, and a pose hash of the rig every second) or plays a recorded
+/// run back in place of the driver. The commands are read and written at the one moment the truck
+/// turns them into torque, so the recording holds exactly what drove the rig; a playback runs the
+/// recorded frames, whatever the machine's own, because the truck drives and every body is pulled
+/// back toward the course line once per frame, between the fixed steps.
 /// </summary>
-public sealed class GravadorReplay : Component
+public sealed class GravadorReplay : Component, IFrameSource
 {
     public static GravadorReplay? _gravador;
 
@@ -45,6 +47,8 @@ public sealed class GravadorReplay : Component
 
     private ReplayFile? _reproducao;
     private ReplayFile? _gravacao;
+    private Runtime? _runtime;
+    private int _tocados;
     private long _quadroInicial;
     private int _passo;
     private int _cursor;
@@ -69,8 +73,18 @@ public sealed class GravadorReplay : Component
         GameRandom.Seed(seed);
         if (_reproducao is not null)
         {
-            // Frame by frame only when both runs had the same fixed frames; otherwise by physics step.
+            if (_reproducao.Frames.Count > 0)
+            {
+                // The recorded frames run in place of this machine's: the run follows them frame by frame.
+                _porQuadro = true;
+                _runtime = Runtime.Current;
+                if (_runtime is not null) _runtime.FrameSource = this;
+                return;
+            }
+            // A file of the first format kept no frames: frame by frame only when both runs had the
+            // same fixed frames; otherwise by physics step, which the per-frame steps may lead astray.
             _porQuadro = Application.IsHeadless && _reproducao.Header.Driver.EndsWith(HeadlessMark, StringComparison.Ordinal);
+            if (!_porQuadro) Log.Warn("this replay keeps no frame times (an older build's): it may not play back exactly");
             return;
         }
 
@@ -82,18 +96,45 @@ public sealed class GravadorReplay : Component
             gm?._caminhaoID ?? 0, nome, upgrades, PlayerPrefs.GetInt(SaveKeys.PaintChosen(nome)), seed,
             Motorista + (Application.IsHeadless ? HeadlessMark : ""));
         // Room for a long run's changes up front, so recording does not grow its lists mid-run.
-        _gravacao = new ReplayFile { Header = header, Changes = new List<ReplayChange>(8192), Checks = new List<ReplayCheck>(1024), Ghost = new List<float>(64 * 1024) };
+        _gravacao = new ReplayFile
+        {
+            Header = header, Changes = new List<ReplayChange>(8192), Checks = new List<ReplayCheck>(1024), Ghost = new List<float>(64 * 1024),
+            Frames = new List<FrameTimes>(32 * 1024),
+        };
         Ultima = _gravacao;
     }
 
     /// <summary>Marks a run recorded with fixed 1/60 s frames (headless), which a headless playback can follow frame by frame.</summary>
     public const string HeadlessMark = "@fixed";
 
+    /// <summary>The course frame being run: counted in the runtime's frames while recording, in the recorded frames run while playing them.</summary>
+    private int Quadro => _runtime is not null ? _tocados : (int)(Time.FrameCount - _quadroInicial);
+
+    /// <summary>The next recorded frame, while there is one and the watcher has not paused (a pause holds the run where it is).</summary>
+    public bool Peek(Clock clock, out FrameTimes frame)
+    {
+        frame = default;
+        if (IsDestroyed || _reproducao is not { } r || _tocados >= r.Frames.Count) return false;
+        frame = r.Frames[_tocados];
+        return clock.TimeScale > 0f || frame.Delta == 0f;
+    }
+
+    public bool Next(Clock clock, out FrameTimes frame)
+    {
+        if (!Peek(clock, out frame)) return false;
+        _tocados++;
+        if (_tocados == _reproducao!.Frames.Count)
+            Log.Info(Divergiu is int d
+                ? $"the replay ran its {_tocados} recorded frames; it had left its recording at step {d}"
+                : $"the replay ran its {_tocados} recorded frames and agreed with its recording at every pose check");
+        return true;
+    }
+
     /// <summary>Called by the truck each frame just before it reads the commands: records them, or replaces them with the recorded ones.</summary>
     public static void NoComando(Comandos c)
     {
         if (_gravador is not { IsDestroyed: false } g) return;
-        int quadro = (int)(Time.FrameCount - g._quadroInicial);
+        int quadro = g.Quadro;
         if (g._reproducao is { } r)
         {
             // A headless playback of a headless run follows its frames (the stage clock counts
@@ -108,7 +149,7 @@ public sealed class GravadorReplay : Component
     public static void NoFim(Comandos c)
     {
         if (_gravador is not { IsDestroyed: false } g) return;
-        int quadro = (int)(Time.FrameCount - g._quadroInicial);
+        int quadro = g.Quadro;
         if (g._reproducao is { } r)
         {
             var e = r.InputAt(g._porQuadro ? quadro : g._passo, g._porQuadro, ref g._cursor);
@@ -129,8 +170,13 @@ public sealed class GravadorReplay : Component
         }
     }
 
-    public override void Update()
+    public override void LateUpdate()
     {
+        if (_gravacao is not null && !_fechada && Runtime.Current is { } rt)
+        {
+            var c = rt.Clock;
+            _gravacao.Frames.Add(new FrameTimes(c.UnscaledDeltaTime, c.DeltaTime, c.StepsThisFrame));
+        }
         if (GameManager._gameManager is { _venceu: true }) Fechar();
     }
 
@@ -290,6 +336,7 @@ public sealed class GravadorReplay : Component
     public override void OnDestroy()
     {
         Fechar();
+        if (_runtime is { } rt && rt.FrameSource == this) rt.FrameSource = null;
         if (_reproducao is not null) Input.SetSimulatedKey(Controls.KeyOf(Controls.Brake), false);
         if (_gravador == this) _gravador = null;
     }

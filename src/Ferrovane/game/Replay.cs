@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Text;
+using Ferrovane.Platform.Scene;
 
 namespace Ferrovane.Game;
 
@@ -45,15 +46,18 @@ public sealed class ReplayFormatException(string message) : Exception(message);
 
 /// <summary>
 /// A recorded run: the header, the input changes by fixed step (changes only), a pose hash every
-/// second of game time, the step count and, when the run was headless, its outcome line. The file
-/// is little-endian binary with a checksum at the end, so a truncated or altered file is refused.
+/// second of game time, the step count, the ghost track, every frame's times and step count and,
+/// when the run was headless, its outcome line. The file is little-endian binary with a checksum
+/// at the end, so a truncated or altered file is refused. Files of the first format, which kept no
+/// frames, are still read: their ghosts race, and they play back as well as they can.
 /// </summary>
 public sealed class ReplayFile
 {
     public const string Extension = ".fvreplay";
     private static readonly byte[] Magic = "FVREPLAY"u8.ToArray();
     private static readonly byte[] EndMagic = "FVEND"u8.ToArray();
-    private const ushort FormatVersion = 1;
+    private const ushort FormatVersion = 2;
+    private const ushort FirstFormat = 1;
 
     /// <summary>Fixed steps between two pose hashes: one second of game time.</summary>
     public const int CheckEvery = 50;
@@ -75,6 +79,12 @@ public sealed class ReplayFile
 
     /// <summary>Fixed steps between two ghost samples.</summary>
     public const int GhostEvery = 10;
+
+    /// <summary>
+    /// Every frame of the course from its first, as the recording ran it: a playback runs the same
+    /// frames, so the per-frame steps fall between the same fixed steps. Empty in the first format.
+    /// </summary>
+    public List<FrameTimes> Frames { get; init; } = [];
 
     public int GhostStride => 1 + 7 * GhostBodies;
     public int GhostSamples => GhostBodies == 0 ? 0 : Ghost.Count / GhostStride;
@@ -163,6 +173,19 @@ public sealed class ReplayFile
             w.Write7BitEncodedInt(GhostBodies);
             w.Write7BitEncodedInt(Ghost.Count);
             foreach (float g in Ghost) w.Write(g);
+
+            // Frames: the step count and flags in one byte, then only the times that are not implied
+            // (the same unscaled time as the frame before; a scaled time equal to it, or zero).
+            w.Write7BitEncodedInt(Frames.Count);
+            float lastUnscaled = float.NaN;
+            foreach (var f in Frames)
+            {
+                bool same = f.Unscaled.Equals(lastUnscaled), whole = f.Delta.Equals(f.Unscaled), still = !whole && f.Delta.Equals(0f);
+                w.Write((byte)(Math.Clamp(f.Steps, 0, FrameStepsMask) | (same ? FrameSameTime : 0) | (whole ? FrameUnscaled : 0) | (still ? FrameStill : 0)));
+                if (!same) w.Write(f.Unscaled);
+                if (!whole && !still) w.Write(f.Delta);
+                lastUnscaled = f.Unscaled;
+            }
             w.Write(EndMagic);
         }
         ulong sum = Fnv(body.GetBuffer().AsSpan(0, (int)body.Length));
@@ -170,6 +193,8 @@ public sealed class ReplayFile
         body.Write(BitConverter.GetBytes(sum));
         s.Write(body.GetBuffer(), 0, (int)body.Length);
     }
+
+    private const int FrameStepsMask = 31, FrameSameTime = 32, FrameUnscaled = 64, FrameStill = 128;
 
     public void Save(string path)
     {
@@ -205,7 +230,7 @@ public sealed class ReplayFile
             using var r = new BinaryReader(new MemoryStream(data, 0, data.Length - 8), Encoding.UTF8);
             r.ReadBytes(Magic.Length);
             ushort format = r.ReadUInt16();
-            if (format != FormatVersion) throw new ReplayFormatException($"replay format {format} is not {FormatVersion}");
+            if (format is not (FormatVersion or FirstFormat)) throw new ReplayFormatException($"replay format {format} is not {FormatVersion}");
             string version = r.ReadString();
             int stage = r.Read7BitEncodedInt(), config = r.Read7BitEncodedInt(), truck = r.Read7BitEncodedInt();
             string truckName = r.ReadString();
@@ -251,6 +276,19 @@ public sealed class ReplayFile
             if (file.GhostBodies is < 0 or > 8 || ghost < 0 || ghost > data.Length / 4 || (file.GhostBodies > 0 && ghost % file.GhostStride != 0))
                 throw new ReplayFormatException("the replay is damaged (ghost track)");
             for (int k = 0; k < ghost; k++) file.Ghost.Add(r.ReadSingle());
+            if (format == FirstFormat) return file;
+
+            int frames = r.Read7BitEncodedInt();
+            if (frames < 0 || frames > data.Length) throw new ReplayFormatException("the replay is damaged (frame count)");
+            float unscaled = float.NaN;
+            for (int k = 0; k < frames; k++)
+            {
+                byte b = r.ReadByte();
+                if ((b & FrameSameTime) == 0) unscaled = r.ReadSingle();
+                if (!float.IsFinite(unscaled)) throw new ReplayFormatException("the replay is damaged (frame times)");
+                float delta = (b & FrameUnscaled) != 0 ? unscaled : (b & FrameStill) != 0 ? 0f : r.ReadSingle();
+                file.Frames.Add(new FrameTimes(unscaled, delta, b & FrameStepsMask));
+            }
             return file;
         }
         catch (Exception e) when (e is EndOfStreamException or FormatException or IOException)

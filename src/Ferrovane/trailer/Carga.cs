@@ -51,13 +51,28 @@ public sealed class Carga : Component
         _corpo = proprio;
 
         var gm = GameManager._gameManager;
-        // A piece is worth more on later stages and on the heavier trailer kinds.
-        if (gm is not null && !gm._menu) _valorRecompensa = Content.Garagem.Current.ValorPeca(_valorRecompensa, SaveKeys.StageOfBuildIndex(gm._cenarioID), gm._modo);
+        AjustarValor();
         if (gm is not null) gm._recompensa = Saturating.Add(gm._recompensa, _valorRecompensa);
         _fixadorUpgrade = PlayerPrefs.GetInt(SaveKeys.FixadorCarga(gm?._caminhaoName ?? ""));
         _breakforceAplicavel = CargoRules.AppliedBreakForce(_breakforce, _corpo?.mass ?? 0f);
         if (_corpo is not null && _centerMass is not null)
             _corpo.centerOfMass = Transform.InverseTransformPoint(_centerMass.Position);
+    }
+
+    private bool _valorAjustado;
+
+    /// <summary>
+    /// A piece is worth more on later stages and on the heavier trailer kinds. Applied once, by whoever
+    /// asks first: the HUD may sum the pieces' values before the pieces themselves have started.
+    /// </summary>
+    public int AjustarValor()
+    {
+        if (_valorAjustado) return _valorRecompensa;
+        _valorAjustado = true;
+        var gm = GameManager._gameManager;
+        if (gm is not null && !gm._menu)
+            _valorRecompensa = Content.Garagem.Current.ValorPeca(_valorRecompensa, SaveKeys.StageOfBuildIndex(gm._cenarioID), gm._modo);
+        return _valorRecompensa;
     }
 
     public override void OnCollisionEnter(Collision collision)
@@ -119,6 +134,7 @@ public sealed class Carga : Component
         // A piece still welded rides with the bed; pulling it would only fight its own weld.
         if (!_centralizar || _fixador is { IsDestroyed: false }) return;
         float dt = Time.DeltaTime;
+        if (dt <= 0f) return;
         Transform.SetPositionAndRotation(
             CargoRules.RecentrePosition(Transform.Position, dt),
             CargoRules.RecentreRotation(Transform.Rotation, dt));

@@ -187,6 +187,9 @@ public sealed class Reboque : Component
         j.angularXMotion = j.angularYMotion = j.angularZMotion = ConfigurableJointMotion.Free;
         j.breakForce = TrailerRules.BreakForce(breakForce, Truck._truck?._quintaRodaUpgrade ?? 0, inquebravel);
         j.breakTorque = float.PositiveInfinity;
+        // A loose piece sliding into the headboard or the cab under hard braking knocks the rig; the
+        // fifth wheel rides that out, and tears on a load that lasts.
+        j.ridesOutKnocks = true;
         return j;
     }
 
@@ -242,7 +245,8 @@ public sealed class Reboque : Component
 
     public override void LateUpdate()
     {
-        if (_corpo is null || !TrailerRules.NeedsReverseCorrection(_corpo.velocity.Z)) return;
+        // No game time, no pull: a paused course (or a paused replay) keeps the rig where it stands.
+        if (_corpo is null || Time.DeltaTime <= 0f || !TrailerRules.NeedsReverseCorrection(_corpo.velocity.Z)) return;
         Transform.SetPositionAndRotation(
             TrailerRules.ReverseCorrectionPosition(Transform.Position),
             TrailerRules.ReverseCorrectionRotation(Transform.Rotation));

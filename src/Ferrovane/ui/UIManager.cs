@@ -55,7 +55,7 @@ public sealed class UIManager : Component
         int soma = 0;
         foreach (var c in cargas)
         {
-            soma += c.GetComponent<Carga>()?._valorRecompensa ?? 0;
+            soma += c.GetComponent<Carga>()?.AjustarValor() ?? 0;
             if (_recompensaUI is not null) _recompensaUI.text = Formats.Money(soma, culture);
         }
 
@@ -81,7 +81,7 @@ public sealed class UIManager : Component
         foreach (var c in novas)
             if (c is { IsDestroyed: false } && !cargas.Contains(c)) cargas.Add(c);
         int soma = 0;
-        foreach (var c in cargas) soma += c.GetComponent<Carga>()?._valorRecompensa ?? 0;
+        foreach (var c in cargas) soma += c.GetComponent<Carga>()?.AjustarValor() ?? 0;
         if (_recompensaUI is not null && cargas.Count > 0) _recompensaUI.text = Formats.Money(soma, SystemLanguage.Culture);
         if (_danoCarga is not null) _danoCarga.maxValue = HudRules.DamageBarMaximum(_maximoPorPeca, cargas.Count);
         DanoCarga();

@@ -288,7 +288,8 @@ public sealed class Truck : Component
 
     public override void LateUpdate()
     {
-        if (EmGaragem) return;
+        // No game time, no pull: a paused course (or a paused replay) keeps the rig where it stands.
+        if (EmGaragem || Time.DeltaTime <= 0f) return;
         var t = Transform;
         // A truck on its side or roof is left to the ground's friction: pulled upright and onto the
         // line every frame, it was pushed out of the road again each time and slid on for ever.

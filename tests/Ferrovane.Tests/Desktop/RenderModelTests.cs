@@ -108,6 +108,34 @@ public sealed class RenderModelTests
     }
 
     [Fact]
+    public void Merged_batches_come_out_in_slice_and_material_order_with_the_renderers_in_their_order()
+    {
+        // Many slices, merged on several threads: the result must not depend on which finished first.
+        using var w = new TestWorld();
+        var box = new MeshBuilder().AddBox(Vector3.Zero, Vector3.One, Color.White).Build();
+        Material road = new("road"), props = new("props");
+        var renderers = new List<MeshRenderer>();
+        for (int block = 0; block < 24; block++)
+            for (int k = 0; k < 6; k++)
+            {
+                var go = new GameObject($"part {block}/{k}");
+                go.Transform.Position = new Vector3(k, block, block * StaticBatcher.CellLength + 5f);
+                renderers.Add(MeshRenderer.Add(go, box, k % 2 == 0 ? road : props, isStatic: true));
+            }
+        var batches = StaticBatcher.Build(renderers);
+        var expected = renderers.GroupBy(r => (StaticBatcher.CellOf(r.Transform.Position.Z), r.Material!.Id))
+            .OrderBy(g => g.Key.Item1).ThenBy(g => g.Key.Id).ToList();
+        Assert.Equal(expected.Count, batches.Count);
+        for (int i = 0; i < batches.Count; i++)
+        {
+            Assert.Equal(expected[i].Key, (batches[i].Cell, batches[i].Material.Id));
+            var first = expected[i].ToList();
+            for (int k = 0; k < first.Count; k++)
+                Assert.Equal(Vector3.Transform(box.Vertices[0], first[k].Transform.LocalToWorld), batches[i].Mesh.Vertices[k * box.VertexCount]);
+        }
+    }
+
+    [Fact]
     public void A_wide_mesh_splits_into_ground_cells_that_keep_every_triangle_once()
     {
         // A row of cones 1 km long, as a backdrop is built, with one cone straddling a cell edge.

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ferrovane.Game;
+using Ferrovane.Platform.App;
 using Ferrovane.Platform.Physics;
 using Ferrovane.Platform.Scene;
 using Ferrovane.Platform.Storage;
@@ -33,6 +34,20 @@ public class StageScenarioTests
         Assert.Equal(dano <= 5f ? 1 : 0, PlayerPrefs.GetInt("cenario_01_Modo_1"));
         Assert.Equal(3, PlayerPrefs.GetInt("cenarioID"));
         Assert.True(f.RunUntil(() => f.Runtime.ActiveScene.Name == "cenario_02", 5), "the next stage did not load");
+    }
+
+    [Theory]
+    [InlineData(1, 0)]
+    [InlineData(2, 1)]
+    [InlineData(14, 6)]
+    public void The_hud_shows_the_reward_the_stage_pays(int stage, int config)
+    {
+        // Later stages and heavier trailers grow each piece's value; the HUD once summed the values
+        // before the pieces had grown them, so it showed less than the win panel paid.
+        using var f = new StageFixture(stage, config, autopilot: false);
+        f.Driver.Frame();
+        Assert.True(f.Gm._recompensa > 0);
+        Assert.Equal(Formats.Money(f.Gm._recompensa, SystemLanguage.Culture), f.Hud._recompensaUI!.text);
     }
 
     [Fact]

@@ -157,4 +157,51 @@ public class WheelGroundTests
         if (found) Assert.InRange(hit.point.Y, 0.17f, 0.23f);
         else Assert.InRange(hit.point.Y, -0.03f, 0.03f);
     }
+
+    /// <summary>
+    /// A wheel's ray swept in 2 cm steps over a road with kerbs, a step down and a ramp, each cast
+    /// starting from what the wheel kept from the last: every cast finds what the world's own ray finds
+    /// (a kerb rising above the road it stood on, the road again past the kerb's end, the ramp's face).
+    /// </summary>
+    [Theory]
+    [InlineData(0f)]    // straight down
+    [InlineData(0.2f)]  // a body leaning about 11°
+    public void A_swept_wheel_ray_finds_what_the_world_ray_finds(float lean)
+    {
+        Rigidbody? cart = null;
+        WheelCollider? wheel = null;
+        using var w = World(_ =>
+        {
+            var road = new GameObject("road");
+            road.AddComponent<MeshCollider>(m => m.SetMesh(
+                [new(-10, 0, -20), new(10, 0, -20), new(-10, 0, 20), new(10, 0, 20)], [0, 2, 1, 1, 2, 3]));
+            for (int i = 0; i < 4; i++) StaticBox(new Vector3(0.3f, 0.075f, -6f + 2.5f * i), new Vector3(1f, 0.15f, 0.6f)).Name = $"kerb{i}";
+            StaticBox(new Vector3(0.3f, 0.2f, 5.5f), new Vector3(3f, 0.4f, 1.2f)).Name = "step";
+            var ramp = StaticBox(new Vector3(0.3f, 0.1f, 8.5f), new Vector3(3f, 0.2f, 3f));
+            ramp.Name = "ramp";
+            ramp.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.15f);
+            (cart, var wheels) = PhysicsFixture.Cart(40000f, 6000f, at: new Vector3(0, 30f, 0));
+            wheel = wheels[0];
+        });
+        w.Frames(1);
+        var world = PhysicsWorld.Of(wheel!);
+        world.EnsureSynced();
+        var own = cart!._body!;
+        var down = Vector3.Normalize(new Vector3(0f, -1f, lean));
+        const float len = 1.2f;
+        int kerbs = 0, ramps = 0;
+        for (float z = -8f; z <= 11f; z += 0.02f)
+        {
+            var mount = new Vector3(0.3f, 1f, z);
+            bool got = wheel!.CastFrom(world, own, mount, down, len, out var collider, out float lambda);
+            bool want = world.Raycast(mount, down, out var hit, len, cart);
+            Assert.True(want == got, $"z={z}: wheel {got}, world {want}");
+            if (!want) continue;
+            Assert.True(collider == hit.collider, $"z={z}: wheel found {collider?.Name}, world {hit.collider?.Name}");
+            Assert.InRange(lambda, hit.distance - 1e-4f, hit.distance + 1e-4f);
+            if (collider!.Name.StartsWith("kerb")) kerbs++;
+            if (collider.Name == "ramp") ramps++;
+        }
+        Assert.True(kerbs > 60 && ramps > 50, $"kerbs {kerbs}, ramps {ramps}");
+    }
 }

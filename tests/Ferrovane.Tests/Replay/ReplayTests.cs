@@ -35,19 +35,35 @@ public sealed class ReplayTests : IDisposable
         GravadorReplay.Reproducao = null;
     }
 
-    private static (StageRun.Report report, ReplayFile rec) Record(int stage, int config)
+    /// <summary>
+    /// A window's uneven frames: mostly 1/144 to 1/30 s, now and then a stall of a tenth of a second;
+    /// from frame <paramref name="pauseAt"/> on, if given, the course is paused for sixty frames.
+    /// </summary>
+    private static Func<float> Uneven(int seed, int pauseAt = 0)
+    {
+        var rng = new Random(seed);
+        int n = 0;
+        return () =>
+        {
+            n++;
+            if (pauseAt > 0 && (n == pauseAt || n == pauseAt + 60)) Menu._menu?.Pausar();
+            return rng.Next(40) == 0 ? 0.1f : (float)(1.0 / (30 + rng.NextDouble() * 114));
+        };
+    }
+
+    private static (StageRun.Report report, ReplayFile rec) Record(int stage, int config, Func<float>? frames = null)
     {
         FreshGame.Reset();
         Scenes.Autopilot = true;
         GravadorReplay.Reproducao = null;
         GameRandom.Seed(7);
         using var runtime = new Runtime(Scenes.All());
-        var r = StageRun.RunHeadless(runtime, stage, config, 0, 400);
+        var r = StageRun.RunHeadless(runtime, stage, config, 0, 400, frames);
         runtime.RunApplicationQuit();
         return (r, GravadorReplay.Ultima!);
     }
 
-    private static (StageRun.Report report, int? diverged) Play(ReplayFile f)
+    private static (StageRun.Report report, int? diverged) Play(ReplayFile f, Func<float>? frames = null)
     {
         FreshGame.Reset();
         Scenes.Autopilot = false;
@@ -59,7 +75,7 @@ public sealed class ReplayTests : IDisposable
         try
         {
             using var runtime = new Runtime(Scenes.All());
-            var r = StageRun.RunHeadless(runtime, back.Header.Stage, back.Header.Config, back.Header.Truck, 400);
+            var r = StageRun.RunHeadless(runtime, back.Header.Stage, back.Header.Config, back.Header.Truck, 400, frames);
             return (r, GravadorReplay.Divergiu);
         }
         finally { GravadorReplay.Reproducao = null; }
@@ -84,6 +100,22 @@ public sealed class ReplayTests : IDisposable
             // The driver's own figures (its profile, the damage it saw at coupling) are not the playback's to give.
             Assert.Equal(recorded with { WallSeconds = 0 }, played with { WallSeconds = 0, Profile = recorded.Profile, CouplingDamage = recorded.CouplingDamage });
         }
+    }
+
+    [Theory]
+    [InlineData(1, 0, 11, 0, 12, 0)]     // a window's run played back on another machine's frames
+    [InlineData(2, 3, 13, 0, 0, 0)]      // a window's B-double run played back headless
+    [InlineData(1, 0, 14, 900, 15, 1500)] // paused while recording, and while watching
+    public void A_run_recorded_on_uneven_frames_plays_back_the_same_on_other_frames(int stage, int config, int recordSeed, int recordPause, int playSeed, int playPause)
+    {
+        var (recorded, file) = Record(stage, config, Uneven(recordSeed, recordPause));
+        Assert.Equal("won", recorded.Result);
+        var (played, diverged) = Play(file, playSeed == 0 ? null : Uneven(playSeed, playPause));
+        Assert.Null(diverged);
+        // The menu and loading frames before the course are this machine's own, so the seconds run differ.
+        Assert.Equal(recorded with { WallSeconds = 0, GameSeconds = 0 },
+            played with { WallSeconds = 0, GameSeconds = 0, Profile = recorded.Profile, CouplingDamage = recorded.CouplingDamage });
+        Assert.True(file.Frames.Select(f => f.Unscaled).Distinct().Count() > 100, "the recording's frames were uneven");
     }
 
     [Fact]
@@ -140,6 +172,8 @@ public sealed class ReplayTests : IDisposable
         GhostBodies = 1,
         // Clock, then x y z and a rotation: the truck waits at z = 60, reverses to 50, then drives on to 90.
         Ghost = { 0f, 0, 0, 60, 0, 0, 0, 1,   0f, 0, 0, 50, 0, 0, 0, 1,   1f, 0, 0, 50, 0, 0, 0, 1,   3f, 0, 0, 70, 0, 0, 0, 1,   5f, 0, 0, 90, 0, 0, 0, 1 },
+        // The first frame, steady frames, a paused one, a slowed one, a stall cut to a third of a second.
+        Frames = { new(0f, 0f, 0), new(1 / 60f, 1 / 60f, 1), new(1 / 60f, 1 / 60f, 0), new(0.05f, 0f, 0), new(0.03f, 0.015f, 1), new(1 / 3f, 1 / 3f, 17) },
     };
 
     [Theory]
@@ -168,6 +202,7 @@ public sealed class ReplayTests : IDisposable
         Assert.Equal(f.Outcome, back.Outcome);
         Assert.Equal(f.GhostBodies, back.GhostBodies);
         Assert.Equal(f.Ghost, back.Ghost);
+        Assert.Equal(f.Frames, back.Frames);
         int cursor = 0;
         Assert.Equal(f.Changes[0].Input, back.InputAt(39, byFrame: false, ref cursor));
         Assert.Equal(f.Changes[1].Input, back.InputAt(40, byFrame: false, ref cursor));
@@ -195,6 +230,27 @@ public sealed class ReplayTests : IDisposable
             GravadorReplay.Reproducao = null;
             Directory.Delete(dir, true);
         }
+    }
+
+    [Fact]
+    public void A_file_of_the_first_format_without_frames_is_still_read()
+    {
+        // The first format is this one without the frame list, which ended the file just before its end mark.
+        var f = Sample();
+        f.Frames.Clear();
+        using var ms = new MemoryStream();
+        f.Write(ms);
+        byte[] now = ms.ToArray();
+        int end = now.Length - 8 - 5;
+        Assert.Equal(0, now[end - 1]);
+        var old = now[..(end - 1)].Concat(now[end..^8]).ToArray();
+        old[8] = 1;
+        old = [.. old, .. BitConverter.GetBytes(ReplayFile.Fnv(old))];
+
+        var back = ReplayFile.Read(old);
+        Assert.Equal(f.Header, back.Header);
+        Assert.Equal(f.Ghost, back.Ghost);
+        Assert.Empty(back.Frames);
     }
 
     public static TheoryData<string, Func<byte[], byte[]>> Broken => new()
