@@ -2,7 +2,7 @@
 # Records the built-in driver's careful run of every stage in its default configuration and keeps
 # each as the shipped demo ghost (src/Ferrovane/content/demos/best-NN-K.fvreplay), which a player
 # races until a best run of their own is kept. Run it again whenever a course changes.
-# usage: tools/make-demos.sh [seed]
+# usage: [JOBS=6] tools/make-demos.sh [seed]
 set -uo pipefail
 cd "$(dirname "$0")/.."
 seed=${1:-1}
@@ -24,6 +24,6 @@ demo() {
   fi
 }
 export -f demo; export work dll seed out
-xargs -P "$(nproc)" -n 2 bash -c 'demo "$0" "$1"' < "$work/list" | sort -t= -k2,2n
+xargs -P "${JOBS:-6}" -n 2 bash -c 'demo "$0" "$1"' < "$work/list" | sort -t= -k2,2n
 echo "$(ls "$out"/*.fvreplay 2>/dev/null | wc -l) demos, $(du -sh "$out" | cut -f1) in $out"
 rm -rf "$work"

@@ -180,7 +180,8 @@ internal sealed class DesktopSession : IDisposable
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         HoldBuiltInScreenshotKey();
         Raylib.EndDrawing();
-        DrawnFrames++;
+        // Once the menu is on screen: the physics engine's code compiled on a spare core before a course needs it.
+        if (++DrawnFrames == 1) Ferrovane.Platform.Physics.EngineWarmUp.Start();
         long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         LastRunMs = (t1 - t0) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
         LastDrawMs = (t2 - t1) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;

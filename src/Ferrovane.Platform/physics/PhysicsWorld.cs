@@ -833,6 +833,8 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
             // As Call, without a delegate per component: trigger stays arrive every step.
             var c = comps[i];
             if (c.IsDestroyed) continue;
+            // Most components leave the trigger stay alone (the empty base method).
+            if (kind == NoticeKind.TriggerStay && c._kind is { TriggerStay: false }) continue;
             if (c.Runtime.RethrowComponentErrors) { Dispatch(c, kind, other, col); continue; }
             try { Dispatch(c, kind, other, col); }
             catch (Exception e) { Log.Error($"{c} physics notification: {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }

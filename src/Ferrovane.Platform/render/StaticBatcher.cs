@@ -57,7 +57,7 @@ public static class StaticBatcher
                 l.Add(b);
             }
         // Groups whose renderers changed are merged on several cores (the course's first merge is tens
-        // of milliseconds of vertex transforms on one); the meshes are then made in group order.
+        // of milliseconds of vertex transforms on one); the batches come out in group order.
         var ordered = groups.OrderBy(g => g.Key.cell).ThenBy(g => g.Key.material).ToList();
         var signatures = new long[ordered.Count];
         var reused = new List<Batch>?[ordered.Count];
@@ -79,32 +79,44 @@ public static class StaticBatcher
             var m = placements[g] = new Matrix4x4[list.Count];
             for (int k = 0; k < list.Count; k++) m[k] = list[k].Transform.LocalToWorld;
         }
-        var merged = new List<(MeshBuilder builder, int count)>[ordered.Count];
-        void Merge(int w)
+        // Each group in pieces of at most MaxVertices (a renderer is never split), all merged at once
+        // in slices spread over the cores.
+        var pieces = new List<(int group, int from, int to, int vertices, int indices)>();
+        foreach (int g in work)
         {
-            int g = work[w];
             var list = ordered[g].Value;
-            var pieces = merged[g] = [];
-            var builder = new MeshBuilder();
-            int count = 0;
+            int from = 0, vertices = 0, indices = 0;
             for (int k = 0; k < list.Count; k++)
             {
                 var mesh = list[k].Mesh!;
-                if (builder.VertexCount > 0 && builder.VertexCount + mesh.VertexCount > MaxVertices)
+                if (vertices > 0 && vertices + mesh.VertexCount > MaxVertices)
                 {
-                    pieces.Add((builder, count));
-                    builder = new MeshBuilder();
-                    count = 0;
+                    pieces.Add((g, from, k, vertices, indices));
+                    from = k;
+                    vertices = indices = 0;
                 }
-                builder.AddMesh(mesh, placements[g][k]);
-                count++;
+                vertices += mesh.VertexCount;
+                indices += mesh.Indices.Length;
             }
-            if (builder.VertexCount > 0) pieces.Add((builder, count));
+            if (vertices > 0) pieces.Add((g, from, list.Count, vertices, indices));
         }
-        if (work.Count > 1) Parallel.For(0, work.Count, Merge);
-        else if (work.Count == 1) Merge(0);
+        var pieceMeshes = new List<IReadOnlyList<Mesh>>(pieces.Count);
+        var piecePlacements = new List<Matrix4x4[]>(pieces.Count);
+        var pieceNames = new List<string>(pieces.Count);
+        foreach (var (g, from, to, _, _) in pieces)
+        {
+            var list = ordered[g].Value;
+            var ms = new Mesh[to - from];
+            for (int k = from; k < to; k++) ms[k - from] = list[k].Mesh!;
+            pieceMeshes.Add(ms);
+            piecePlacements.Add(placements[g][from..to]);
+            var (cell, matId, _) = ordered[g].Key;
+            pieceNames.Add($"static {cell}/{matId}");
+        }
+        var made = MeshMerge.Build(pieceMeshes, piecePlacements, pieceNames);
 
         var batches = new List<Batch>();
+        int next = 0;
         for (int g = 0; g < ordered.Count; g++)
         {
             if (reused[g] is { } same)
@@ -113,8 +125,8 @@ public static class StaticBatcher
                 continue;
             }
             var (cell, matId, shadows) = ordered[g].Key;
-            foreach (var (builder, count) in merged[g])
-                batches.Add(new Batch { Material = materials[matId], Mesh = builder.Build($"static {cell}/{matId}"), Cell = cell, SourceCount = count, CastShadows = shadows, Signature = signatures[g] });
+            for (; next < pieces.Count && pieces[next].group == g; next++)
+                batches.Add(new Batch { Material = materials[matId], Mesh = made[next], Cell = cell, SourceCount = pieces[next].to - pieces[next].from, CastShadows = shadows, Signature = signatures[g] });
         }
         return batches;
     }

@@ -98,6 +98,8 @@ internal sealed class ComponentKind
     private static readonly Dictionary<Type, ComponentKind> Cache = [];
 
     public bool Update, FixedUpdate, LateUpdate, Physics;
+    /// <summary>Handles trigger stays: those come every step for every overlapping pair, to every component of both objects.</summary>
+    public bool TriggerStay;
 
     public static ComponentKind Of(Type t)
     {
@@ -109,15 +111,16 @@ internal sealed class ComponentKind
                 Update = Overrides(t, nameof(Component.Update)),
                 FixedUpdate = Overrides(t, nameof(Component.FixedUpdate)),
                 LateUpdate = Overrides(t, nameof(Component.LateUpdate)),
+                TriggerStay = Overrides(t, nameof(Component.OnTriggerStay), [typeof(Collider)]),
             };
             Cache[t] = k;
             return k;
         }
     }
 
-    private static bool Overrides(Type t, string name)
+    private static bool Overrides(Type t, string name, Type[]? parameters = null)
     {
-        var m = t.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public, Type.EmptyTypes);
+        var m = t.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public, parameters ?? Type.EmptyTypes);
         return m is not null && m.DeclaringType != typeof(Component);
     }
 }

@@ -10,7 +10,7 @@ namespace Ferrovane.Content;
 /// The truck catalogue's templates. Each name is the prefix of that truck's saved keys (ownership,
 /// upgrade levels, paint), so a name must never change once shipped.
 /// </summary>
-public static class Caminhoes
+public static partial class Caminhoes
 {
     public const string FerrovaneFH = "Ferrovane FH";
 

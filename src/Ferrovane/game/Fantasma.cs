@@ -82,7 +82,11 @@ public sealed class Fantasma : Component
         Diferenca(tempo);
     }
 
-    /// <summary>Copies the look of the player's rig (every mesh, in one translucent colour) once it has spawned.</summary>
+    /// <summary>
+    /// Builds the ghost once the player's rig has spawned, every mesh in one translucent colour: the
+    /// truck the run was made in (the player's own if the catalogue no longer has it), then copies of
+    /// the player's trailers.
+    /// </summary>
     private bool Montar()
     {
         var rig = new List<Transform>();
@@ -93,7 +97,8 @@ public sealed class Fantasma : Component
         for (int i = 0; i < n; i++)
         {
             var raiz = new GameObject("Fantasma" + i.ToString(CultureInfo.InvariantCulture));
-            Copiar(rig[i], rig[i], raiz.Transform, material);
+            if (i > 0 || !Content.Caminhoes.Silhueta(_trilha.Header.TruckName, raiz.Transform, material))
+                Copiar(rig[i], rig[i], raiz.Transform, material);
             _corpos.Add(raiz.Transform);
         }
         return true;

@@ -187,6 +187,40 @@ public sealed class ReplayTests : IDisposable
         Assert.Equal(expected, Fantasma.TempoNoPonto(Sample(), z));
     }
 
+    [Theory]
+    [InlineData("Ferrovane Rota", 6)]        // two axles: cab, details and four wheels
+    [InlineData("Ferrovane Bandeirante", 8)] // three axles, long nose
+    [InlineData("a truck gone from the catalogue", -1)] // the player's own truck, copied
+    public void The_ghost_draws_the_truck_its_run_was_made_in(string truck, int meshes)
+    {
+        string dir = Directory.CreateTempSubdirectory("ferrovane-ghost-").FullName;
+        string? demos = Fantasma.PastaDemos;
+        try
+        {
+            var f = Sample();
+            var ghost = new ReplayFile { Header = f.Header with { Stage = 1, Config = 0, TruckName = truck }, GhostBodies = 1, Ghost = { 0f, 0, 0, 60, 0, 0, 0, 1, 5f, 0, 0, 90, 0, 0, 0, 1 } };
+            ghost.Save(Path.Combine(dir, GravadorReplay.NomeMelhor(1, 0)));
+            GravadorReplay.Pasta = dir;
+            Fantasma.PastaDemos = null;
+            using var runtime = new Runtime(Scenes.All());
+            var driver = new HeadlessDriver(runtime);
+            driver.Frame();
+            Assert.True(StageRun.Begin(1, 0, 0));
+            driver.RunFor(5, () => GameObject.Find("Fantasma0") is not null);
+            var copy = GameObject.Find("Fantasma0");
+            Assert.NotNull(copy);
+            int drawn = copy!.GetComponentsInChildren<Ferrovane.Platform.Render.MeshRenderer>(true).Count;
+            int players = Ferrovane.Vehicle.Truck._truck!.GetComponentsInChildren<Ferrovane.Platform.Render.MeshRenderer>(false).Count(r => r.Enabled && r.Mesh is not null);
+            Assert.Equal(meshes < 0 ? players : meshes, drawn);
+        }
+        finally
+        {
+            Fantasma.PastaDemos = demos;
+            GravadorReplay.Pasta = null;
+            Directory.Delete(dir, true);
+        }
+    }
+
     [Fact]
     public void The_file_keeps_header_changes_checks_and_outcome()
     {
