@@ -46,6 +46,26 @@ public class JointTests
         }
     }
 
+    [Theory]
+    [InlineData(false, 3f, 1)] // the engine stops the falling box within one sub-step: the blow reads as many times the load
+    [InlineData(true, 3f, 0)]  // ridden out; the box then resting on top is well within the limit
+    [InlineData(true, 1.2f, 1)] // ridden out, but the box's weight that stays is over the limit
+    public void A_joint_that_rides_out_knocks_ignores_the_blow_of_a_box_landing_on_its_body_but_not_the_weight_that_stays(bool ridesOut, float limitShare, int breaks)
+    {
+        Hung h = null!;
+        using var w = World(s =>
+        {
+            h = Hang(s, Mass * 9.81f * limitShare);
+            h.joint.ridesOutKnocks = ridesOut;
+        });
+        w.Frames(10);
+        var falling = DynamicBox(new Vector3(0, 12.5f, 0), new Vector3(0.8f, 0.5f, 0.8f), Mass * 0.5f, name: "falling");
+        falling.velocity = new Vector3(0, -4f, 0);
+        w.Frames(100);
+        Assert.Equal(breaks, h.log.JointBreaks);
+        if (breaks == 0) Assert.InRange(h.box.Transform.Position.Y, 9.98f, 10.02f);
+    }
+
     [Fact]
     public void Unlimited_weld_never_breaks_and_holds_its_pose_under_a_heavy_swing()
     {
