@@ -148,8 +148,19 @@ internal sealed unsafe class GpuCache : IDisposable
             todo.Add(mesh);
         }
         if (todo.Count == 0) return;
+        // In slices of a few thousand corners, so the course's one large ground batch is spread too.
         var expanded = new RMesh[todo.Count];
-        Parallel.For(0, todo.Count, i => expanded[i] = Expand(todo[i]));
+        var slices = new List<(int mesh, int from, int to)>();
+        for (int i = 0; i < todo.Count; i++)
+        {
+            expanded[i] = Allocate(todo[i].Indices.Length);
+            for (int a = 0; a < todo[i].Indices.Length; a += 16384) slices.Add((i, a, Math.Min(a + 16384, todo[i].Indices.Length)));
+        }
+        Parallel.For(0, slices.Count, j =>
+        {
+            var (i, from, to) = slices[j];
+            Fill(todo[i], expanded[i], from, to);
+        });
         for (int i = 0; i < todo.Count; i++)
         {
             var mesh = todo[i];
@@ -174,14 +185,26 @@ internal sealed unsafe class GpuCache : IDisposable
     /// <summary>The mesh laid out for the card, one vertex per index (no 65 535-vertex limit, and flat faces stay flat); touches no GL state.</summary>
     private static RMesh Expand(PMesh src)
     {
-        int n = src.Indices.Length;
+        var m = Allocate(src.Indices.Length);
+        Fill(src, m, 0, src.Indices.Length);
+        return m;
+    }
+
+    private static RMesh Allocate(int n)
+    {
         var m = new RMesh { VertexCount = n, TriangleCount = n / 3 };
         m.Vertices = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
         m.Normals = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
         m.TexCoords = (float*)Raylib.MemAlloc((uint)(n * 2 * sizeof(float)));
         m.Colors = (byte*)Raylib.MemAlloc((uint)(n * 4));
+        return m;
+    }
+
+    /// <summary>Corners <paramref name="from"/> to <paramref name="to"/> of the expanded mesh.</summary>
+    private static void Fill(PMesh src, RMesh m, int from, int to)
+    {
         var uvs = src.UVs;
-        for (int k = 0; k < n; k++)
+        for (int k = from; k < to; k++)
         {
             int i = src.Indices[k];
             var v = src.Vertices[i];
@@ -193,7 +216,6 @@ internal sealed unsafe class GpuCache : IDisposable
             var c = src.Colors[i];
             m.Colors[k * 4] = c.R8; m.Colors[k * 4 + 1] = c.G8; m.Colors[k * 4 + 2] = c.B8b; m.Colors[k * 4 + 3] = c.A8;
         }
-        return m;
     }
 
     public RTexture GetTexture(PTexture tex)

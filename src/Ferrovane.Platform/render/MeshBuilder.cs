@@ -19,17 +19,6 @@ public sealed class MeshBuilder
 
     public int VertexCount => _v.Count;
 
-    /// <summary>Room for this many more vertices and indices, so a large merge does not regrow its lists.</summary>
-    public MeshBuilder Reserve(int vertices, int indices)
-    {
-        _v.EnsureCapacity(_v.Count + vertices);
-        _n.EnsureCapacity(_n.Count + vertices);
-        _c.EnsureCapacity(_c.Count + vertices);
-        _uv.EnsureCapacity(_uv.Count + vertices);
-        _i.EnsureCapacity(_i.Count + indices);
-        return this;
-    }
-
     public MeshBuilder Clear()
     {
         _v.Clear(); _n.Clear(); _c.Clear(); _uv.Clear(); _i.Clear();

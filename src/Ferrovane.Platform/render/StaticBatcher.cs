@@ -79,8 +79,8 @@ public static class StaticBatcher
             var m = placements[g] = new Matrix4x4[list.Count];
             for (int k = 0; k < list.Count; k++) m[k] = list[k].Transform.LocalToWorld;
         }
-        // Each group in pieces of at most MaxVertices (a renderer is never split), then every piece
-        // merged and made into its mesh on whichever core is free; a mesh's id orders nothing.
+        // Each group in pieces of at most MaxVertices (a renderer is never split), all merged at once
+        // in slices spread over the cores.
         var pieces = new List<(int group, int from, int to, int vertices, int indices)>();
         foreach (int g in work)
         {
@@ -100,18 +100,20 @@ public static class StaticBatcher
             }
             if (vertices > 0) pieces.Add((g, from, list.Count, vertices, indices));
         }
-        var made = new Mesh[pieces.Count];
-        void Merge(int p)
+        var pieceMeshes = new List<IReadOnlyList<Mesh>>(pieces.Count);
+        var piecePlacements = new List<Matrix4x4[]>(pieces.Count);
+        var pieceNames = new List<string>(pieces.Count);
+        foreach (var (g, from, to, _, _) in pieces)
         {
-            var (g, from, to, vertices, indices) = pieces[p];
             var list = ordered[g].Value;
-            var builder = new MeshBuilder().Reserve(vertices, indices);
-            for (int k = from; k < to; k++) builder.AddMesh(list[k].Mesh!, placements[g][k]);
+            var ms = new Mesh[to - from];
+            for (int k = from; k < to; k++) ms[k - from] = list[k].Mesh!;
+            pieceMeshes.Add(ms);
+            piecePlacements.Add(placements[g][from..to]);
             var (cell, matId, _) = ordered[g].Key;
-            made[p] = builder.Build($"static {cell}/{matId}");
+            pieceNames.Add($"static {cell}/{matId}");
         }
-        if (pieces.Count > 1) Parallel.For(0, pieces.Count, Merge);
-        else if (pieces.Count == 1) Merge(0);
+        var made = MeshMerge.Build(pieceMeshes, piecePlacements, pieceNames);
 
         var batches = new List<Batch>();
         int next = 0;

@@ -26,6 +26,8 @@ public enum TipoBloco
     LomboAlto,
     /// <summary>A rougher stretch than <see cref="Irregular"/>: deeper ruts and a harder rock.</summary>
     Cascalho,
+    /// <summary>A hump about a metre high with a rounded top: harmless eased off, taken flat out it throws the rig into the air.</summary>
+    Corcova,
 }
 
 /// <summary>
@@ -58,9 +60,15 @@ public static partial class Blocos
     public const float ChegadaInicio = 12f, ChegadaFim = 16f;
     public const float SoltarInicio = 17f, SoltarFim = 81f;
 
-    /// <summary>Grade either side of a hump: about 12 degrees, turned over in 6 m.</summary>
+    /// <summary>Grade either side of a hump: about 7 degrees, turned over in 4 m.</summary>
     public static readonly float Corcova = MathF.Tan(7f * MathF.PI / 180f);
-    /// <summary>Grade either side of a high hump: about 10 degrees.</summary>
+    /// <summary>
+    /// Grade either side of the rounded hump: about 10 degrees, turned over in 5 m, so its top stays
+    /// under the wheels up to about 42 km/h (a driver who eases off crosses it), while flat out a
+    /// loaded rig takes off a metre up and lands hard on the flat beyond it.
+    /// </summary>
+    public static readonly float CorcovaRedonda = MathF.Tan(10f * MathF.PI / 180f);
+    /// <summary>Grade either side of a high hump: about 10 degrees, turned over in 4 m (it lifts a rig from about 38 km/h).</summary>
     public static readonly float CorcovaAlta = MathF.Tan(10f * MathF.PI / 180f);
 
     /// <summary>How much rougher than the plain rough stretch the gravel one is.</summary>
@@ -88,6 +96,7 @@ public static partial class Blocos
         TipoBloco.Irregular => new(40f, [(0f, 0f), (40f, 0f)], 0.35f, 1f),
         TipoBloco.Cascalho => new(40f, [(0f, 0f), (40f, 0f)], 0.35f, AsperezaCascalho),
         TipoBloco.Lombo => new(30f, [(0f, 0f), (6f, 0f), (10f, Corcova), (13f, Corcova), (17f, -Corcova), (20f, -Corcova), (24f, 0f), (30f, 0f)], 1f),
+        TipoBloco.Corcova => new(30f, [(0f, 0f), (4f, 0f), (9f, CorcovaRedonda), (12f, CorcovaRedonda), (17f, -CorcovaRedonda), (20f, -CorcovaRedonda), (25f, 0f), (30f, 0f)], 1f),
         TipoBloco.LomboAlto => new(32f, [(0f, 0f), (6f, 0f), (11f, CorcovaAlta), (14f, CorcovaAlta), (18f, -CorcovaAlta), (21f, -CorcovaAlta), (26f, 0f), (32f, 0f)], 1f),
         _ => new(90f, [(0f, 0f), (90f, 0f)], 3f),
     };
@@ -218,7 +227,7 @@ public static partial class Blocos
         if (tipo == TipoBloco.Lombada) MontarLombadas(root, paleta);
         if (tipo == TipoBloco.Placas) MontarPlacas(root, paleta);
         // A hump sign at the foot of the run-in: the hump is survivable only if the driver slows for it.
-        if (tipo is TipoBloco.Lombo or TipoBloco.LomboAlto) Placa(root, TipoPlaca.Lombada, 1f);
+        if (tipo is TipoBloco.Lombo or TipoBloco.LomboAlto or TipoBloco.Corcova) Placa(root, TipoPlaca.Lombada, 1f);
         return root;
     }
 
@@ -309,7 +318,7 @@ public static partial class Blocos
 
         // Edge posts every 10 m; rails along them wherever the road climbs, falls or turns over a crest.
         bool trilhos = tipo is TipoBloco.Subida or TipoBloco.Descida or TipoBloco.Crista or TipoBloco.Depressao
-            or TipoBloco.SubidaIngreme or TipoBloco.DescidaIngreme or TipoBloco.CristaAlta or TipoBloco.Lombo or TipoBloco.LomboAlto;
+            or TipoBloco.SubidaIngreme or TipoBloco.DescidaIngreme or TipoBloco.CristaAlta or TipoBloco.Lombo or TipoBloco.LomboAlto or TipoBloco.Corcova;
         const float xPoste = MeiaLargura - 0.5f;
         for (float z = 5f; z < p.Comprimento; z += 10f)
             for (int s = -1; s <= 1; s += 2)

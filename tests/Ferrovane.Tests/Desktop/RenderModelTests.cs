@@ -158,6 +158,44 @@ public sealed class RenderModelTests
         Assert.Equal(small.Vertices[0] + new Vector3(1f, 0, 5f), batches[0].Mesh.Vertices[mesh.VertexCount]);
     }
 
+    [Theory]
+    [InlineData(true, true, true)]
+    [InlineData(false, false, false)]
+    [InlineData(true, false, true)]
+    public void A_merge_in_slices_gives_the_same_mesh_as_adding_the_meshes_one_by_one(bool normals, bool colours, bool uvs)
+    {
+        // Larger than a slice, so pieces of one mesh land in different slices, under turned, scaled placements.
+        var b = new MeshBuilder();
+        for (int k = 0; k < 500; k++) b.AddBox(new Vector3(k, k % 7, 0), new Vector3(1, 2, 0.5f), new Color(k / 500f, 0.5f, 0.2f));
+        var big = b.Build("big");
+        var small = new MeshBuilder().AddBox(Vector3.Zero, Vector3.One, Color.White).Build("small");
+        foreach (var m in new[] { big, small })
+        {
+            if (!normals) m.Normals = m.Normals[..(m.Normals.Length / 2)];
+            if (!colours) m.Colors = [];
+            if (!uvs) m.UVs = null;
+        }
+        var meshes = new[] { big, small, big };
+        var places = new[]
+        {
+            Matrix4x4.CreateScale(1f, 2f, 0.5f) * Matrix4x4.CreateRotationY(0.7f) * Matrix4x4.CreateTranslation(3, 0, 9),
+            Matrix4x4.CreateTranslation(-2, 1, 0),
+            Matrix4x4.CreateRotationX(-0.3f) * Matrix4x4.CreateTranslation(0, 0, 40),
+        };
+        var one = new MeshBuilder();
+        for (int k = 0; k < meshes.Length; k++) one.AddMesh(meshes[k], places[k]);
+        var expected = one.Build("one");
+
+        var merged = MeshMerge.Build([meshes], [places], ["merged"])[0];
+
+        Assert.Equal(expected.Vertices, merged.Vertices);
+        Assert.Equal(expected.Normals, merged.Normals);
+        Assert.Equal(expected.Colors, merged.Colors);
+        Assert.Equal(expected.UVs, merged.UVs);
+        Assert.Equal(expected.Indices, merged.Indices);
+        Assert.Equal((expected.BoundsMin, expected.BoundsMax), (merged.BoundsMin, merged.BoundsMax));
+    }
+
     [Fact]
     public void A_wide_mesh_splits_into_ground_cells_that_keep_every_triangle_once()
     {
