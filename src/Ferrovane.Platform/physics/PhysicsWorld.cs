@@ -502,13 +502,13 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         StepSerial++;
         _triggerNow.Clear();
 
-        _innerTicks = 0;
+        BeginInnerStep();
         _inEngine = true;
         long e0 = Stopwatch.GetTimestamp();
         try { J.Step(dt, false); }
         finally { _inEngine = false; }
         long e1 = Stopwatch.GetTimestamp();
-        LastInnerMs = _innerTicks * 1000.0 / Stopwatch.Frequency;
+        EndInnerStep();
 
         foreach (var rb in _bodies)
         {
