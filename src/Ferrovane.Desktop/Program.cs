@@ -227,13 +227,16 @@ internal static class Program
         // Headless there is no sound card: the recorder is the device.
         if (recorder is not null && options.Headless) AudioDevice.Backend = recorder.Mixer;
 
+        // Uneven frames on request (a check of replays), which the recording must not call fixed.
+        var frames = headlessStage ? StageRun.FramesFromEnvironment() : null;
+        GravadorReplay.QuadrosFixos = frames is null;
         if (headlessStage)
         {
             // Headless stage runs print their outcome as the one line on stdout; the log keeps to the file.
             Log.ToStderr = false;
             var h = replay?.Header;
             var report = StageRun.RunHeadless(runtime, h?.Stage ?? options.Stage!.Value, h?.Config ?? options.Config, h?.Truck ?? options.Truck ?? 0,
-                options.MaxSeconds ?? (replay is null ? 900 : Math.Max(900, replay.Steps * 0.02 + 60)));
+                options.MaxSeconds ?? (replay is null ? 900 : Math.Max(900, replay.Steps * 0.02 + 60)), frames);
             if (replay is not null) report = Replays.Annotate(replay, report);
             string line = StageRun.ToJson(report);
             Console.WriteLine(line);

@@ -68,13 +68,22 @@ internal static class Replays
         }
     }
 
+    private static string WithoutGameSeconds(string line) =>
+        System.Text.RegularExpressions.Regex.Replace(line, "\"gameSeconds\":[0-9.]+", "\"gameSeconds\":0");
+
     /// <summary>Says on stderr whether a headless playback ended as its recording did.</summary>
     public static void Compare(ReplayFile f, StageRun.Report played)
     {
         if (GravadorReplay.Divergiu is int step)
             Console.Error.WriteLine($"ferrovane: the replay left its recording at step {step} ({step / 50.0:F0} s of game time)");
         if (f.Outcome.Length == 0) return;
-        string mine = StageRun.ToJson(played with { WallSeconds = 0 });
-        if (mine != f.Outcome) Console.Error.WriteLine($"ferrovane: the replay ended differently from its recording: recorded {f.Outcome}");
+        string mine = StageRun.ToJson(played with { WallSeconds = 0 }), recorded = f.Outcome;
+        if (!f.Header.Driver.EndsWith(GravadorReplay.HeadlessMark, StringComparison.Ordinal))
+        {
+            // A run on uneven frames spent other seconds in the menu before its course: only those may differ.
+            mine = WithoutGameSeconds(mine);
+            recorded = WithoutGameSeconds(recorded);
+        }
+        if (mine != recorded) Console.Error.WriteLine($"ferrovane: the replay ended differently from its recording: recorded {f.Outcome}");
     }
 }

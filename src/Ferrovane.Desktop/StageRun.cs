@@ -31,6 +31,21 @@ internal static class StageRun
         return partes.Length == 2 && double.TryParse(partes[i], NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : (i == 0 ? double.MaxValue : 0);
     }
 
+    /// <summary>
+    /// A window's uneven frames for a headless run, seeded: mostly 1/144 to 1/30 s, now and then a
+    /// stall of a tenth of a second. A replay must play back the same on any of them.
+    /// </summary>
+    public static Func<float> UnevenFrames(int seed)
+    {
+        var rng = new Random(seed);
+        return () => rng.Next(40) == 0 ? 0.1f : (float)(1.0 / (30 + rng.NextDouble() * 114));
+    }
+
+    /// <summary>The uneven frames FERROVANE_UNEVEN_FRAMES=SEED asks for (tools/replay-check.sh), or null for fixed 1/60 s frames.</summary>
+    public static Func<float>? FramesFromEnvironment() =>
+        int.TryParse(Environment.GetEnvironmentVariable("FERROVANE_UNEVEN_FRAMES"), NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed)
+            ? UnevenFrames(seed) : null;
+
     /// <summary>Asks the menu scene's controller to start the stage; call after the menu's first frame.</summary>
     public static bool Begin(int stage, int? config, int truck)
     {

@@ -94,7 +94,7 @@ public sealed class GravadorReplay : Component, IFrameSource
         foreach (var t in Enum.GetValues<UpgradeTrack>()) upgrades[(int)t] = PlayerPrefs.GetInt(SaveKeys.Upgrade(nome, t));
         var header = new ReplayHeader(ReplayFile.CurrentVersion, SaveKeys.StageOfBuildIndex(SceneManager.GetActiveScene().BuildIndex), gm?._modo ?? 0,
             gm?._caminhaoID ?? 0, nome, upgrades, PlayerPrefs.GetInt(SaveKeys.PaintChosen(nome)), seed,
-            Motorista + (Application.IsHeadless ? HeadlessMark : ""));
+            Motorista + (Application.IsHeadless && QuadrosFixos ? HeadlessMark : ""));
         // Room for a long run's changes up front, so recording does not grow its lists mid-run.
         _gravacao = new ReplayFile
         {
@@ -103,6 +103,9 @@ public sealed class GravadorReplay : Component, IFrameSource
         };
         Ultima = _gravacao;
     }
+
+    /// <summary>False while headless runs are given uneven frames: their recordings are not marked as fixed.</summary>
+    public static bool QuadrosFixos = true;
 
     /// <summary>Marks a run recorded with fixed 1/60 s frames (headless), which a headless playback can follow frame by frame.</summary>
     public const string HeadlessMark = "@fixed";

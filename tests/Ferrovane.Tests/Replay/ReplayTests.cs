@@ -35,19 +35,16 @@ public sealed class ReplayTests : IDisposable
         GravadorReplay.Reproducao = null;
     }
 
-    /// <summary>
-    /// A window's uneven frames: mostly 1/144 to 1/30 s, now and then a stall of a tenth of a second;
-    /// from frame <paramref name="pauseAt"/> on, if given, the course is paused for sixty frames.
-    /// </summary>
+    /// <summary>A window's uneven frames; from frame <paramref name="pauseAt"/> on, if given, the course is paused for sixty frames.</summary>
     private static Func<float> Uneven(int seed, int pauseAt = 0)
     {
-        var rng = new Random(seed);
+        var frames = StageRun.UnevenFrames(seed);
         int n = 0;
         return () =>
         {
             n++;
             if (pauseAt > 0 && (n == pauseAt || n == pauseAt + 60)) Menu._menu?.Pausar();
-            return rng.Next(40) == 0 ? 0.1f : (float)(1.0 / (30 + rng.NextDouble() * 114));
+            return frames();
         };
     }
 
