@@ -3,9 +3,10 @@
 import json, os
 
 BLOCKS = ["Inicio", "Plano", "Subida", "Descida", "Crista", "Depressao", "Irregular", "Chegada",
-          "Ponte", "Lombada", "Placas", "SubidaIngreme", "DescidaIngreme", "CristaAlta", "Lombo", "Cascalho", "LomboAlto"]
+          "Ponte", "Lombada", "Placas", "SubidaIngreme", "DescidaIngreme", "CristaAlta", "Lombo", "Cascalho", "LomboAlto", "Corcova"]
 # 0 start · 1 flat · 2 climb · 3 descent · 4 crest · 5 dip · 6 rough · 7 finish · 8 bridge · 9 speed bumps
 # 10 signs · 11 steep climb · 12 steep descent · 13 sharp crest · 14 hump · 15 gravel · 16 high hump
+# 17 rounded hump (a metre high: eased off it is a swell, flat out a jump)
 
 def bridge(gap, mass, strength, destructible, stringers, lim=3.0, plank=1.5, **extra):
     b = {"gap": gap, "plankLength": plank, "plankMass": mass, "strength": strength, "destructible": destructible,
@@ -36,21 +37,24 @@ def FRAGIL(gap, kn, plank=1.5):
 # stage: (recipe, money bags, bag value, fuel spacing, bridge or None)
 STAGES = {
     # The river: asphalt, gentle at first; bridges from stage 3, destructible ones from stage 5, a hump
-    # from stage 4 (harmless at a careful speed, a jump flat out) and more of them towards stage 10.
+    # from stage 4 (harmless eased off, a jump flat out) and more of them towards stage 10. Up to
+    # stage 9 the humps come after a rough stretch or a dip, so a driver who lifts over them meets it
+    # slowed, while one who holds the accelerator down flies it; the tenth puts its high humps on fast road.
     1: ("0,10,2,1,3,1,6,1,2,3,1,7", 6, 50, 220, None),
     2: ("0,1,2,4,1,3,5,1,9,2,4,3,1,6,1,7", 8, 60, 230, None),
     3: ("0,1,6,2,4,6,3,5,1,8,1,2,2,4,3,6,5,1,3,6,1,7", 9, 75, 240, FIXED(16)),
-    4: ("0,10,1,2,4,3,1,8,1,9,5,2,4,3,6,1,14,9,15,2,3,5,1,7", 8, 80, 250, FIXED(20)),
-    5: ("0,1,2,4,3,1,8,1,9,2,2,4,3,5,6,1,14,15,2,4,3,5,1,10,1,7", 9, 80, 255, FRAGIL(10, 175)),
-    6: ("0,1,6,2,4,3,1,8,1,14,15,2,4,4,3,9,5,6,6,1,2,3,5,1,3,1,7", 10, 85, 260, FRAGIL(11, 170)),
-    7: ("0,10,1,2,2,4,3,3,1,8,1,6,9,2,4,5,3,5,1,14,9,15,6,2,4,3,1,7", 10, 85, 270, FRAGIL(12, 165)),
-    8: ("0,1,2,4,3,5,1,8,1,14,9,15,2,2,4,3,3,9,6,6,5,1,14,1,2,4,3,5,1,8,1,4,1,7", 11, 90, 280, FRAGIL(12, 160)),
-    9: ("0,1,6,2,4,5,3,1,8,1,14,9,15,2,2,4,3,3,5,6,6,1,2,4,4,3,5,9,1,14,1,8,1,7", 11, 90, 285, FRAGIL(13, 150)),
-    10: ("0,10,1,2,4,3,5,1,8,1,16,9,6,2,2,4,3,3,5,5,6,15,9,2,4,4,3,5,1,16,1,8,1,14,15,2,3,1,7", 12, 95, 295, FRAGIL(14, 126)),
-    # The canyon: earth, rough stretches and gravel, steeper climbs, humps and high humps, ravines under the bridges.
-    11: ("0,10,1,2,4,3,6,1,8,1,14,15,2,3,6,1,7", 7, 80, 290, FIXED(18)),
+    4: ("0,10,1,2,4,3,1,8,1,9,5,2,4,3,6,1,17,9,15,2,3,5,1,7", 8, 80, 250, FIXED(20)),
+    5: ("0,1,2,4,3,1,8,1,9,2,2,4,3,5,6,1,17,1,2,4,3,5,1,10,1,7", 9, 80, 255, FRAGIL(10, 175)),
+    6: ("0,1,6,2,4,3,1,8,1,15,2,4,4,3,9,5,6,6,1,17,1,2,3,5,1,3,1,7", 10, 85, 260, FRAGIL(11, 170)),
+    7: ("0,10,1,2,2,4,3,3,1,8,1,6,9,2,4,5,3,5,1,17,9,15,6,2,4,3,1,7", 10, 85, 270, FRAGIL(12, 165)),
+    8: ("0,1,2,4,3,5,1,8,1,6,1,17,1,15,2,2,4,3,3,9,5,6,1,17,2,4,3,5,1,8,1,4,1,7", 11, 90, 280, FRAGIL(12, 160)),
+    9: ("0,1,6,2,4,5,3,1,8,1,9,1,2,2,4,3,3,5,6,6,1,17,9,2,4,4,3,5,6,1,17,1,8,1,7", 11, 90, 285, FRAGIL(13, 150)),
+    10: ("0,10,1,2,4,3,5,1,8,1,16,9,6,2,2,4,3,3,5,5,6,15,9,2,4,4,3,5,1,16,1,8,1,17,15,2,3,1,7", 12, 95, 295, FRAGIL(14, 126)),
+    # The canyon: earth, rough stretches and gravel, steeper climbs, humps and high humps, ravines under the
+    # bridges; a rounded hump on 11 (after a rough stretch) and 13 (at the foot of the steep descent).
+    11: ("0,10,1,2,4,3,6,1,17,8,1,15,2,3,6,1,7", 7, 80, 290, FIXED(18)),
     12: ("0,1,6,2,4,3,9,1,8,1,14,15,11,4,3,15,5,1,1,7", 8, 85, 295, FIXED(22)),
-    13: ("0,1,6,15,2,13,3,5,1,8,1,14,9,15,2,4,12,6,5,1,7", 9, 90, 300, FIXED(24)),
+    13: ("0,1,6,15,2,13,3,5,1,8,1,9,15,2,4,12,17,6,5,1,1,7", 9, 90, 300, FIXED(24)),
     14: ("0,10,1,11,4,3,6,15,1,8,1,14,1,9,2,13,3,5,6,2,4,12,1,14,1,7", 9, 95, 305, FIXED(26)),
     15: ("0,1,6,2,13,3,1,8,1,16,1,9,11,4,12,6,15,5,2,4,3,5,1,14,15,7", 10, 100, 310, FRAGIL(11, 145)),
     16: ("0,1,11,4,12,15,1,8,1,16,1,9,2,13,3,6,15,5,11,4,3,5,1,14,1,10,1,7", 10, 105, 315, FRAGIL(12, 142)),

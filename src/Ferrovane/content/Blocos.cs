@@ -26,6 +26,8 @@ public enum TipoBloco
     LomboAlto,
     /// <summary>A rougher stretch than <see cref="Irregular"/>: deeper ruts and a harder rock.</summary>
     Cascalho,
+    /// <summary>A hump about a metre high with a rounded top: harmless eased off, taken flat out it throws the rig into the air.</summary>
+    Corcova,
 }
 
 /// <summary>
@@ -58,9 +60,15 @@ public static partial class Blocos
     public const float ChegadaInicio = 12f, ChegadaFim = 16f;
     public const float SoltarInicio = 17f, SoltarFim = 81f;
 
-    /// <summary>Grade either side of a hump: about 12 degrees, turned over in 6 m.</summary>
+    /// <summary>Grade either side of a hump: about 7 degrees, turned over in 4 m.</summary>
     public static readonly float Corcova = MathF.Tan(7f * MathF.PI / 180f);
-    /// <summary>Grade either side of a high hump: about 10 degrees.</summary>
+    /// <summary>
+    /// Grade either side of the rounded hump: about 10 degrees, turned over in 5 m, so its top stays
+    /// under the wheels up to about 42 km/h (a driver who eases off crosses it), while flat out a
+    /// loaded rig takes off a metre up and lands hard on the flat beyond it.
+    /// </summary>
+    public static readonly float CorcovaRedonda = MathF.Tan(10f * MathF.PI / 180f);
+    /// <summary>Grade either side of a high hump: about 10 degrees, turned over in 4 m (it lifts a rig from about 38 km/h).</summary>
     public static readonly float CorcovaAlta = MathF.Tan(10f * MathF.PI / 180f);
 
     /// <summary>How much rougher than the plain rough stretch the gravel one is.</summary>
@@ -88,6 +96,7 @@ public static partial class Blocos
         TipoBloco.Irregular => new(40f, [(0f, 0f), (40f, 0f)], 0.35f, 1f),
         TipoBloco.Cascalho => new(40f, [(0f, 0f), (40f, 0f)], 0.35f, AsperezaCascalho),
         TipoBloco.Lombo => new(30f, [(0f, 0f), (6f, 0f), (10f, Corcova), (13f, Corcova), (17f, -Corcova), (20f, -Corcova), (24f, 0f), (30f, 0f)], 1f),
+        TipoBloco.Corcova => new(30f, [(0f, 0f), (4f, 0f), (9f, CorcovaRedonda), (12f, CorcovaRedonda), (17f, -CorcovaRedonda), (20f, -CorcovaRedonda), (25f, 0f), (30f, 0f)], 1f),
         TipoBloco.LomboAlto => new(32f, [(0f, 0f), (6f, 0f), (11f, CorcovaAlta), (14f, CorcovaAlta), (18f, -CorcovaAlta), (21f, -CorcovaAlta), (26f, 0f), (32f, 0f)], 1f),
         _ => new(90f, [(0f, 0f), (90f, 0f)], 3f),
     };
@@ -207,10 +216,10 @@ public static partial class Blocos
         col.SetMesh(g.Vertices, g.Indices);
         col.material = new PhysicsMaterial { name = paleta.Superficie, staticFriction = paleta.Atrito };
 
-        if (tipo == TipoBloco.Inicio) Barreira(root, 1f);
+        if (tipo == TipoBloco.Inicio) Barreira(root, 1f, AlturaBarreiraLargada);
         if (tipo == TipoBloco.Chegada)
         {
-            Barreira(root, p.Comprimento - 1.5f);
+            Barreira(root, p.Comprimento - 1.5f, AlturaBarreira);
             Volume(root, "Chegada", ChegadaInicio, ChegadaFim);
             Volume(root, "SoltarCarga", SoltarInicio, SoltarFim);
         }
@@ -218,15 +227,34 @@ public static partial class Blocos
         if (tipo == TipoBloco.Lombada) MontarLombadas(root, paleta);
         if (tipo == TipoBloco.Placas) MontarPlacas(root, paleta);
         // A hump sign at the foot of the run-in: the hump is survivable only if the driver slows for it.
-        if (tipo is TipoBloco.Lombo or TipoBloco.LomboAlto) Placa(root, TipoPlaca.Lombada, 1f);
+        if (tipo is TipoBloco.Lombo or TipoBloco.LomboAlto or TipoBloco.Corcova) Placa(root, TipoPlaca.Lombada, 1f);
         return root;
     }
 
-    private static void Barreira(GameObject root, float z)
+    /// <summary>Height of the finish barrier.</summary>
+    public const float AlturaBarreira = 1.5f;
+
+    /// <summary>
+    /// Height of the barrier behind the start, over a new player's rig reversed into it hard: its face
+    /// stands well over the trailer beds (under 1.62 m, lower under load or pitched) so a bed meets it
+    /// square. Against a lower face the bed's underside caught the top edge, the rig rode up onto it
+    /// and hung there by the rear axle.
+    /// </summary>
+    public const float AlturaBarreiraLargada = 2.3f;
+
+    /// <summary>The start barrier's depth along the road: far more than a rig at full reverse travels in one step.</summary>
+    public const float EspessuraBarreira = 0.8f;
+
+    private static void Barreira(GameObject root, float z, float altura)
     {
         var b = new GameObject("Barreira", root.Transform);
-        b.Transform.LocalPosition = new Vector3(0f, 0.75f, z);
-        b.AddComponent<BoxCollider>().size = new Vector3(MeiaLargura * 2f, 1.5f, 0.8f);
+        b.Transform.LocalPosition = new Vector3(0f, altura * 0.5f, z);
+        var c = b.AddComponent<BoxCollider>();
+        c.size = new Vector3(MeiaLargura * 2f, altura, EspessuraBarreira);
+        // A crash barrier spreads a blow: a rig reversed into it keeps its couplings (its load may not),
+        // and slides on its smooth face rather than climbing it.
+        c.cushionsKnocks = true;
+        c.material = new PhysicsMaterial { name = "Barreira", staticFriction = 0.1f };
     }
 
     private static void Volume(GameObject root, string tag, float z0, float z1)
@@ -309,7 +337,7 @@ public static partial class Blocos
 
         // Edge posts every 10 m; rails along them wherever the road climbs, falls or turns over a crest.
         bool trilhos = tipo is TipoBloco.Subida or TipoBloco.Descida or TipoBloco.Crista or TipoBloco.Depressao
-            or TipoBloco.SubidaIngreme or TipoBloco.DescidaIngreme or TipoBloco.CristaAlta or TipoBloco.Lombo or TipoBloco.LomboAlto;
+            or TipoBloco.SubidaIngreme or TipoBloco.DescidaIngreme or TipoBloco.CristaAlta or TipoBloco.Lombo or TipoBloco.LomboAlto or TipoBloco.Corcova;
         const float xPoste = MeiaLargura - 0.5f;
         for (float z = 5f; z < p.Comprimento; z += 10f)
             for (int s = -1; s <= 1; s += 2)
@@ -328,10 +356,10 @@ public static partial class Blocos
                 }
             }
 
-        if (tipo == TipoBloco.Inicio) BarreiraVisual(mb, 1f);
+        if (tipo == TipoBloco.Inicio) BarreiraVisual(mb, 1f, AlturaBarreiraLargada);
         if (tipo == TipoBloco.Chegada)
         {
-            BarreiraVisual(mb, p.Comprimento - 1.5f);
+            BarreiraVisual(mb, p.Comprimento - 1.5f, AlturaBarreira);
             Arco(mb, pal, (ChegadaInicio + ChegadaFim) * 0.5f);
             // The unloading bay, outlined in yellow on the road.
             var amarelo = new Color(0.97f, 0.8f, 0.1f);
@@ -383,14 +411,21 @@ public static partial class Blocos
             new Vector3(0f, (ya + yb) * 0.5f - (d0 + d1) * 0.5f, (za + zb) * 0.5f), cor);
     }
 
-    private static void BarreiraVisual(MeshBuilder mb, float z)
+    // Red and white blocks across the road; a taller barrier stacks a second course on the first,
+    // its colours shifted by one so the face reads as a chequer.
+    private static void BarreiraVisual(MeshBuilder mb, float z, float altura)
     {
         var vermelho = new Color(0.88f, 0.12f, 0.1f);
         var branco = new Color(0.95f, 0.95f, 0.95f);
         const int n = 8;
         float w = MeiaLargura * 2f / n;
+        float baixo = MathF.Min(altura, AlturaBarreira);
         for (int k = 0; k < n; k++)
-            mb.AddBox(new Vector3(-MeiaLargura + w * (k + 0.5f), 0.75f, z), new Vector3(w, 1.5f, 0.8f), (k & 1) == 0 ? vermelho : branco, 0.05f);
+            mb.AddBox(new Vector3(-MeiaLargura + w * (k + 0.5f), baixo * 0.5f, z), new Vector3(w, baixo, EspessuraBarreira), (k & 1) == 0 ? vermelho : branco, 0.05f);
+        float alto = altura - baixo;
+        if (alto <= 0f) return;
+        for (int k = 0; k < n; k++)
+            mb.AddBox(new Vector3(-MeiaLargura + w * (k + 0.5f), baixo + alto * 0.5f, z), new Vector3(w, alto, EspessuraBarreira), (k & 1) == 1 ? vermelho : branco, 0.05f);
     }
 
     private static void Arco(MeshBuilder mb, Paleta pal, float z)

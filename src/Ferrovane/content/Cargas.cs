@@ -33,13 +33,17 @@ public static class Cargas
     // or a hard landing able to tear it (the cargo-fixer upgrade adds 10 % per level). The blade's weld
     // is loaded mostly in torque, and break force and torque share one number, so it gets 70 N/kg:
     // about twice its careful-driving torque peak.
+    // Resistance sets the landing speed a loose piece shrugs off: step time (0.02 s) x resistance.
+    // Crates of goods and machinery are marked from 1.2 m/s (a drop of about 7 cm onto the bed),
+    // pipes from 1.5, the tank from 2, timber from 2.4 and the steel containers from 3. A piece
+    // torn loose at a hump taken flat out lands back on its bed at 1.3-2 m/s, so it arrives dented.
     private static readonly Tipo[] Lista =
     [
         new("Container20", new Vector3(2.44f, 2.59f, 6.06f), 0f, 4000f, 1500, 150, 36f, () => Conteiner(6.06f, new Color(0.1f, 0.36f, 0.66f), 0f)),
         new("Container40", new Vector3(2.44f, 2.59f, 12.19f), -3.1f, 7000f, 2800, 150, 36f, () => Conteiner(12.19f, new Color(0.78f, 0.3f, 0.1f), -3.1f)),
-        new("Caixotes", new Vector3(2.2f, 1.8f, 2.8f), 0f, 1500f, 900, 80, 36f, Caixotes),
-        new("Tubos", new Vector3(2.0f, 1.3f, 2.8f), 0f, 2500f, 1200, 200, 36f, Tubos),
-        new("Gerador", new Vector3(2.2f, 2.0f, 2.8f), 0f, 3000f, 1600, 100, 36f, Gerador),
+        new("Caixotes", new Vector3(2.2f, 1.8f, 2.8f), 0f, 1500f, 900, 60, 36f, Caixotes),
+        new("Tubos", new Vector3(2.0f, 1.3f, 2.8f), 0f, 2500f, 1200, 75, 36f, Tubos),
+        new("Gerador", new Vector3(2.2f, 2.0f, 2.8f), 0f, 3000f, 1600, 60, 36f, Gerador),
         new("Madeira", new Vector3(2.2f, 1.2f, 2.8f), 0f, 2000f, 1000, 120, 36f, Madeira),
         new("Tanque", new Vector3(2.4f, 2.5f, 5.6f), -1.4f, 6000f, 2500, 100, 36f, Tanque),
         new("Pa", new Vector3(2.0f, 1.6f, 20f), 0f, 6000f, 4500, 60, 70f, Pa), // long: its weld takes the pitching of 20 m as torque (peaks about 215 kN·m in careful driving)

@@ -20,15 +20,19 @@ public sealed class CurvaDificuldadeTests
         return (down, up);
     }
 
+    // The second speed is the fastest a driver who eases off may take it and keep the wheels on the road.
     [Theory]
-    [InlineData(TipoBloco.Lombo)]
-    [InlineData(TipoBloco.LomboAlto)]
-    public void A_hump_is_gentle_at_a_careful_18_kmh_and_throws_the_rig_off_the_road_at_60(TipoBloco tipo)
+    [InlineData(TipoBloco.Lombo, 40f)]
+    [InlineData(TipoBloco.LomboAlto, 36f)]
+    [InlineData(TipoBloco.Corcova, 40f)]
+    public void A_hump_is_gentle_at_a_careful_18_kmh_and_throws_the_rig_off_the_road_at_60(TipoBloco tipo, float kmhEasedOff)
     {
         Assert.Equal(0f, Blocos.Desnivel(tipo), 3);
         var (downSlow, upSlow) = Vertical(tipo, 5f);
         Assert.InRange(downSlow, 0f, 2.5f);
         Assert.InRange(upSlow, -2.5f, 0f);
+        var (_, upEased) = Vertical(tipo, kmhEasedOff / 3.6f);
+        Assert.True(upEased > -9.81f, $"at {kmhEasedOff} km/h the top already lifts the rig ({upEased:F1} m/s²)");
         var (_, upFast) = Vertical(tipo, 60f / 3.6f);
         Assert.True(upFast < -9.81f, $"at 60 km/h the top only lifts by {upFast:F1} m/s²");
     }
@@ -37,12 +41,12 @@ public sealed class CurvaDificuldadeTests
     public void Each_group_grows_longer_rougher_and_sparser_in_fuel_and_its_tenth_stage_is_its_hardest()
     {
         var t = TabelaEstagios.Load(TabelaEstagios.DefaultPath);
-        TipoBloco[] perigos = [TipoBloco.Lombo, TipoBloco.LomboAlto, TipoBloco.Cascalho, TipoBloco.Irregular, TipoBloco.Lombada,
+        TipoBloco[] perigos = [TipoBloco.Lombo, TipoBloco.LomboAlto, TipoBloco.Corcova, TipoBloco.Cascalho, TipoBloco.Irregular, TipoBloco.Lombada,
             TipoBloco.CristaAlta, TipoBloco.SubidaIngreme, TipoBloco.DescidaIngreme, TipoBloco.Ponte, TipoBloco.Crista];
         List<TipoBloco> Blocos(EstagioDados e) => [.. e.Receita.Split(',').Skip(1).Select(int.Parse).Select(i => t.Blocos[i])];
         float Comprimento(EstagioDados e) => Percursos.OrigemUltimoBloco(e).Z;
         int Perigos(EstagioDados e) => Blocos(e).Count(perigos.Contains);
-        int Corcovas(EstagioDados e) => Blocos(e).Count(b => b is TipoBloco.Lombo or TipoBloco.LomboAlto);
+        int Corcovas(EstagioDados e) => Blocos(e).Count(b => b is TipoBloco.Lombo or TipoBloco.LomboAlto or TipoBloco.Corcova);
 
         for (int g = 0; g < 3; g++)
         {
@@ -63,7 +67,7 @@ public sealed class CurvaDificuldadeTests
             if (g > 0) Assert.True(grupo[0].IntervaloGalao >= t.Estagios[g * 10 - 1].IntervaloGalao - 10);
         }
         // The first course stays gentle: no hump, no gravel, nothing steep.
-        Assert.DoesNotContain(Blocos(t.Estagios[0]), b => b is TipoBloco.Lombo or TipoBloco.LomboAlto or TipoBloco.Cascalho
+        Assert.DoesNotContain(Blocos(t.Estagios[0]), b => b is TipoBloco.Lombo or TipoBloco.LomboAlto or TipoBloco.Corcova or TipoBloco.Cascalho
             or TipoBloco.SubidaIngreme or TipoBloco.DescidaIngreme or TipoBloco.CristaAlta);
     }
 }
