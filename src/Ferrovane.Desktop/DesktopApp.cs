@@ -75,9 +75,9 @@ internal sealed class DesktopSession : IDisposable
     {
         _runtime = runtime;
         _options = options;
-        _onSceneLoaded = scene =>
+        _onSceneLoaded = _ =>
         {
-            renderer.World.Gpu.SceneChanged(collect: !scene.LoadedInBackground);
+            renderer.World.Gpu.SceneChanged();
             _settleFrames = 2;
             _sceneBuiltInFrame = runtime.Clock.FrameCount;
         };

@@ -32,13 +32,6 @@ internal static partial class NativeHeap
         }
     }
 
-    /// <summary>
-    /// The course build's short-lived objects collected while the course starts, by the collector's
-    /// background collection (it does not stop the frame): left to a collection of its own choosing,
-    /// that would fall somewhere in the drive, with the finalizers it sets off.
-    /// </summary>
-    public static void CollectInBackground() => GC.Collect(2, GCCollectionMode.Forced, blocking: false);
-
     [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "malloc_trim")]
     private static partial int malloc_trim(nuint pad);
 }
@@ -69,7 +62,6 @@ internal sealed unsafe class GpuCache : IDisposable
     public int MeshCount => _meshes.Count;
 
     private long _sweepAt = -1;
-    private bool _collectAtSweep;
 
     public void NextFrame()
     {
@@ -77,8 +69,7 @@ internal sealed unsafe class GpuCache : IDisposable
         if (_frame == _sweepAt)
         {
             Sweep(1);
-            if (_collectAtSweep) NativeHeap.GiveBack();
-            else NativeHeap.CollectInBackground();
+            NativeHeap.GiveBack();
         }
         else if (_frame % 600 == 0) Sweep(600);
     }
@@ -87,15 +78,7 @@ internal sealed unsafe class GpuCache : IDisposable
     /// A new scene has replaced the old one: once it has been drawn, whatever only the old scene drew
     /// (its course meshes, batches, textures) leaves the graphics card instead of waiting to age out.
     /// </summary>
-    /// <param name="collect">Also hand the collector's and the C heap's free memory back then (a full,
-    /// compacting collection). A scene brought in behind a loading screen passes false: that collection
-    /// (10–20 ms) ran while the screen was up, and the course's own first frames are where a pause
-    /// would show; it gets a background collection instead.</param>
-    public void SceneChanged(bool collect = true)
-    {
-        _sweepAt = _frame + 2;
-        _collectAtSweep = collect;
-    }
+    public void SceneChanged() => _sweepAt = _frame + 2;
 
     private void Sweep(long unusedFor)
     {

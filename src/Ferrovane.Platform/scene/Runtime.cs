@@ -35,7 +35,6 @@ public sealed class Runtime : IDisposable
     private long _serial;
     private long _invokeSerial;
     private int? _pendingLoad;
-    private bool _pendingInBackground;
     private bool _disposed;
 
     private static readonly Dictionary<(Type, string), MethodInfo?> MethodCache = [];
@@ -164,7 +163,7 @@ public sealed class Runtime : IDisposable
         if (_pendingLoad is int next)
         {
             _pendingLoad = null;
-            DoLoadScene(next, _pendingInBackground);
+            DoLoadScene(next);
         }
         Compact();
     }
@@ -534,7 +533,6 @@ public sealed class Runtime : IDisposable
         if (buildIndex < 0 || buildIndex >= _scenes.Count)
             throw new ArgumentOutOfRangeException(nameof(buildIndex), $"No scene at build index {buildIndex}.");
         _pendingLoad = buildIndex;
-        _pendingInBackground = false;
     }
 
     public AsyncOperation LoadSceneAsync(string name)
@@ -577,11 +575,7 @@ public sealed class Runtime : IDisposable
             op.Progress = MathF.Min(0.9f, op.FramesWaited / (float)AsyncLoadFrames);
             if (op.FramesWaited < AsyncLoadFrames) continue;
             _asyncLoads.RemoveAt(i);
-            if (_pendingLoad is null)
-            {
-                _pendingLoad = op.BuildIndex;
-                _pendingInBackground = true;
-            }
+            if (_pendingLoad is null) _pendingLoad = op.BuildIndex;
             op.Progress = 1f;
             op.IsDone = true;
             // Only the newest background load replaces the scene.
@@ -589,7 +583,7 @@ public sealed class Runtime : IDisposable
         }
     }
 
-    private void DoLoadScene(int index, bool inBackground)
+    private void DoLoadScene(int index)
     {
         foreach (var go in _objects.ToArray())
             if (!go._destroyed && go.Transform.Parent is null && !go._keepAcrossLoads) DestroyNow(go);
@@ -599,7 +593,7 @@ public sealed class Runtime : IDisposable
         var old = ActiveScene;
         old.IsLoaded = false;
         old.DisposeServices();
-        ActiveScene = new Scene(this, _scenes[index].Name, index) { LoadedInBackground = inBackground };
+        ActiveScene = new Scene(this, _scenes[index].Name, index);
         Compact();
         DeferWake(() => _scenes[index].Build(ActiveScene));
         SceneLoaded?.Invoke(ActiveScene);

@@ -37,9 +37,6 @@ public sealed class Scene
     public int BuildIndex { get; }
     public bool IsLoaded { get; internal set; } = true;
 
-    /// <summary>True when a background load (a loading screen) brought this scene in.</summary>
-    public bool LoadedInBackground { get; internal set; }
-
     /// <summary>Systems stepped every fixed step while this scene is active, in the order added.</summary>
     public List<IFixedStepSystem> FixedStepSystems { get; } = [];
 

@@ -68,28 +68,6 @@ public sealed class SceneStartWindowTests
     }
 
     [DisplayFact]
-    public void Memory_is_handed_back_behind_a_loading_screen_not_in_the_first_frames_of_the_scene_it_loads()
-    {
-        using var world = new TestWorld(("a", _ => Scene(false)), ("carregando", _ => Scene(false)), ("b", _ => Scene(false)));
-        using var session = DesktopSession.Open(world.Runtime, new DesktopOptions { Audio = false, VSync = false });
-        Assert.NotNull(session);
-        for (int k = 0; k < 5; k++) Assert.Null(session.Step());
-
-        // Full blocking collections (the pause) and background ones, over the frames after a change.
-        (long blocking, long background) Collections(Action change)
-        {
-            long b0 = GC.GetGCMemoryInfo(GCKind.FullBlocking).Index, g0 = GC.GetGCMemoryInfo(GCKind.Background).Index;
-            change();
-            for (int k = 0; k < 2 + Runtime.AsyncLoadFrames + 4; k++) Assert.Null(session.Step());
-            GC.WaitForPendingFinalizers();
-            return (GC.GetGCMemoryInfo(GCKind.FullBlocking).Index - b0, GC.GetGCMemoryInfo(GCKind.Background).Index - g0);
-        }
-        Assert.True(Collections(() => world.Runtime.LoadScene("carregando")).blocking >= 1, "a scene changed directly collects once it has been drawn");
-        var behind = Collections(() => world.Runtime.LoadSceneAsync("b"));
-        Assert.Equal(0, behind.blocking);
-        Assert.True(world.Runtime.ActiveScene is { Name: "b", LoadedInBackground: true });
-    }
-    [DisplayFact]
     public void Shader_builds_are_met_over_the_first_frames_without_leaving_a_mark()
     {
         using var world = new TestWorld(("a", _ =>
