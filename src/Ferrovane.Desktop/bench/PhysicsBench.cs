@@ -44,10 +44,11 @@ internal static class PhysicsBench
                 long before = world.StepCount;
                 driver.Frame();
                 if (world.StepCount != before + 1) continue;
-                double ms = world.LastStepMs + world.LastNoticesMs;
+                // Less the clock reads of the inner timing, which play does not make.
+                double ms = world.LastStepMs + world.LastNoticesMs - world.LastClockMs;
                 steps[n++] = ms;
                 total += ms;
-                engine += world.LastEngineStepMs - world.LastInnerMs;
+                engine += world.LastEngineStepMs - world.LastInnerMs - world.LastClockMs;
                 contacts += world.ContactCount;
             }
             if (n == 0) return $"physics-step-ms unavailable reason=no-steps scene={scene.Name}";
@@ -79,6 +80,7 @@ internal static class PhysicsBench
             var s0 = (double[])world.StageMs.Clone();
             long c0 = world.StepCount;
             double e0 = world.TotalEngineStepMs;
+            double k0 = world.TotalClockMs;
             driver.RunFor(MeasuredSteps * Time.FixedStep);
             long n = Math.Max(1, world.StepCount - c0);
             var sb = new System.Text.StringBuilder("physics-stages-us");
@@ -89,7 +91,7 @@ internal static class PhysicsBench
                 if (st is StepStage.Drag or StepStage.Forces or StepStage.Wheels or StepStage.JointSums or StepStage.Contacts or StepStage.Filters) inner += d;
                 sb.Append(CultureInfo.InvariantCulture, $" {st}={d * 1000 / n:0}");
             }
-            sb.Append(CultureInfo.InvariantCulture, $" Engine={(world.TotalEngineStepMs - e0 - inner) * 1000 / n:0} scene={scene.Name}");
+            sb.Append(CultureInfo.InvariantCulture, $" Engine={(world.TotalEngineStepMs - e0 - inner - (world.TotalClockMs - k0)) * 1000 / n:0} scene={scene.Name}");
             sb.Append(CultureInfo.InvariantCulture, $" colliders={world.Colliders.Count} joints={world._joints.Count} wheels={world._wheels.Count} pairs={world.J.DynamicTree.HashSetInfo.Count} proxies={world.J.DynamicTree.Proxies.Count}");
             return sb.ToString();
         }

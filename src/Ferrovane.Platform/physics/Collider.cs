@@ -61,6 +61,13 @@ public abstract class Collider : Component
         set { if (_center != value && IsFinite(value)) { _center = value; Invalidate(); } }
     }
 
+    /// <summary>
+    /// A static shape that gives like a crash barrier: a body striking it is knocked (as by another
+    /// body), so a joint set to ride out knocks takes the blow without breaking. The engine stops the
+    /// body against a static shape within one sub-step, a blow a real barrier would spread.
+    /// </summary>
+    public bool cushionsKnocks;
+
     /// <summary>The rigid body this collider belongs to, or null for a static collider.</summary>
     public Rigidbody? attachedRigidbody => _owner;
 

@@ -173,6 +173,13 @@ public abstract class Joint : Component
         }
     }
 
+    /// <summary>The other body of this intact joint when <paramref name="b"/> is one of its two, else null.</summary>
+    internal RigidBody? Partner(RigidBody b)
+    {
+        if (_broken || _constraints.Count == 0) return null;
+        return b == _b1 ? _b2 : b == _b2 ? _b1 : null;
+    }
+
     /// <summary>The body held rigidly to <paramref name="b"/> by this joint (all six motions locked), if any.</summary>
     internal RigidBody? WeldedPartner(RigidBody b)
     {

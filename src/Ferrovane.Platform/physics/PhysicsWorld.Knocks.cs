@@ -7,16 +7,21 @@ public sealed partial class PhysicsWorld
     // Pairs of dynamic bodies that began to touch in this step, and in the one before (the engine may
     // make a contact a step before the bodies meet).
     private List<(RigidBody, RigidBody)> _touchesNow = [], _touchesPrev = [];
+    // Dynamic bodies that struck a cushioned static shape in this step and the one before.
+    private List<RigidBody> _cushionedNow = [], _cushionedPrev = [];
     private readonly HashSet<RigidBody> _knocked = [];
+    private readonly HashSet<RigidBody> _visited = [];
 
-    private void NoteTouch(RigidBody a, RigidBody b)
+    private void NoteTouch(RigidBody a, RigidBody b, bool cushioned = false)
     {
-        if (a.MotionType == MotionType.Dynamic && b.MotionType == MotionType.Dynamic) _touchesNow.Add((a, b));
+        bool da = a.MotionType == MotionType.Dynamic, db = b.MotionType == MotionType.Dynamic;
+        if (da && db) _touchesNow.Add((a, b));
+        else if (cushioned && (da || db)) _cushionedNow.Add(da ? a : b);
     }
 
     /// <summary>
     /// The bodies struck in this step or the last by a dynamic body they are not joined to (a loose
-    /// piece sliding into the headboard); emptied for the next step.
+    /// piece sliding into the headboard), or striking a cushioned static shape; emptied for the next step.
     /// </summary>
     private HashSet<RigidBody> CollectKnocked()
     {
@@ -25,7 +30,25 @@ public sealed partial class PhysicsWorld
         Add(_touchesPrev);
         (_touchesPrev, _touchesNow) = (_touchesNow, _touchesPrev);
         _touchesNow.Clear();
+        if (_cushionedNow.Count + _cushionedPrev.Count > 0) Cushion();
         return _knocked;
+
+        // A blow on a cushioned shape runs along the joints that ride out knocks (a B-double's two
+        // couplings): every body of that chain takes it as a knock.
+        void Cushion()
+        {
+            var stack = new Stack<RigidBody>(_cushionedNow.Concat(_cushionedPrev));
+            (_cushionedPrev, _cushionedNow) = (_cushionedNow, _cushionedPrev);
+            _cushionedNow.Clear();
+            while (stack.TryPop(out var body))
+            {
+                if (!_visited.Add(body)) continue;
+                _knocked.Add(body);
+                foreach (var j in _joints)
+                    if (j.ridesOutKnocks && j.Partner(body) is { MotionType: MotionType.Dynamic } p) stack.Push(p);
+            }
+            _visited.Clear();
+        }
 
         void Add(List<(RigidBody, RigidBody)> touches)
         {

@@ -47,10 +47,20 @@ public sealed partial class PhysicsWorld
     /// <summary>Milliseconds of our own stages inside the last engine step (subtract from it for the engine's own time).</summary>
     public double LastInnerMs { get; private set; }
 
+    /// <summary>
+    /// Milliseconds the clock reads of the inner timing added to the last engine step (two reads per
+    /// timed interval; play makes none): the bench takes them out of the engine's part and the step.
+    /// </summary>
+    public double LastClockMs { get; private set; }
+
+    /// <summary>The sum of <see cref="LastClockMs"/> since creation.</summary>
+    public double TotalClockMs { get; private set; }
+
     /// <summary>Milliseconds spent delivering the last batch of notices.</summary>
     public double LastNoticesMs { get; private set; }
 
     private long _innerTicks;
+    private int _innerIntervals;
     private bool _inEngine;
 
     // Only inside the engine step: the same filters also run when a pose is written during the sync.
@@ -68,9 +78,11 @@ public sealed partial class PhysicsWorld
     /// Adds a timed interval to our inner time, less what the clock reads themselves put in it: an
     /// inner stage is often a filter call of a few dozen nanoseconds, about what a clock read costs.
     /// </summary>
-    private void AddInner(StepStage stage, long ticks)
+    private void AddInner(StepStage stage, long ticks) => AddInnerNet(stage, Math.Max(0, ticks - ClockTicks));
+
+    private void AddInnerNet(StepStage stage, long ticks)
     {
-        ticks = Math.Max(0, ticks - ClockTicks);
+        _innerIntervals++;
         _innerTicks += ticks;
         StageMs[(int)stage] += ticks * 1000.0 / Stopwatch.Frequency;
     }
@@ -105,7 +117,22 @@ public sealed partial class PhysicsWorld
     private void EndSample(StepStage stage, long start)
     {
         long ticks = Math.Min(Stopwatch.GetTimestamp() - start, SampleCapTicks);
-        AddInner(stage, ticks * SampleEvery);
+        AddInnerNet(stage, Math.Max(0, ticks - ClockTicks) * SampleEvery);
+    }
+
+    /// <summary>Starts the inner accounting of an engine step.</summary>
+    private void BeginInnerStep()
+    {
+        _innerTicks = 0;
+        _innerIntervals = 0;
+    }
+
+    /// <summary>Closes it: our time inside the engine step, and what the clock reads themselves cost.</summary>
+    private void EndInnerStep()
+    {
+        LastInnerMs = _innerTicks * 1000.0 / Stopwatch.Frequency;
+        LastClockMs = 2.0 * _innerIntervals * ClockTicks * 1000.0 / Stopwatch.Frequency;
+        TotalClockMs += LastClockMs;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

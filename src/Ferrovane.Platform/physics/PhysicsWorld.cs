@@ -502,13 +502,13 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         StepSerial++;
         _triggerNow.Clear();
 
-        _innerTicks = 0;
+        BeginInnerStep();
         _inEngine = true;
         long e0 = Stopwatch.GetTimestamp();
         try { J.Step(dt, false); }
         finally { _inEngine = false; }
         long e1 = Stopwatch.GetTimestamp();
-        LastInnerMs = _innerTicks * 1000.0 / Stopwatch.Frequency;
+        EndInnerStep();
 
         foreach (var rb in _bodies)
         {
@@ -644,7 +644,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         _contactCount.TryGetValue(key, out int n);
         _contactCount[key] = n + 1;
         if (n > 0) return;
-        NoteTouch(arb.Body1, arb.Body2);
+        NoteTouch(arb.Body1, arb.Body2, ca.cushionsKnocks || cb.cushionsKnocks);
 
         // Relative velocity and points at the start of the contact (the list goes back to the pool once delivered).
         var points = _pointLists.Count > 0 ? _pointLists.Pop() : new List<Vector3>(4);

@@ -216,10 +216,10 @@ public static partial class Blocos
         col.SetMesh(g.Vertices, g.Indices);
         col.material = new PhysicsMaterial { name = paleta.Superficie, staticFriction = paleta.Atrito };
 
-        if (tipo == TipoBloco.Inicio) Barreira(root, 1f);
+        if (tipo == TipoBloco.Inicio) Barreira(root, 1f, AlturaBarreiraLargada);
         if (tipo == TipoBloco.Chegada)
         {
-            Barreira(root, p.Comprimento - 1.5f);
+            Barreira(root, p.Comprimento - 1.5f, AlturaBarreira);
             Volume(root, "Chegada", ChegadaInicio, ChegadaFim);
             Volume(root, "SoltarCarga", SoltarInicio, SoltarFim);
         }
@@ -231,11 +231,30 @@ public static partial class Blocos
         return root;
     }
 
-    private static void Barreira(GameObject root, float z)
+    /// <summary>Height of the finish barrier.</summary>
+    public const float AlturaBarreira = 1.5f;
+
+    /// <summary>
+    /// Height of the barrier behind the start, over a new player's rig reversed into it hard: its face
+    /// stands well over the trailer beds (under 1.62 m, lower under load or pitched) so a bed meets it
+    /// square. Against a lower face the bed's underside caught the top edge, the rig rode up onto it
+    /// and hung there by the rear axle.
+    /// </summary>
+    public const float AlturaBarreiraLargada = 2.3f;
+
+    /// <summary>The start barrier's depth along the road: far more than a rig at full reverse travels in one step.</summary>
+    public const float EspessuraBarreira = 0.8f;
+
+    private static void Barreira(GameObject root, float z, float altura)
     {
         var b = new GameObject("Barreira", root.Transform);
-        b.Transform.LocalPosition = new Vector3(0f, 0.75f, z);
-        b.AddComponent<BoxCollider>().size = new Vector3(MeiaLargura * 2f, 1.5f, 0.8f);
+        b.Transform.LocalPosition = new Vector3(0f, altura * 0.5f, z);
+        var c = b.AddComponent<BoxCollider>();
+        c.size = new Vector3(MeiaLargura * 2f, altura, EspessuraBarreira);
+        // A crash barrier spreads a blow: a rig reversed into it keeps its couplings (its load may not),
+        // and slides on its smooth face rather than climbing it.
+        c.cushionsKnocks = true;
+        c.material = new PhysicsMaterial { name = "Barreira", staticFriction = 0.1f };
     }
 
     private static void Volume(GameObject root, string tag, float z0, float z1)
@@ -337,10 +356,10 @@ public static partial class Blocos
                 }
             }
 
-        if (tipo == TipoBloco.Inicio) BarreiraVisual(mb, 1f);
+        if (tipo == TipoBloco.Inicio) BarreiraVisual(mb, 1f, AlturaBarreiraLargada);
         if (tipo == TipoBloco.Chegada)
         {
-            BarreiraVisual(mb, p.Comprimento - 1.5f);
+            BarreiraVisual(mb, p.Comprimento - 1.5f, AlturaBarreira);
             Arco(mb, pal, (ChegadaInicio + ChegadaFim) * 0.5f);
             // The unloading bay, outlined in yellow on the road.
             var amarelo = new Color(0.97f, 0.8f, 0.1f);
@@ -392,14 +411,21 @@ public static partial class Blocos
             new Vector3(0f, (ya + yb) * 0.5f - (d0 + d1) * 0.5f, (za + zb) * 0.5f), cor);
     }
 
-    private static void BarreiraVisual(MeshBuilder mb, float z)
+    // Red and white blocks across the road; a taller barrier stacks a second course on the first,
+    // its colours shifted by one so the face reads as a chequer.
+    private static void BarreiraVisual(MeshBuilder mb, float z, float altura)
     {
         var vermelho = new Color(0.88f, 0.12f, 0.1f);
         var branco = new Color(0.95f, 0.95f, 0.95f);
         const int n = 8;
         float w = MeiaLargura * 2f / n;
+        float baixo = MathF.Min(altura, AlturaBarreira);
         for (int k = 0; k < n; k++)
-            mb.AddBox(new Vector3(-MeiaLargura + w * (k + 0.5f), 0.75f, z), new Vector3(w, 1.5f, 0.8f), (k & 1) == 0 ? vermelho : branco, 0.05f);
+            mb.AddBox(new Vector3(-MeiaLargura + w * (k + 0.5f), baixo * 0.5f, z), new Vector3(w, baixo, EspessuraBarreira), (k & 1) == 0 ? vermelho : branco, 0.05f);
+        float alto = altura - baixo;
+        if (alto <= 0f) return;
+        for (int k = 0; k < n; k++)
+            mb.AddBox(new Vector3(-MeiaLargura + w * (k + 0.5f), baixo + alto * 0.5f, z), new Vector3(w, alto, EspessuraBarreira), (k & 1) == 1 ? vermelho : branco, 0.05f);
     }
 
     private static void Arco(MeshBuilder mb, Paleta pal, float z)

@@ -66,6 +66,42 @@ public class JointTests
         if (breaks == 0) Assert.InRange(h.box.Transform.Position.Y, 9.98f, 10.02f);
     }
 
+    /// <summary>
+    /// A train of three boxes joined end to end by joints that ride out knocks, flying into a wall at
+    /// 7 m/s. A plain wall stops the last box dead and the blow tears the joints; a cushioned wall's
+    /// blow is ridden out along the whole train, the joint away from the wall too.
+    /// </summary>
+    [Theory]
+    [InlineData(false, 2)]
+    [InlineData(true, 0)]
+    public void A_blow_on_a_cushioned_wall_is_ridden_out_along_a_train_of_joints(bool cushioned, int breaks)
+    {
+        var boxes = new List<Rigidbody>();
+        var logs = new List<NoticeLog>();
+        using var w = World(_ =>
+        {
+            var wall = StaticBox(new Vector3(0, 10, -3f), new Vector3(4, 4, 1));
+            wall.GetComponent<BoxCollider>()!.cushionsKnocks = cushioned;
+            for (int i = 0; i < 3; i++)
+            {
+                var b = DynamicBox(new Vector3(0, 10, 1.2f * i), Vector3.One, Mass, name: $"box{i}");
+                b.useGravity = false;
+                b.velocity = new Vector3(0, 0, -7f);
+                boxes.Add(b);
+                if (i == 0) continue;
+                logs.Add(b.GameObject.AddComponent<NoticeLog>());
+                var j = b.GameObject.AddComponent<ConfigurableJoint>();
+                j.connectedBody = boxes[i - 1];
+                j.xMotion = j.yMotion = j.zMotion = ConfigurableJointMotion.Locked;
+                j.breakForce = 8000f; // the blow is far over it; the train's drift after it far under
+                j.ridesOutKnocks = true;
+            }
+        });
+        w.Frames(60);
+        Assert.Equal(breaks, logs.Sum(l => l.JointBreaks));
+        Assert.All(boxes, b => Assert.True(b.Transform.Position.Z > -2.6f, $"{b.GameObject.Name} went through the wall"));
+    }
+
     [Fact]
     public void Unlimited_weld_never_breaks_and_holds_its_pose_under_a_heavy_swing()
     {

@@ -116,6 +116,9 @@ internal sealed class TrailerScene : IDisposable
         Tractor.angularVelocity = Vector3.Zero;
     }
 
+    /// <summary>Stops the tractor dead, as a blow that stops its trailer stops a truck coupled to it.</summary>
+    public void Halt() => Speed = 0f;
+
     /// <summary>Brings the tractor to a stop as gently as it drives.</summary>
     public void Stop()
     {
