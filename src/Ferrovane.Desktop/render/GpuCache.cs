@@ -32,6 +32,13 @@ internal static partial class NativeHeap
         }
     }
 
+    /// <summary>
+    /// The course build's short-lived objects collected while the course starts, by the collector's
+    /// background collection (it does not stop the frame): left to a collection of its own choosing,
+    /// that would fall somewhere in the drive, with the finalizers it sets off.
+    /// </summary>
+    public static void CollectInBackground() => GC.Collect(2, GCCollectionMode.Forced, blocking: false);
+
     [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "malloc_trim")]
     private static partial int malloc_trim(nuint pad);
 }
@@ -71,6 +78,7 @@ internal sealed unsafe class GpuCache : IDisposable
         {
             Sweep(1);
             if (_collectAtSweep) NativeHeap.GiveBack();
+            else NativeHeap.CollectInBackground();
         }
         else if (_frame % 600 == 0) Sweep(600);
     }
@@ -79,9 +87,10 @@ internal sealed unsafe class GpuCache : IDisposable
     /// A new scene has replaced the old one: once it has been drawn, whatever only the old scene drew
     /// (its course meshes, batches, textures) leaves the graphics card instead of waiting to age out.
     /// </summary>
-    /// <param name="collect">Also hand the collector's and the C heap's free memory back then. A scene
-    /// brought in behind a loading screen passes false: the collection (10–20 ms) ran while that screen
-    /// was up, and the course's own first frames are where a pause would show.</param>
+    /// <param name="collect">Also hand the collector's and the C heap's free memory back then (a full,
+    /// compacting collection). A scene brought in behind a loading screen passes false: that collection
+    /// (10–20 ms) ran while the screen was up, and the course's own first frames are where a pause
+    /// would show; it gets a background collection instead.</param>
     public void SceneChanged(bool collect = true)
     {
         _sweepAt = _frame + 2;

@@ -75,15 +75,18 @@ public sealed class SceneStartWindowTests
         Assert.NotNull(session);
         for (int k = 0; k < 5; k++) Assert.Null(session.Step());
 
-        int Collections(Action change)
+        // Full blocking collections (the pause) and background ones, over the frames after a change.
+        (long blocking, long background) Collections(Action change)
         {
-            int before = GC.CollectionCount(2);
+            long b0 = GC.GetGCMemoryInfo(GCKind.FullBlocking).Index, g0 = GC.GetGCMemoryInfo(GCKind.Background).Index;
             change();
             for (int k = 0; k < 2 + Runtime.AsyncLoadFrames + 4; k++) Assert.Null(session.Step());
-            return GC.CollectionCount(2) - before;
+            GC.WaitForPendingFinalizers();
+            return (GC.GetGCMemoryInfo(GCKind.FullBlocking).Index - b0, GC.GetGCMemoryInfo(GCKind.Background).Index - g0);
         }
-        Assert.True(Collections(() => world.Runtime.LoadScene("carregando")) >= 1, "a scene changed directly collects once it has been drawn");
-        Assert.Equal(0, Collections(() => world.Runtime.LoadSceneAsync("b")));
+        Assert.True(Collections(() => world.Runtime.LoadScene("carregando")).blocking >= 1, "a scene changed directly collects once it has been drawn");
+        var behind = Collections(() => world.Runtime.LoadSceneAsync("b"));
+        Assert.Equal(0, behind.blocking);
         Assert.True(world.Runtime.ActiveScene is { Name: "b", LoadedInBackground: true });
     }
     [DisplayFact]
