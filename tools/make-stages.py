@@ -39,7 +39,8 @@ STAGES = {
     # The river: asphalt, gentle at first; bridges from stage 3, destructible ones from stage 5, a hump
     # from stage 4 (harmless eased off, a jump flat out) and more of them towards stage 10. Up to
     # stage 9 the humps come after a rough stretch or a dip, so a driver who lifts over them meets it
-    # slowed, while one who holds the accelerator down flies it; the tenth puts its high humps on fast road.
+    # slowed, while one who holds the accelerator down flies it (the second hump of 8 and 9 is the low one);
+    # the tenth puts its high humps on fast road.
     1: ("0,10,2,1,3,1,6,1,2,3,1,7", 6, 50, 220, None),
     2: ("0,1,2,4,1,3,5,1,9,2,4,3,1,6,1,7", 8, 60, 230, None),
     3: ("0,1,6,2,4,6,3,5,1,8,1,2,2,4,3,6,5,1,3,6,1,7", 9, 75, 240, FIXED(16)),
@@ -47,8 +48,8 @@ STAGES = {
     5: ("0,1,2,4,3,1,8,1,9,2,2,4,3,5,6,1,17,1,2,4,3,5,1,10,1,7", 9, 80, 255, FRAGIL(10, 175)),
     6: ("0,1,6,2,4,3,1,8,1,15,2,4,4,3,9,5,6,6,1,17,1,2,3,5,1,3,1,7", 10, 85, 260, FRAGIL(11, 170)),
     7: ("0,10,1,2,2,4,3,3,1,8,1,6,9,2,4,5,3,5,1,17,9,15,6,2,4,3,1,7", 10, 85, 270, FRAGIL(12, 165)),
-    8: ("0,1,2,4,3,5,1,8,1,6,1,17,1,15,2,2,4,3,3,9,5,6,1,17,2,4,3,5,1,8,1,4,1,7", 11, 90, 280, FRAGIL(12, 160)),
-    9: ("0,1,6,2,4,5,3,1,8,1,9,1,2,2,4,3,3,5,6,6,1,17,9,2,4,4,3,5,6,1,17,1,8,1,7", 11, 90, 285, FRAGIL(13, 150)),
+    8: ("0,1,2,4,3,5,1,8,1,6,1,17,1,15,2,2,4,3,3,9,5,6,1,14,2,4,3,5,1,8,1,4,1,7", 11, 90, 280, FRAGIL(12, 160)),
+    9: ("0,1,6,2,4,5,3,1,8,1,9,1,2,2,4,3,3,5,6,6,1,17,9,2,4,4,3,5,6,1,14,1,8,1,7", 11, 90, 285, FRAGIL(13, 150)),
     10: ("0,10,1,2,4,3,5,1,8,1,16,9,6,2,2,4,3,3,5,5,6,15,9,2,4,4,3,5,1,16,1,8,1,17,15,2,3,1,7", 12, 95, 295, FRAGIL(14, 126)),
     # The canyon: earth, rough stretches and gravel, steeper climbs, humps and high humps, ravines under the
     # bridges; a rounded hump on 11 (after a rough stretch) and 13 (at the foot of the steep descent).

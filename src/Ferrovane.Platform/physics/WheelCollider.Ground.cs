@@ -166,6 +166,25 @@ public sealed partial class PhysicsWorld
 
     private readonly Dictionary<RigidBody, NearShapes> _nearBodies = new(ReferenceEqualityComparer.Instance);
 
+    // The box around all shapes of each body in _bodies (empty for none), for the sub-step it was made in.
+    private readonly List<JBoundingBox> _bodyBoxes = new(64);
+    private long _bodyBoxesAt = -1;
+
+    private void KeepBodyBoxes()
+    {
+        long at = (long)StepSerial * 16 + _substepIndex;
+        if (_bodyBoxesAt == at && _bodyBoxes.Count == _bodies.Count) return;
+        _bodyBoxesAt = at;
+        _bodyBoxes.Clear();
+        foreach (var rb in _bodies)
+        {
+            var box = new JBoundingBox(new JVector(float.PositiveInfinity), new JVector(float.NegativeInfinity));
+            if (rb._body is { } b)
+                foreach (var s in b.Shapes) box = JBoundingBox.CreateMerged(box, s.WorldBoundingBox);
+            _bodyBoxes.Add(box);
+        }
+    }
+
     /// <summary>
     /// The solid shapes of the other rigid bodies (rigs, cargo, planks) near a vehicle, once per step:
     /// their boxes are those of the engine's last update, grown by the body's speed over the step
@@ -185,9 +204,13 @@ public sealed partial class PhysicsWorld
         region.Min -= new JVector(NearBodiesReach);
         region.Max += new JVector(NearBodiesReach);
         float dt = _substepDt * SubstepCount;
-        foreach (var rb in _bodies)
+        KeepBodyBoxes();
+        for (int i = 0; i < _bodies.Count; i++)
         {
+            var rb = _bodies[i];
             if (rb._body is not { } b || b == own) continue;
+            // A body none of whose shapes comes near: its shapes need no look.
+            if (JBoundingBox.Disjoint(_bodyBoxes[i], region)) continue;
             ref var d = ref b.Data;
             float v = ((Vector3)d.Velocity).Length(), w = ((Vector3)d.AngularVelocity).Length();
             foreach (var s in b.Shapes)

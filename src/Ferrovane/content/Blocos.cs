@@ -235,14 +235,14 @@ public static partial class Blocos
     public const float AlturaBarreira = 1.5f;
 
     /// <summary>
-    /// Height of the barrier behind the start, over a new player's rig reversed into it hard: its face
-    /// stands well over the trailer beds (under 1.62 m, lower under load or pitched) so a bed meets it
-    /// square. Against a lower face the bed's underside caught the top edge, the rig rode up onto it
-    /// and hung there by the rear axle.
+    /// Height of the barrier behind the start, met by a new player's rig reversed into it hard: its
+    /// top is just under the trailer beds' top (1.62 m), so a bed (from 1.37 m) meets the face square
+    /// and the cargo above it clears it. Against the finish barrier's height the bed's underside
+    /// caught the top edge, and a hard blow rode the rig up onto it by the rear axle.
     /// </summary>
-    public const float AlturaBarreiraLargada = 2.3f;
+    public const float AlturaBarreiraLargada = 1.6f;
 
-    /// <summary>The start barrier's depth along the road: far more than a rig at full reverse travels in one step.</summary>
+    /// <summary>The barriers' depth along the road: far more than a rig at full reverse travels in one step.</summary>
     public const float EspessuraBarreira = 0.8f;
 
     private static void Barreira(GameObject root, float z, float altura)
@@ -411,21 +411,14 @@ public static partial class Blocos
             new Vector3(0f, (ya + yb) * 0.5f - (d0 + d1) * 0.5f, (za + zb) * 0.5f), cor);
     }
 
-    // Red and white blocks across the road; a taller barrier stacks a second course on the first,
-    // its colours shifted by one so the face reads as a chequer.
     private static void BarreiraVisual(MeshBuilder mb, float z, float altura)
     {
         var vermelho = new Color(0.88f, 0.12f, 0.1f);
         var branco = new Color(0.95f, 0.95f, 0.95f);
         const int n = 8;
         float w = MeiaLargura * 2f / n;
-        float baixo = MathF.Min(altura, AlturaBarreira);
         for (int k = 0; k < n; k++)
-            mb.AddBox(new Vector3(-MeiaLargura + w * (k + 0.5f), baixo * 0.5f, z), new Vector3(w, baixo, EspessuraBarreira), (k & 1) == 0 ? vermelho : branco, 0.05f);
-        float alto = altura - baixo;
-        if (alto <= 0f) return;
-        for (int k = 0; k < n; k++)
-            mb.AddBox(new Vector3(-MeiaLargura + w * (k + 0.5f), baixo + alto * 0.5f, z), new Vector3(w, alto, EspessuraBarreira), (k & 1) == 1 ? vermelho : branco, 0.05f);
+            mb.AddBox(new Vector3(-MeiaLargura + w * (k + 0.5f), altura * 0.5f, z), new Vector3(w, altura, EspessuraBarreira), (k & 1) == 0 ? vermelho : branco, 0.05f);
     }
 
     private static void Arco(MeshBuilder mb, Paleta pal, float z)

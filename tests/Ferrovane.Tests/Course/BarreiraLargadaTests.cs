@@ -25,8 +25,8 @@ public sealed class BarreiraLargadaTests(ITestOutputHelper output)
     /// road in front of the barrier, never on top of it.
     /// </summary>
     [Theory]
-    [InlineData(25f)]
     [InlineData(20f)]
+    [InlineData(25f)]
     public void A_loaded_trailer_shoved_into_the_start_barrier_stays_on_the_road_in_front_of_it(float kmh)
     {
         const float zBloco = -40f;
@@ -60,6 +60,8 @@ public sealed class BarreiraLargadaTests(ITestOutputHelper output)
     [InlineData(1, 5f)]
     [InlineData(0, 25f)]
     [InlineData(1, 25f)]
+    [InlineData(0, 40f)] // held reverse from the start: as fast as the start block lets a rig go
+    [InlineData(1, 40f)]
     public void A_rig_reversed_into_the_start_barrier_is_stopped_by_it_and_pulls_away_whole(int config, float kmh)
     {
         using var f = new StageFixture(1, config, autopilot: false);
@@ -81,12 +83,14 @@ public sealed class BarreiraLargadaTests(ITestOutputHelper output)
         }, 90), "the rig never reached the barrier");
         f.RunUntil(() => false, 1.5); // the player's foot stays on reverse a moment after the blow
         cmd.MachaRe(false);
+        output.WriteLine($"after the blow: {string.Join("; ", reboques.Select(r => $"{r.GameObject.Name} rear {Traseira(r) - face:F2} y {r.Transform.TransformPoint(new Vector3(0f, Reboques.BaseLeito, -6.5f)).Y:F2}"))}");
         bool engatado = reboques.All(r => r.joint is { IsDestroyed: false });
 
         float z0 = f.Truck.Transform.Position.Z;
         var zReboques = reboques.Select(r => r.Transform.Position.Z).ToList();
         cmd.Acelerar(true);
-        f.RunUntil(() => false, 6);
+        // From a hard blow the rig may still roll back onto the barrier while the pedal turns over.
+        f.RunUntil(() => false, 8);
         cmd.Acelerar(false);
 
         output.WriteLine($"config {config} at {vBatida:F1} km/h: coupled after the blow {engatado}; truck moved {f.Truck.Transform.Position.Z - z0:F1} m; " +
