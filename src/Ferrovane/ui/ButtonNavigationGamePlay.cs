@@ -32,7 +32,7 @@ public sealed class ButtonNavigationGamePlay : Component
         float dt = Time.DeltaTime;
 
         // The win and loss panels stop the world for good; a pause over them would start it again on resume.
-        if (Input.GetButtonDown("Start") && menu is not null && !TeclasJogo.FimDeJogo())
+        if (Input.GetButtonDown("Start") && menu is not null && !TeclasJogo.FimDeJogo() && TeclasJogo.AceitaPausa())
         {
             menu.Pausar();
             if (_voltar3 is not null) EventSystem.Current?.SetSelectedGameObject(_voltar3);

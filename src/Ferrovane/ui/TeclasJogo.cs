@@ -17,9 +17,22 @@ public sealed class TeclasJogo : Component
         return gm is not null && (gm._venceu || UIManager._uiManager?._vocePerdeu?.ActiveSelf == true);
     }
 
+    /// <summary>
+    /// Seconds after a course opens in which the pause key is not taken: a player who presses Enter
+    /// twice on Start means to start, and the second press would otherwise open the stage paused.
+    /// </summary>
+    public const float PausaApos = 0.4f;
+
+    private static double _abertoEm = double.NegativeInfinity;
+
+    public override void Start() => _abertoEm = Time.RealTime;
+
+    /// <summary>False in the first moments of a course, while a press may still be meant for the menu that started it.</summary>
+    public static bool AceitaPausa() => Time.RealTime - _abertoEm >= PausaApos;
+
     public override void Update()
     {
         if (Menu._menu is not Menu menu) return;
-        if (Input.GetButtonDown("Pausa") && !FimDeJogo()) menu.Pausar();
+        if (Input.GetButtonDown("Pausa") && !FimDeJogo() && AceitaPausa()) menu.Pausar();
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ferrovane.Game;
 using Ferrovane.Platform.App;
+using Ferrovane.Platform.Input;
 using Ferrovane.Platform.Physics;
 using Ferrovane.Platform.Scene;
 using Ferrovane.Platform.Storage;
@@ -48,6 +49,34 @@ public class StageScenarioTests
         f.Driver.Frame();
         Assert.True(f.Gm._recompensa > 0);
         Assert.Equal(Formats.Money(f.Gm._recompensa, SystemLanguage.Culture), f.Hud._recompensaUI!.text);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_pause_press_as_the_course_opens_is_not_taken_and_one_after_is(bool teclado)
+    {
+        // Enter pressed twice on Start: the second press is meant for the menu, not to pause the new stage.
+        using var f = new StageFixture(2, 0, autopilot: false);
+        var entrada = new NullInputBackend();
+        Input.SetBackend(entrada);
+        void Aperta()
+        {
+            if (teclado) entrada.SetKey(Key.Escape, true); else entrada.SetGamepadButton(GamepadButton.Start, true);
+            f.Driver.Frame();
+            if (teclado) entrada.SetKey(Key.Escape, false); else entrada.SetGamepadButton(GamepadButton.Start, false);
+            f.Driver.Frame();
+        }
+        try
+        {
+            Aperta();
+            Assert.False(Menu._menu!._pausado);
+            Assert.False(f.Hud._pausaUI!.ActiveSelf);
+            f.RunUntil(() => false, TeclasJogo.PausaApos);
+            Aperta();
+            Assert.True(Menu._menu!._pausado);
+        }
+        finally { Input.SetBackend(new NullInputBackend()); }
     }
 
     [Fact]

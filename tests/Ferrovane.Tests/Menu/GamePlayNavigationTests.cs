@@ -13,7 +13,12 @@ public sealed class GamePlayNavigationTests : IDisposable
     private readonly StageFixture _f = new(1, 0, autopilot: false);
     private readonly NullInputBackend _in = new();
 
-    public GamePlayNavigationTests() => Input.SetBackend(_in);
+    public GamePlayNavigationTests()
+    {
+        Input.SetBackend(_in);
+        // Past the moments after the course opens in which a pause press is still the menu's.
+        _f.RunUntil(() => false, TeclasJogo.PausaApos);
+    }
 
     public void Dispose()
     {
