@@ -242,9 +242,6 @@ public abstract class Joint : Component
         if (_b2 is { } b && b.MotionType == MotionType.Dynamic) into.Add(b);
     }
 
-    internal bool Joins(RigidBody a, RigidBody b) =>
-        !_broken && _constraints.Count > 0 && (_b1 == a && _b2 == b || _b1 == b && _b2 == a);
-
     internal void CheckBreak(PhysicsWorld w, float stepDt, HashSet<RigidBody>? jolted = null, HashSet<RigidBody>? knocked = null)
     {
         var imp = _stepImpulse;

@@ -11,6 +11,7 @@ public sealed partial class PhysicsWorld
     private List<RigidBody> _cushionedNow = [], _cushionedPrev = [];
     private readonly HashSet<RigidBody> _knocked = [];
     private readonly HashSet<RigidBody> _visited = [];
+    private readonly Stack<RigidBody> _chain = new();
 
     private void NoteTouch(RigidBody a, RigidBody b, bool cushioned = false)
     {
@@ -37,15 +38,16 @@ public sealed partial class PhysicsWorld
         // couplings): every body of that chain takes it as a knock.
         void Cushion()
         {
-            var stack = new Stack<RigidBody>(_cushionedNow.Concat(_cushionedPrev));
+            foreach (var b in _cushionedNow) _chain.Push(b);
+            foreach (var b in _cushionedPrev) _chain.Push(b);
             (_cushionedPrev, _cushionedNow) = (_cushionedNow, _cushionedPrev);
             _cushionedNow.Clear();
-            while (stack.TryPop(out var body))
+            while (_chain.TryPop(out var body))
             {
                 if (!_visited.Add(body)) continue;
                 _knocked.Add(body);
                 foreach (var j in _joints)
-                    if (j.ridesOutKnocks && j.Partner(body) is { MotionType: MotionType.Dynamic } p) stack.Push(p);
+                    if (j.ridesOutKnocks && j.Partner(body) is { MotionType: MotionType.Dynamic } p) _chain.Push(p);
             }
             _visited.Clear();
         }
@@ -63,7 +65,7 @@ public sealed partial class PhysicsWorld
 
     private bool Joined(RigidBody a, RigidBody b)
     {
-        foreach (var j in _joints) if (j.Joins(a, b)) return true;
+        foreach (var j in _joints) if (j.Partner(a) == b) return true;
         return false;
     }
 }
