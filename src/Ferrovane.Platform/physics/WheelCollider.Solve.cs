@@ -24,7 +24,6 @@ public sealed partial class WheelCollider
         public bool Grounded, DynamicGround;
         public float HitDist;
         public Vector3 Mount, Point, Normal, PlanePoint;
-        public Vector3 PlaneLocal, NormalLocal; // the contact plane in a moving ground body's frame
         public RigidBody? Moving;
         public Collider? GroundCollider;
         // Prepared with the cast: contact frame and inverse effective masses (body, and dynamic ground).
@@ -117,25 +116,17 @@ public sealed partial class WheelCollider
             ref var s = ref states[i];
             s.Mount = objPos + Vector3.TransformNormal(s.LocalMount, m);
             float len = s.Trav + s.Rad;
-            bool cast = first || !s.Grounded;
+            // A wheel on moving ground (a plank, a lift) looks again on every sub-step: boards at
+            // speed pass under it within a step, and each edge it meets is felt.
+            bool cast = first || !s.Grounded || s.Moving is not null;
             if (!cast)
             {
-                Vector3 pp = s.PlanePoint, pn = s.Normal;
-                if (s.Moving is { } g)
-                {
-                    // The plane rides with the body under the wheel (a plank, a lift).
-                    ref var gd = ref g.Data;
-                    Quaternion gq = gd.Orientation;
-                    pp = (Vector3)gd.Position + Vector3.Transform(s.PlaneLocal, gq);
-                    pn = Vector3.Transform(s.NormalLocal, gq);
-                }
-                float denom = Vector3.Dot(pn, down);
-                float dist = denom < -1e-3f ? Vector3.Dot(pp - s.Mount, pn) / denom : float.PositiveInfinity;
+                float denom = Vector3.Dot(s.Normal, down);
+                float dist = denom < -1e-3f ? Vector3.Dot(s.PlanePoint - s.Mount, s.Normal) / denom : float.PositiveInfinity;
                 if (dist > 0f && dist <= len)
                 {
                     s.HitDist = dist;
                     s.Point = s.Mount + down * dist;
-                    s.Normal = pn;
                 }
                 else cast = true;
             }
@@ -441,14 +432,7 @@ public sealed partial class WheelCollider
             // carries the wheel as still ground this step and is woken for the next; a body
             // under a wheel is kept awake.
             g.SetActivationState(true);
-            if (g.IsActive || g.MotionType != MotionType.Dynamic)
-            {
-                s.Moving = g;
-                ref var gd = ref g.Data;
-                Quaternion inv = Quaternion.Conjugate(gd.Orientation);
-                s.PlaneLocal = Vector3.Transform(s.Point - (Vector3)gd.Position, inv);
-                s.NormalLocal = Vector3.Transform(n, inv);
-            }
+            if (g.IsActive || g.MotionType != MotionType.Dynamic) s.Moving = g;
             s.DynamicGround = s.Moving is { MotionType: MotionType.Dynamic };
         }
         s.GroundCollider = proxy?.RigidBody.Tag as Collider ?? w.ColliderOf(proxy);
