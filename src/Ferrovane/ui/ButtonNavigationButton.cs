@@ -64,6 +64,12 @@ public sealed class ButtonNavigationButton : Component
             bool algum = false;
             // Back closes the pop-up on top only: a notice over the upgrade panel goes, the panel stays.
             var topo = ModalPanel.Top()?.GameObject;
+            // The controls screen goes back where its own Back button goes: to the settings panel.
+            if (TelaControles._telaControles is { _tela: { } tela } controles && topo == tela)
+            {
+                controles.Fechar();
+                return;
+            }
             if (topo is not null && Array.IndexOf(_subMenus, topo) >= 0)
             {
                 topo.SetActive(false);
