@@ -145,6 +145,7 @@ public sealed class Transform
         _parent?._children.Remove(this);
         _parent = parent;
         parent?._children.Add(this);
+        GameObject.Runtime.SceneChanged();
         if (keepWorld)
         {
             Position = pos;
