@@ -10,6 +10,9 @@ public sealed class GameObject
     internal bool _destroyed;
     internal bool _destroyQueued;
     internal bool _keepAcrossLoads;
+    // Components here whose type handles trigger stays (counted as they are added and removed):
+    // with none, the stay that comes every step for every overlapping pair needs no look at the list.
+    internal int _stayHandlers;
 
     public GameObject(string name = "Object")
     {
@@ -88,6 +91,7 @@ public sealed class GameObject
         if (c.GameObject is not null) throw new InvalidOperationException("A component belongs to one object.");
         c.Attach(this);
         _components.Add(c);
+        if (ComponentKind.Of(c.GetType()).TriggerStay) _stayHandlers++;
         Runtime.OnComponentAdded(c);
         return c;
     }

@@ -442,7 +442,7 @@ public sealed class Runtime : IDisposable
             var c = _componentDestroyQueue[0];
             _componentDestroyQueue.RemoveAt(0);
             DestroyComponentNow(c);
-            c.GameObject._components.Remove(c);
+            if (c.GameObject._components.Remove(c) && ComponentKind.Of(c.GetType()).TriggerStay) c.GameObject._stayHandlers--;
         }
         while (_destroyQueue.Count > 0)
         {
