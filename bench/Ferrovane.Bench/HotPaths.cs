@@ -50,6 +50,34 @@ public class HotPaths
         driver.Frames(100);
     }
 
+    private Jitter2.Collision.Shapes.RigidBodyShape? _trigger, _box;
+
+    [GlobalSetup(Target = nameof(TriggerBoxes))]
+    public void SetupBoxes()
+    {
+        // A coupling trigger (a box off its body's centre, turned) against a turned body box, half in it.
+        var w = new Jitter2.World();
+        var a = w.CreateRigidBody();
+        a.Position = new Jitter2.LinearMath.JVector(0.3f, 1.1f, -2f);
+        a.Orientation = Jitter2.LinearMath.JQuaternion.CreateRotationY(0.4f);
+        _trigger = new Jitter2.Collision.Shapes.TransformedShape(new Jitter2.Collision.Shapes.BoxShape(0.6f, 0.4f, 0.8f),
+            new Jitter2.LinearMath.JVector(0f, 0.2f, 0.5f), Jitter2.LinearMath.JMatrix.CreateRotationX(0.1f));
+        a.AddShape(_trigger);
+        var b = w.CreateRigidBody();
+        b.Position = new Jitter2.LinearMath.JVector(0f, 1f, -1.2f);
+        b.Orientation = Jitter2.LinearMath.JQuaternion.CreateRotationY(0.1f);
+        _box = new Jitter2.Collision.Shapes.BoxShape(2.4f, 1.2f, 1.5f);
+        b.AddShape(_box);
+    }
+
+    /// <summary>Whether a trigger box overlaps a body box (the test made for each trigger pair every step).</summary>
+    [Benchmark]
+    public bool TriggerBoxes()
+    {
+        PhysicsWorld.BoxesOverlap(_trigger!, _trigger!.RigidBody.Data, _box!, _box!.RigidBody.Data, out bool overlap);
+        return overlap;
+    }
+
     [GlobalCleanup]
     public void Cleanup() => _runtime?.Dispose();
 

@@ -89,7 +89,7 @@ internal static class PhysicsBench
             {
                 double d = world.StageMs[(int)st] - s0[(int)st];
                 if (st is StepStage.Drag or StepStage.Forces or StepStage.Wheels or StepStage.JointSums or StepStage.Contacts or StepStage.Filters) inner += d;
-                sb.Append(CultureInfo.InvariantCulture, $" {st}={d * 1000 / n:0}");
+                sb.Append(CultureInfo.InvariantCulture, $" {st}={d * 1000 / n:0.0}");
             }
             sb.Append(CultureInfo.InvariantCulture, $" Engine={(world.TotalEngineStepMs - e0 - inner - (world.TotalClockMs - k0)) * 1000 / n:0} scene={scene.Name}");
             sb.Append(CultureInfo.InvariantCulture, $" colliders={world.Colliders.Count} joints={world._joints.Count} wheels={world._wheels.Count} pairs={world.J.DynamicTree.HashSetInfo.Count} proxies={world.J.DynamicTree.Proxies.Count}");

@@ -67,6 +67,9 @@ public abstract class Joint : Component
     private protected readonly List<Constraint> _constraints = [];
     private protected BallSocket? _ball;
     private protected Constraint? _angular;
+    // The angular part by its kind, set with it: the sums read it four times a step.
+    private FixedAngle? _fixedAngle;
+    private HingeAngle? _hingeAngle;
     private RigidBody? _b1, _b2;
     private (ulong, ulong)? _ignored;
     private bool _broken;
@@ -96,7 +99,7 @@ public abstract class Joint : Component
     public Vector3 connectedAnchor
     {
         get => _connectedAnchor;
-        set { if (Collider.IsFinite(value)) _connectedAnchor = value; }
+        set { if (Collider.IsFinite(value)) SetConnectedAnchor(value); }
     }
 
     /// <summary>While on, the connected anchor is computed so that the joint holds the current pose.</summary>
@@ -124,7 +127,14 @@ public abstract class Joint : Component
     {
         if (!_auto || GameObject is null) return;
         var world = Transform.TransformPoint(_anchor);
-        _connectedAnchor = _connectedBody is null ? world : _connectedBody.Transform.InverseTransformPoint(world);
+        SetConnectedAnchor(_connectedBody is null ? world : _connectedBody.Transform.InverseTransformPoint(world));
+    }
+
+    // The world follows moved anchors of working joints only after one of them was set.
+    private void SetConnectedAnchor(Vector3 value)
+    {
+        _connectedAnchor = value;
+        if (_world is not null) _world._anchorsMoved = true;
     }
 
     public override void OnEnable()
@@ -159,6 +169,8 @@ public abstract class Joint : Component
         var a1 = Transform.TransformPoint(_anchor);
         var a2 = ConnectedAnchorWorld;
         Build(w, b1, b2, a1, a2);
+        _fixedAngle = _angular as FixedAngle;
+        _hingeAngle = _angular as HingeAngle;
         _fresh = true;
         _appliedConnectedAnchor = _connectedAnchor;
         if (!_enableCollision)
@@ -179,6 +191,9 @@ public abstract class Joint : Component
         if (_broken || _constraints.Count == 0) return null;
         return b == _b1 ? _b2 : b == _b2 ? _b1 : null;
     }
+
+    /// <summary>Whether the joint was built as a weld (all six motions locked); it may since have broken.</summary>
+    internal bool BuiltAsWeld => _fixedAngle is not null;
 
     /// <summary>The body held rigidly to <paramref name="b"/> by this joint (all six motions locked), if any.</summary>
     internal RigidBody? WeldedPartner(RigidBody b)
@@ -210,6 +225,8 @@ public abstract class Joint : Component
         _constraints.Clear();
         _ball = null;
         _angular = null;
+        _fixedAngle = null;
+        _hingeAngle = null;
         _b1 = _b2 = null;
         if (_ignored is { } key)
         {
@@ -225,13 +242,10 @@ public abstract class Joint : Component
     /// <summary>Adds the sub-step's impulses to the step's sums.</summary>
     internal void AddSubstep()
     {
-        if (_broken || _constraints.Count == 0) return;
-        if (_ball is { IsValid: true }) _stepImpulse += (Vector3)_ball.Impulse;
-        switch (_angular)
-        {
-            case FixedAngle { IsValid: true } fa: _stepAngular += (Vector3)fa.Impulse; break;
-            case HingeAngle { IsValid: true } ha: _stepAngular += (Vector3)ha.Impulse; break;
-        }
+        if (_broken) return;
+        if (_ball is { } ball && ball.IsValid) _stepImpulse += (Vector3)ball.Impulse;
+        if (_fixedAngle is { } fa) { if (fa.IsValid) _stepAngular += (Vector3)fa.Impulse; }
+        else if (_hingeAngle is { } ha && ha.IsValid) _stepAngular += (Vector3)ha.Impulse;
     }
 
     /// <summary>The bodies of a joint made this step.</summary>

@@ -46,6 +46,7 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private bool TriggerPair(RigidBodyShape a, RigidBodyShape b)
     {
+        if (!MayBeTrigger(a) && !MayBeTrigger(b)) return false;
         if (OwnerOfShape(a) is not { } ca || OwnerOfShape(b) is not { } cb) return false;
         if (!ca.IsTrigger && !cb.IsTrigger) return false;
         ref var da = ref a.RigidBody.Data;
@@ -54,8 +55,8 @@ public sealed partial class PhysicsWorld
         if (!da.IsActive && !db.IsActive) return true;
         if (!BoxesOverlap(a, da, b, db, out bool overlap))
             overlap = NarrowPhase.Overlap(a, b, da.Orientation, db.Orientation, da.Position, db.Position);
-        if (overlap)
-            lock (_triggerNow) _triggerNow.Add(new PairKey(ca, cb));
+        // The engine is stepped on this thread alone (never with its worker threads): no lock is needed.
+        if (overlap) _triggerNow.Add(new PairKey(ca, cb));
         return true;
     }
 
@@ -109,42 +110,45 @@ public sealed partial class PhysicsWorld
 
     private static bool Separated(Vector3 d, Vector3 a0, Vector3 a1, Vector3 a2, Vector3 ea, Vector3 b0, Vector3 b1, Vector3 b2, Vector3 eb)
     {
-        // r[i, j] = a_i · b_j; the small term keeps near-parallel edge axes (a zero cross product) from separating anything.
+        // rIJ = aI · bJ; the small term keeps near-parallel edge axes (a zero cross product) from separating anything.
+        // Written out axis by axis (no spans): it runs for every trigger pair on every step.
         const float eps = 1e-6f;
-        Span<float> r = stackalloc float[9];
-        Span<float> ar = stackalloc float[9];
-        ReadOnlySpan<Vector3> av = [a0, a1, a2], bv = [b0, b1, b2];
-        for (int i = 0; i < 3; i++)
-            for (int j = 0; j < 3; j++)
-            {
-                r[i * 3 + j] = Vector3.Dot(av[i], bv[j]);
-                ar[i * 3 + j] = MathF.Abs(r[i * 3 + j]) + eps;
-            }
+        float r00 = Vector3.Dot(a0, b0), r01 = Vector3.Dot(a0, b1), r02 = Vector3.Dot(a0, b2);
+        float r10 = Vector3.Dot(a1, b0), r11 = Vector3.Dot(a1, b1), r12 = Vector3.Dot(a1, b2);
+        float r20 = Vector3.Dot(a2, b0), r21 = Vector3.Dot(a2, b1), r22 = Vector3.Dot(a2, b2);
+        float q00 = MathF.Abs(r00) + eps, q01 = MathF.Abs(r01) + eps, q02 = MathF.Abs(r02) + eps;
+        float q10 = MathF.Abs(r10) + eps, q11 = MathF.Abs(r11) + eps, q12 = MathF.Abs(r12) + eps;
+        float q20 = MathF.Abs(r20) + eps, q21 = MathF.Abs(r21) + eps, q22 = MathF.Abs(r22) + eps;
         float t0 = Vector3.Dot(d, a0), t1 = Vector3.Dot(d, a1), t2 = Vector3.Dot(d, a2);
-        ReadOnlySpan<float> t = [t0, t1, t2];
-        ReadOnlySpan<float> A = [ea.X, ea.Y, ea.Z], B = [eb.X, eb.Y, eb.Z];
+        float A0 = ea.X, A1 = ea.Y, A2 = ea.Z, B0 = eb.X, B1 = eb.Y, B2 = eb.Z;
         // The faces of A.
-        for (int i = 0; i < 3; i++)
-            if (MathF.Abs(t[i]) > A[i] + B[0] * ar[i * 3] + B[1] * ar[i * 3 + 1] + B[2] * ar[i * 3 + 2]) return true;
+        if (MathF.Abs(t0) > A0 + B0 * q00 + B1 * q01 + B2 * q02) return true;
+        if (MathF.Abs(t1) > A1 + B0 * q10 + B1 * q11 + B2 * q12) return true;
+        if (MathF.Abs(t2) > A2 + B0 * q20 + B1 * q21 + B2 * q22) return true;
         // The faces of B.
-        for (int j = 0; j < 3; j++)
-        {
-            float tb = t0 * r[j] + t1 * r[3 + j] + t2 * r[6 + j];
-            if (MathF.Abs(tb) > A[0] * ar[j] + A[1] * ar[3 + j] + A[2] * ar[6 + j] + B[j]) return true;
-        }
-        // The edge pairs a_i × b_j.
-        for (int i = 0; i < 3; i++)
-        {
-            int i1 = (i + 1) % 3, i2 = (i + 2) % 3;
-            for (int j = 0; j < 3; j++)
-            {
-                int j1 = (j + 1) % 3, j2 = (j + 2) % 3;
-                float ra = A[i1] * ar[i2 * 3 + j] + A[i2] * ar[i1 * 3 + j];
-                float rb = B[j1] * ar[i * 3 + j2] + B[j2] * ar[i * 3 + j1];
-                float tt = t[i2] * r[i1 * 3 + j] - t[i1] * r[i2 * 3 + j];
-                if (MathF.Abs(tt) > ra + rb) return true;
-            }
-        }
-        return false;
+        if (MathF.Abs(t0 * r00 + t1 * r10 + t2 * r20) > A0 * q00 + A1 * q10 + A2 * q20 + B0) return true;
+        if (MathF.Abs(t0 * r01 + t1 * r11 + t2 * r21) > A0 * q01 + A1 * q11 + A2 * q21 + B1) return true;
+        if (MathF.Abs(t0 * r02 + t1 * r12 + t2 * r22) > A0 * q02 + A1 * q12 + A2 * q22 + B2) return true;
+        // The edge pairs aI × bJ: with I1, I2 the axes after I and J1, J2 those after J, apart when
+        // |tI2 rI1J − tI1 rI2J| > AI1 qI2J + AI2 qI1J + BJ1 qIJ2 + BJ2 qIJ1.
+        return Edge(t1, t2, r10, r20, A1, A2, q10, q20, B1, B2, q02, q01)   // a0 × b0
+            || Edge(t1, t2, r11, r21, A1, A2, q11, q21, B2, B0, q00, q02)   // a0 × b1
+            || Edge(t1, t2, r12, r22, A1, A2, q12, q22, B0, B1, q01, q00)   // a0 × b2
+            || Edge(t2, t0, r20, r00, A2, A0, q20, q00, B1, B2, q12, q11)   // a1 × b0
+            || Edge(t2, t0, r21, r01, A2, A0, q21, q01, B2, B0, q10, q12)   // a1 × b1
+            || Edge(t2, t0, r22, r02, A2, A0, q22, q02, B0, B1, q11, q10)   // a1 × b2
+            || Edge(t0, t1, r00, r10, A0, A1, q00, q10, B1, B2, q22, q21)   // a2 × b0
+            || Edge(t0, t1, r01, r11, A0, A1, q01, q11, B2, B0, q20, q22)   // a2 × b1
+            || Edge(t0, t1, r02, r12, A0, A1, q02, q12, B0, B1, q21, q20);  // a2 × b2
+    }
+
+    /// <summary>One edge-pair axis: tI1, tI2, rI1J, rI2J, AI1, AI2, qI1J, qI2J, BJ1, BJ2, qIJ2, qIJ1.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Edge(float ti1, float ti2, float ri1j, float ri2j, float ai1, float ai2, float qi1j, float qi2j,
+        float bj1, float bj2, float qij2, float qij1)
+    {
+        float ra = ai1 * qi2j + ai2 * qi1j;
+        float rb = bj1 * qij2 + bj2 * qij1;
+        return MathF.Abs(ti2 * ri1j - ti1 * ri2j) > ra + rb;
     }
 }

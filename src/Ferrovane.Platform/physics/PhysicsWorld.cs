@@ -29,6 +29,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     private readonly List<Collider> _dirtyColliders = [];
     internal readonly List<WheelCollider> _wheels = [];
     internal readonly List<Joint> _joints = [];
+    private readonly List<Joint> _welds = [];
     private readonly List<Rigidbody> _wheeled = [];
     private readonly Dictionary<ulong, Collider> _shapeOwner = [];
     private bool _structureDirty = true;
@@ -130,14 +131,14 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
 
     internal void Register(Rigidbody rb)
     {
-        if (!_bodies.Contains(rb)) _bodies.Add(rb);
+        if (!_bodies.Contains(rb)) { _bodies.Add(rb); Watch(rb); }
         if (rb._body is null) rb.CreateBody(this);
         MarkStructure();
     }
 
     internal void Unregister(Rigidbody rb)
     {
-        _bodies.Remove(rb);
+        if (_bodies.Remove(rb)) Unwatch(rb);
         if (rb._body is { } b)
         {
             foreach (var c in rb._colliders) DetachShapes(c);
@@ -153,13 +154,13 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
 
     internal void Register(Collider c)
     {
-        if (!c._registered) { _colliders.Add(c); c._registered = true; }
+        if (!c._registered) { _colliders.Add(c); c._registered = true; Watch(c); }
         MarkColliderDirty(c);
     }
 
     internal void Unregister(Collider c)
     {
-        if (c._registered) { _colliders.Remove(c); c._registered = false; }
+        if (c._registered) { _colliders.Remove(c); c._registered = false; Unwatch(c); }
         _dirtyColliders.Remove(c);
         Detach(c);
         MarkStructure();
@@ -188,6 +189,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     internal void Unregister(Joint j)
     {
         _joints.Remove(j);
+        _welds.Remove(j);
         j.Teardown(this);
     }
 
@@ -196,6 +198,8 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     internal void MarkColliderDirty(Collider c)
     {
         if (!c._registered) return;
+        // It may have become a trigger: its body's shapes count as possible triggers until rebuilt.
+        if (c._owner is { } rb) rb._mayHaveTriggers = true;
         if (!_dirtyColliders.Contains(c)) _dirtyColliders.Add(c);
         _structureDirty = true;
     }
@@ -332,6 +336,9 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
             }
         }
         foreach (var j in _joints) j.Sync(this);
+        // Joints are built only here: the welds among them, in the same order, are all a carried body can take along.
+        _welds.Clear();
+        foreach (var j in _joints) if (j.BuiltAsWeld) _welds.Add(j);
     }
 
     private void BuildStatic(Collider c)
@@ -365,7 +372,14 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     {
         _awakeBoxKnown = false;
         _moved.Clear();
-        foreach (var rb in _bodies)
+        if (_poseQueue.Count == 0 && _unwatchedBodies.Count == 0 && _unwatchedColliders.Count == 0)
+        {
+            SyncAnchors();
+            return;
+        }
+        // Only what moved since the last sync: every other body and collider is as the engine has it.
+        CollectMoved();
+        foreach (var rb in _syncBodies)
         {
             if (rb._body is not { } b || rb.Transform.Version == rb._writtenVersion) continue;
             Vector3 from = b.Position;
@@ -373,7 +387,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
             if (rb.ReadTransform()) _moved.Add((b, from, was));
         }
         if (_moved.Count > 0 && _joints.Count > 0) CarryWelded();
-        foreach (var c in _colliders)
+        foreach (var c in _syncColliders)
         {
             var t = c.Transform;
             if (t.Version == c._seenVersion) continue;
@@ -409,8 +423,19 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
             }
             else c._seenVersion = t.Version;
         }
+        ForgetSynced();
+        SyncAnchors();
+    }
+
+    private void SyncAnchors()
+    {
+        if (!_anchorsMoved) return;
+        _anchorsMoved = false;
         foreach (var j in _joints) j.SyncAnchors();
     }
+
+    /// <summary>Set when code gives a joint a new connected anchor; the next sync passes it to the engine.</summary>
+    internal bool _anchorsMoved;
 
     /// <summary>Farther than this from every awake body's centre, a moved trigger waits (rigs are under 25 m long).</summary>
     internal const float TriggerWakeDistance = 60f;
@@ -471,7 +496,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
             while (_carryQueue.Count > 0)
             {
                 var cur = _carryQueue.Pop();
-                foreach (var j in _joints)
+                foreach (var j in _welds)
                 {
                     if (j.WeldedPartner(cur) is not { } other || !_carried.Add(other)) continue;
                     // Only dynamic bodies go along: the world's body holds every joint to the world.
@@ -524,13 +549,14 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
                 b.Orientation = rb._goodRot;
                 b.Velocity = JVector.Zero;
                 b.AngularVelocity = JVector.Zero;
-                rb._goodVel = rb._goodAng = Vector3.Zero;
             }
             else rb.SaveGood();
             if (b.IsActive || rb.Transform.Version != rb._writtenVersion)
             {
+                _writingBack = rb;
                 rb.WriteTransform();
                 MarkSeen(rb);
+                _writingBack = null;
             }
         }
         foreach (var w in _wheels) w.WrapSpin();
@@ -695,6 +721,18 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         }
     }
 
+    /// <summary>
+    /// False when the shape cannot be a trigger's: a static collider is its body's tag, and a rigid
+    /// body knows whether any of its colliders is a trigger. Spares most pairs the owner look-ups.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static bool MayBeTrigger(RigidBodyShape s) => s.RigidBody.Tag switch
+    {
+        Collider c => c.IsTrigger,
+        Rigidbody rb => rb._mayHaveTriggers,
+        _ => true,
+    };
+
     internal bool IsTrigger(RigidBodyShape s) => _shapeOwner.TryGetValue(s.ShapeId, out var c) && c.IsTrigger;
 
     internal Collider? ColliderOf(IDynamicTreeProxy? p) =>
@@ -702,9 +740,10 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
 
     private bool RecordTrigger(RigidBodyShape a, RigidBodyShape b)
     {
+        if (!MayBeTrigger(a) && !MayBeTrigger(b)) return true;
         if (!_shapeOwner.TryGetValue(a.ShapeId, out var ca) || !_shapeOwner.TryGetValue(b.ShapeId, out var cb)) return true;
         if (!ca.IsTrigger && !cb.IsTrigger) return true;
-        lock (_triggerNow) _triggerNow.Add(new PairKey(ca, cb));
+        _triggerNow.Add(new PairKey(ca, cb));
         return false;
     }
 
@@ -826,7 +865,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
 
     private void DeliverTo(GameObject go, NoticeKind kind, Collider other, Collision? col)
     {
-        if (go.IsDestroyed || !go.ActiveInHierarchy) return;
+        if (go.IsDestroyed || kind == NoticeKind.TriggerStay && go._stayHandlers == 0 || !go.ActiveInHierarchy) return;
         var comps = go.Components;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -910,7 +949,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         if (_rayIgnore is not null && body == _rayIgnore) return false;
         // A static collider is its body's tag: no look-up for the course's triangles.
         if (body.Tag is Collider c) return !c.IsTrigger;
-        return !IsTrigger(s);
+        return !MayBeTrigger(s) || !IsTrigger(s);
     }
 
     // A ray that starts inside a shape reports distance 0 and no normal: not a usable hit.
@@ -928,6 +967,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         J.PreStep -= OnPreStep;
         J.PreSubStep -= OnPreSubStep;
         J.PostSubStep -= OnPostSubStep;
+        ForgetWatches();
         foreach (var rb in _bodies) rb._body = null;
         foreach (var c in _colliders) { c._staticBody = null; c._owner = null; c._shapes.Clear(); c._registered = false; }
         J.Dispose();

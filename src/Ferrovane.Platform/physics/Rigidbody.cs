@@ -43,10 +43,13 @@ public sealed class Rigidbody : Component
     internal readonly List<WheelCollider> _wheels = [];
     internal bool _shapesDirty = true;
     internal bool _sprungDirty = true;
+    // Whether any collider of this body may be a trigger (set when one's shapes are rebuilt or it changes).
+    internal bool _mayHaveTriggers = true;
     internal int _writtenVersion = -1;
+    internal long _listStamp; // place in the world's list, for syncing moved objects in its order
     internal Vector3 _force, _torque;
     // Last state known to be finite, restored if a step produces NaN or infinity.
-    internal Vector3 _goodPos, _goodVel, _goodAng;
+    internal Vector3 _goodPos;
     internal Quaternion _goodRot = Quaternion.Identity;
     internal Vector3 _comWorldOffset; // centre of mass in the unscaled body frame relative to the object origin
 
@@ -322,6 +325,7 @@ public sealed class Rigidbody : Component
             var inertia = JSymmetricMatrix.Identity * (0.4f * _mass);
             body.SetMassInertia(inertia, _mass);
         }
+        _mayHaveTriggers = trig.Count > 0;
         foreach (var (c, list) in trig)
         {
             body.AddShapes(list, MassInertiaUpdateMode.Preserve);
@@ -343,8 +347,6 @@ public sealed class Rigidbody : Component
         var b = _body!;
         _goodPos = b.Position;
         _goodRot = b.Orientation;
-        _goodVel = b.Velocity;
-        _goodAng = b.AngularVelocity;
     }
 
     /// <summary>Object origin for the current body pose.</summary>

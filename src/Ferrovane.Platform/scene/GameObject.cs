@@ -10,6 +10,9 @@ public sealed class GameObject
     internal bool _destroyed;
     internal bool _destroyQueued;
     internal bool _keepAcrossLoads;
+    // Components here whose type handles trigger stays (counted as they are added and removed):
+    // with none, the stay that comes every step for every overlapping pair needs no look at the list.
+    internal int _stayHandlers;
 
     public GameObject(string name = "Object")
     {
@@ -25,7 +28,18 @@ public sealed class GameObject
     }
 
     public string Name { get; set; }
-    public string Tag { get; set; } = "Untagged";
+    public string Tag
+    {
+        get => _tag;
+        set
+        {
+            if (_tag == value) return;
+            _tag = value;
+            Runtime.SceneChanged();
+        }
+    }
+
+    private string _tag = "Untagged";
     public int Layer { get; set; }
     public Transform Transform { get; }
     public Runtime Runtime { get; }
@@ -43,11 +57,20 @@ public sealed class GameObject
     {
         get
         {
-            for (var t = Transform; t is not null; t = t.Parent)
-                if (!t.GameObject._activeSelf) return false;
-            return !_destroyed;
+            // Asked for every component every frame; the answer holds until the runtime's objects change.
+            int seen = Runtime.SceneVersion;
+            if (_activeSeen == seen) return _activeCached;
+            bool active = !_destroyed;
+            for (var t = Transform; active && t is not null; t = t.Parent)
+                if (!t.GameObject._activeSelf) active = false;
+            _activeCached = active;
+            _activeSeen = seen;
+            return active;
         }
     }
+
+    private int _activeSeen = -1;
+    private bool _activeCached;
 
     public IReadOnlyList<Component> Components => _components;
 
@@ -56,6 +79,7 @@ public sealed class GameObject
         if (_activeSelf == value || _destroyed) return;
         bool wasActive = ActiveInHierarchy;
         _activeSelf = value;
+        Runtime.SceneChanged();
         bool isActive = ActiveInHierarchy;
         if (wasActive != isActive) Runtime.OnHierarchyActiveChanged(this, isActive);
     }
@@ -67,6 +91,7 @@ public sealed class GameObject
         if (c.GameObject is not null) throw new InvalidOperationException("A component belongs to one object.");
         c.Attach(this);
         _components.Add(c);
+        if (ComponentKind.Of(c.GetType()).TriggerStay) _stayHandlers++;
         Runtime.OnComponentAdded(c);
         return c;
     }

@@ -176,6 +176,11 @@ public sealed class Runtime : IDisposable
     private void RunStarts()
     {
         if (_startQueue.Count == 0) return;
+        // What waits here (components of hidden panels, mostly) can only become ready to start when a
+        // component is queued, switched on, or its object comes into the active hierarchy.
+        if (_startQueue.Count == _startsSeenCount && SceneVersion == _startsSeenScene && _enabledVersion == _startsSeenEnabled) return;
+        _startsSeenScene = SceneVersion;
+        _startsSeenEnabled = _enabledVersion;
         // Components queued while starting are started in the same pass, after those already waiting.
         for (int i = 0; i < _startQueue.Count; i++)
         {
@@ -185,6 +190,7 @@ public sealed class Runtime : IDisposable
             Guard(CallStart, c, nameof(Component.Start));
         }
         _startQueue.RemoveAll(static c => c._destroyed || c._started);
+        _startsSeenCount = _startQueue.Count;
     }
 
     private void ForEach(List<Component> list, Action<Component> call, string what)
@@ -231,8 +237,26 @@ public sealed class Runtime : IDisposable
 
     // ---------------------------------------------------------------- objects and components
 
+    /// <summary>
+    /// Changes whenever an object is made, destroyed, switched on or off, moved to another parent or
+    /// given another tag: what is active and what a tag finds hold while it stays the same.
+    /// </summary>
+    internal int SceneVersion { get; private set; }
+
+    internal void SceneChanged() => SceneVersion++;
+
+    // Bumped when a component is switched on or off: with the scene version it tells whether a waiting start may now run.
+    private int _enabledVersion;
+    private int _startsSeenCount = -1, _startsSeenScene, _startsSeenEnabled;
+
+    // Objects destroyed since the lists were last compacted.
+    private int _destroyedSinceCompact;
+
+    private readonly Dictionary<string, (int version, GameObject? found)> _tagLookups = [];
+
     internal void Register(GameObject go)
     {
+        SceneChanged();
         go.Serial = ++_serial;
         go.Scene = ActiveScene;
         _objects.Add(go);
@@ -332,6 +356,7 @@ public sealed class Runtime : IDisposable
 
     internal void OnEnabledChanged(Component c)
     {
+        _enabledVersion++;
         if (!c._awoken || c._destroyed || !c.GameObject.ActiveInHierarchy) return;
         // Switching a component on and off can happen every few frames (a tyre's squeal): cached calls, no delegate each time.
         if (c.Enabled && !c._enabledCalled)
@@ -417,7 +442,7 @@ public sealed class Runtime : IDisposable
             var c = _componentDestroyQueue[0];
             _componentDestroyQueue.RemoveAt(0);
             DestroyComponentNow(c);
-            c.GameObject._components.Remove(c);
+            if (c.GameObject._components.Remove(c) && ComponentKind.Of(c.GetType()).TriggerStay) c.GameObject._stayHandlers--;
         }
         while (_destroyQueue.Count > 0)
         {
@@ -433,6 +458,8 @@ public sealed class Runtime : IDisposable
         foreach (var child in go.Transform.Children.ToArray()) DestroyNow(child.GameObject);
         foreach (var c in go._components.ToArray()) DestroyComponentNow(c);
         go._destroyed = true;
+        _destroyedSinceCompact++;
+        SceneChanged();
         go.Transform.Parent?._children.Remove(go.Transform);
     }
 
@@ -452,8 +479,9 @@ public sealed class Runtime : IDisposable
 
     private void Compact()
     {
-        if (_objects.Count > 0 && _objects.Exists(static o => o._destroyed))
+        if (_destroyedSinceCompact > 0)
         {
+            _destroyedSinceCompact = 0;
             _objects.RemoveAll(static o => o._destroyed);
             _allComponents.RemoveAll(static c => c._destroyed);
             _updaters.RemoveAll(static c => c._destroyed);
@@ -467,9 +495,13 @@ public sealed class Runtime : IDisposable
 
     public GameObject? FindWithTag(string tag)
     {
+        // Game code asks for the same few tags every frame; the answer stands until the scene changes.
+        if (_tagLookups.TryGetValue(tag, out var kept) && kept.version == SceneVersion) return kept.found;
+        GameObject? found = null;
         foreach (var o in _objects)
-            if (!o._destroyed && o.Tag == tag && o.ActiveInHierarchy) return o;
-        return null;
+            if (!o._destroyed && o.Tag == tag && o.ActiveInHierarchy) { found = o; break; }
+        _tagLookups[tag] = (SceneVersion, found);
+        return found;
     }
 
     public List<GameObject> FindAllWithTag(string tag)

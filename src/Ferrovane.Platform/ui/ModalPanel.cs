@@ -14,14 +14,30 @@ public sealed class ModalPanel : Component
     private static long _order;
     private long _shownAt;
 
+    // What had the keyboard before this panel opened: closing it hands the selection back there
+    // (a notice over a panel returns to the button that raised it, not to nothing).
+    private GameObject? _selectedBefore;
+
     public override void OnEnable()
     {
         _shownAt = ++_order;
         Shown.Remove(this);
         Shown.Add(this);
+        var before = EventSystem.Current?.CurrentSelectedGameObject;
+        _selectedBefore = Holds(before) ? null : before;
     }
 
-    public override void OnDisable() => Shown.Remove(this);
+    public override void OnDisable()
+    {
+        Shown.Remove(this);
+        var es = EventSystem.Current;
+        var back = _selectedBefore;
+        _selectedBefore = null;
+        if (es is null || back is null || back.IsDestroyed) return;
+        var now = es.CurrentSelectedGameObject;
+        if (now is not null && !Holds(now) && now.GetComponent<Selectable>() is { CanTakeSelection: true }) return;
+        if (back.GetComponent<Selectable>() is { CanTakeSelection: true }) es.SetSelectedGameObject(back);
+    }
 
     public override void OnDestroy() => Shown.Remove(this);
 

@@ -120,6 +120,10 @@ public static class Hud
         tras.onValueChanged.AddListener(_ => Comandos._comandos?.AjustarAlturaSuspensaoTraseira());
         comandos._suspDiant = diant;
         comandos._suspTras = tras;
+        // The on-screen controls are for the pointer and touch. The arrows drive and the d-pad sets
+        // the suspension, so arrow or pad navigation must never select one: Enter would then press
+        // it (turbo) instead of pausing.
+        foreach (Selectable c in new Selectable[] { pausa, camera, re, acel, turbo, abrirSusp, diant, tras }) c.Navigable = false;
         comandos._slideMenu = susp.GameObject;
         comandos._animatorSliding = animador;
 

@@ -59,6 +59,8 @@ public sealed class Fantasma : Component
 
     public override void Start()
     {
+        // Nobody sees the ghost or its clock, and nothing in the run reads them.
+        if (Application.Unseen) return;
         if (GravadorReplay.Reproducao is not null)
         {
             // Watching a kept run: the label beside the clock says so.

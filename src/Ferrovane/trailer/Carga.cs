@@ -83,7 +83,7 @@ public sealed class Carga : Component
 
         if (CargoRules.IsFall(tag) && !_caiuNoChao)
         {
-            if (gm is not null) gm._prejuizo = Saturating.Add(gm._prejuizo, _valorRecompensa);
+            ContarPrejuizo(_valorRecompensa);
             _integridade = 0;
             _dano = CargoRules.FullDamage;
             _caiuNoChao = true;
@@ -103,6 +103,9 @@ public sealed class Carga : Component
             _dano = r.Dano;
             _prejuizo = r.Prejuizo;
             if (r.Quebrado) _quebrado = true;
+            // A piece already through the finish still rides the rig until it stops: a knock there
+            // (the rig driven into the end barrier) costs what it costs anywhere else.
+            if (_cargaEntregue) ContarPrejuizo(_prejuizo);
             UIManager._uiManager?.DanoCarga();
         }
 
@@ -155,8 +158,20 @@ public sealed class Carga : Component
         {
             gm._cargasEntregue = Saturating.Add(gm._cargasEntregue, 1);
             gm._danoGeral = Saturating.Add(gm._danoGeral, _dano);
-            gm._prejuizo = Saturating.Add(gm._prejuizo, _prejuizo);
         }
+        ContarPrejuizo(_prejuizo);
+    }
+
+    // What of this piece's loss the stage has been charged so far: each charge adds only what is
+    // new, so a piece is never charged more than its value however its losses come.
+    private int _prejuizoContado;
+
+    private void ContarPrejuizo(int total)
+    {
+        int novo = total - _prejuizoContado;
+        if (novo <= 0) return;
+        _prejuizoContado = total;
+        if (GameManager._gameManager is { } gm) gm._prejuizo = Saturating.Add(gm._prejuizo, novo);
     }
 }
 

@@ -62,11 +62,28 @@ public sealed class ButtonNavigationButton : Component
                 return;
             }
             bool algum = false;
-            foreach (var s in _subMenus)
+            // Back closes the pop-up on top only: a notice over the upgrade panel goes, the panel stays.
+            var topo = ModalPanel.Top()?.GameObject;
+            // The controls screen goes back where its own Back button goes: to the settings panel.
+            if (TelaControles._telaControles is { _tela: { } tela } controles && topo == tela)
             {
-                if (s is not { ActiveSelf: true }) continue;
-                s.SetActive(false);
+                controles.Fechar();
+                return;
+            }
+            if (topo is not null && Array.IndexOf(_subMenus, topo) >= 0)
+            {
+                topo.SetActive(false);
                 algum = true;
+                if (ModalPanel.Top() is not null) return;
+            }
+            else
+            {
+                foreach (var s in _subMenus)
+                {
+                    if (s is not { ActiveSelf: true }) continue;
+                    s.SetActive(false);
+                    algum = true;
+                }
             }
             Menu._menu?._principal?.SetActive(true);
             Menu._menu?._menuButton?.SetActive(true);

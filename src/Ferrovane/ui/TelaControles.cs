@@ -118,6 +118,9 @@ public sealed class TelaControles : Component
         _desde += Time.UnscaledDeltaTime;
         var tx = TextosControles.DoJogador;
         var tecla = Input.FirstKeyDown();
+        // The press is the answer to the wait, and nothing else: Esc cancels here without also
+        // backing out of the screen, a key taken does not also do its old job this frame.
+        if (tecla != Key.None) Input.ConsumeKey(tecla);
         if (tecla == Key.Escape || Input.AnyMouseButtonDown || _desde > Espera)
         {
             Cancelar(tx.Cancelado);

@@ -110,4 +110,23 @@ public sealed class TelaControlesTests : IDisposable
         Assert.Equal(GamepadButton.RightShoulder, Controls.ButtonOf(Controls.Camera));
         Assert.Equal([GamepadButton.Y], InputMap.Table["Acelerar"].PositiveButtons);
     }
+
+    [Fact]
+    public void Escape_while_a_pad_cell_waits_cancels_and_a_second_escape_returns_to_the_settings()
+    {
+        AbrirTela();
+        Key_(Key.RightArrow);                 // accelerate's pad cell, from the keyboard
+        Key_(Key.Enter);
+        Assert.True(Tela.Aguardando);
+        Key_(Key.Escape);
+        Assert.False(Tela.Aguardando);
+        Assert.True(Tela._tela!.ActiveSelf, "the cancelling press closed the screen too");
+        Assert.Equal(GamepadButton.RightShoulder, Controls.ButtonOf(Controls.Accelerate));
+
+        // Back from the screen is its own Back button: to the settings panel, not past it.
+        Key_(Key.Escape);
+        Assert.False(Tela._tela.ActiveSelf);
+        Assert.True(Menu._menu!._configuracao!.ActiveSelf);
+        Assert.True(Menu._menu._configuracao.GetComponent<ModalPanel>()!.Holds(Selecionado));
+    }
 }

@@ -74,6 +74,23 @@ public sealed class GamePlayNavigationTests : IDisposable
     }
 
     [Fact]
+    public void Driving_on_the_arrows_and_the_pad_selects_no_on_screen_control_so_enter_still_pauses()
+    {
+        // The arrows drive and the d-pad sets the suspension: neither may walk the selection onto
+        // the touch pedals, where Enter would press turbo instead of pausing.
+        foreach (var k in new[] { Key.DownArrow, Key.DownArrow, Key.RightArrow, Key.UpArrow, Key.LeftArrow })
+            Press(k);
+        Press(GamepadButton.DPadDown);
+        Press(GamepadButton.DPadRight);
+        Assert.Null(EventSystem.Current!.CurrentSelectable is { CanTakeSelection: true } s ? s.GameObject.Name : null);
+        Assert.False(C.turbo);
+
+        Press(Key.Enter);
+        Assert.True(M._pausado);
+        Assert.False(C.turbo);
+    }
+
+    [Fact]
     public void Enter_on_the_selected_back_button_resumes_once_and_does_not_count_as_start()
     {
         Press(Key.Escape);

@@ -268,6 +268,34 @@ public sealed class MenuSceneTests : IDisposable
 
     [Theory]
     [InlineData(Key.Escape)]
+    [InlineData(Key.Enter)]
+    public void Closing_the_money_notice_over_the_upgrade_panel_leaves_the_panel_open_and_its_button_selected(Key fechar)
+    {
+        Abrir();
+        Tecla(Key.DownArrow);
+        Tecla(Key.DownArrow);
+        Tecla(Key.Enter);
+        Assert.True(M._upgrade!.ActiveSelf);
+        // The second level's button; with no money its press raises the notice.
+        Tecla(Key.DownArrow);
+        var mais = EventSystem.Current!.CurrentSelectedGameObject;
+        Assert.True(M._upgrade.GetComponent<ModalPanel>()!.Holds(mais));
+        Tecla(Key.Enter);
+        Assert.True(M._mensagemComprarDinheiro!.ActiveSelf);
+
+        Tecla(fechar);
+        Assert.False(M._mensagemComprarDinheiro.ActiveSelf);
+        Assert.True(M._upgrade.ActiveSelf);
+        Assert.Equal(mais, EventSystem.Current.CurrentSelectedGameObject);
+
+        // The next back closes the panel itself.
+        Tecla(Key.Escape);
+        Assert.False(M._upgrade.ActiveSelf);
+        Assert.Equal(ButtonNavigationButton._buttonNavigationButton!._iniciar, EventSystem.Current.CurrentSelectedGameObject);
+    }
+
+    [Theory]
+    [InlineData(Key.Escape)]
     [InlineData(Key.Backspace)]
     public void Back_on_the_cargo_choice_returns_to_the_stage_list(Key tecla)
     {

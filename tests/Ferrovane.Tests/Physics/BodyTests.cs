@@ -163,4 +163,73 @@ public class BodyTests
         Assert.Equal(5f, p.X, 3);
         Assert.InRange(p.Y, 19.5f, 20f);
     }
+
+    /// <summary>
+    /// Moves reach the engine however they come: a static collider under a plain object that code
+    /// moves, a collider moved on its body, and a body whose object hangs under another body that
+    /// the step itself moves (its pose written back, the child's with it).
+    /// </summary>
+    [Fact]
+    public void Moves_reach_the_engine_through_parents_and_from_the_step_itself()
+    {
+        GameObject? holder = null, flap = null;
+        Rigidbody? falling = null, rider = null;
+        using var w = World(_ =>
+        {
+            holder = new GameObject("holder");
+            var post = new GameObject("post", holder.Transform);
+            post.AddComponent<BoxCollider>(c => c.size = new Vector3(1, 1, 1));
+            // The rider's body comes first in the world, so its pose is not written back after its parent's.
+            var r = new GameObject("rider");
+            r.Transform.Position = new Vector3(0, 100, 33);
+            r.AddComponent<BoxCollider>(c => c.size = new Vector3(0.5f, 0.5f, 0.5f));
+            rider = r.AddComponent<Rigidbody>(b => b.isKinematic = true);
+            falling = DynamicBox(new Vector3(0, 100, 30), Vector3.One, 10f, name: "falling");
+            r.Transform.SetParent(falling.Transform);
+            flap = new GameObject("flap", falling.Transform);
+            flap.AddComponent<BoxCollider>(c => c.size = new Vector3(0.5f, 0.5f, 0.5f));
+        });
+        w.Frames(2);
+        holder!.Transform.Position = new Vector3(10, 0, 0);
+        flap!.Transform.LocalPosition = new Vector3(5, 0, 0);
+        w.Frames(25);
+        Assert.True(Platform.Physics.Physics.Raycast(new Vector3(10, 50, 0), -Vector3.UnitY, out var hit));
+        Assert.Equal("post", hit.collider!.GameObject.Name);
+        Assert.False(Platform.Physics.Physics.Raycast(new Vector3(0, 50, 0), -Vector3.UnitY, out _));
+        var f = falling!.Transform.Position;
+        Assert.True(f.Y < 99f, $"the box fell only to {f.Y}");
+        Assert.True(Platform.Physics.Physics.Raycast(new Vector3(5, f.Y + 20, 30), -Vector3.UnitY, out hit));
+        Assert.Equal("flap", hit.collider!.GameObject.Name);
+        // The kinematic rider goes down with its parent, and the engine's body with it.
+        Assert.InRange(rider!.Transform.Position.Y, f.Y - 0.01f, f.Y + 0.01f);
+        Assert.True(Platform.Physics.Physics.Raycast(new Vector3(0, f.Y + 20, 33), -Vector3.UnitY, out hit));
+        Assert.Equal("rider", hit.collider!.GameObject.Name);
+        Assert.InRange(hit.point.Y, f.Y + 0.2f, f.Y + 0.3f);
+    }
+
+    /// <summary>A stay handler added to an object already in an overlap gets the stays; one destroyed stops them, and another added later gets them again.</summary>
+    [Fact]
+    public void Stays_reach_handlers_added_and_readded_during_an_overlap()
+    {
+        GameObject? zone = null;
+        using var w = World(_ =>
+        {
+            StaticBox(new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+            zone = new GameObject("zone");
+            zone.AddComponent<BoxCollider>(c => { c.size = new Vector3(4, 4, 4); c.IsTrigger = true; });
+            DynamicBox(new Vector3(0, 0.5f, 0), Vector3.One, 10f);
+        });
+        w.Frames(5);
+        var first = zone!.AddComponent<NoticeLog>();
+        w.Frames(5);
+        Assert.InRange(first.TriggerStay, 4, 5);
+        Component.Destroy(first);
+        w.Frames(5);
+        int heard = first.TriggerStay;
+        w.Frames(5);
+        Assert.Equal(heard, first.TriggerStay);
+        var second = zone.AddComponent<NoticeLog>();
+        w.Frames(5);
+        Assert.InRange(second.TriggerStay, 4, 5);
+    }
 }

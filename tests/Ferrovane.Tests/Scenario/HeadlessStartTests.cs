@@ -22,6 +22,7 @@ public sealed class HeadlessStartTests : IDisposable
     {
         Scenes.Autopilot = _autopilot;
         InstanciarCaminhaoMenu.Exibir = true;
+        Application.Unseen = false;
         Application.IsHeadless = _headless;
     }
 
@@ -49,6 +50,28 @@ public sealed class HeadlessStartTests : IDisposable
         Assert.True(shown.menuHadTruck);
         Assert.False(skipped.menuHadTruck);
         Assert.Equal(shown.report, skipped.report);
+    }
+
+    [Fact]
+    public void A_stage_played_unseen_without_ghost_smoke_or_hud_figures_plays_the_same()
+    {
+        (StageRun.Report report, bool ghost) Play(bool shown)
+        {
+            FreshGame.Reset();
+            Settings.LoadDefault();
+            Scenes.Autopilot = true;
+            GameRandom.Seed(1);
+            Application.Unseen = !shown;
+            using var runtime = new Runtime(Scenes.All());
+            new HeadlessDriver(runtime).Frame();
+            var r = StageRun.RunHeadless(runtime, 3, 1, 0, 30);
+            return (r with { WallSeconds = 0 }, GameObject.Find("Fantasma0") is not null);
+        }
+        var shown = Play(true);
+        var hidden = Play(false);
+        Assert.True(shown.ghost);
+        Assert.False(hidden.ghost);
+        Assert.Equal(shown.report, hidden.report);
     }
 
     [Theory]

@@ -91,6 +91,33 @@ public sealed class CargoTests
     }
 
     [Fact]
+    public void A_piece_knocked_after_it_passed_the_finish_is_still_charged_and_never_more_than_its_value()
+    {
+        using var s = new TrailerScene(tractorZ: null, setup: r => { r._cargaID[0] = 4; r._quantidade = 1; });
+        var c = Component.FindObjectOfType<Carga>()!;
+        var finish = Volume("Chegada", c.Transform.Position, new Vector3(8f, 8f, 8f));
+        s.World.Frames(3);
+        Assert.True(c._cargaEntregue);
+        Assert.Equal(0, s.Gm._prejuizo);
+
+        // Torn loose and dropped back onto the bed, as a rig driven into the end barrier throws it.
+        Component.Destroy(c._fixador!);
+        c._fixadorQuebrado = true;
+        finish.Transform.Position = new Vector3(0f, 3f, 200f);
+        c.Transform.Position += new Vector3(0f, 3f, 0f);
+        c.GetComponent<Rigidbody>()!.velocity = new Vector3(0f, -9f, 0f);
+        s.World.Frames(60);
+        Assert.True(c._dano > 0);
+        Assert.Equal(c._prejuizo, s.Gm._prejuizo);
+
+        // Then it falls onto the road: the stage is charged its whole value, once.
+        c.Transform.Position = new Vector3(0f, 2f, 30f);
+        s.World.Frames(150);
+        Assert.True(c._caiuNoChao);
+        Assert.Equal(c._valorRecompensa, s.Gm._prejuizo);
+    }
+
+    [Fact]
     public void Standing_in_the_unloading_zone_pays_out_only_after_the_trailer_has_left_the_finish()
     {
         using var s = new TrailerScene(tractorZ: null, extra: () => Volume("SoltarCarga", new Vector3(0f, 1f, 0f), new Vector3(6f, 4f, 20f)));
