@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Ferrovane.Platform.Scene;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
@@ -42,9 +43,13 @@ public sealed partial class WheelCollider
         public WheelCollider[] Wheels = [];
         public WheelState[] States = [];
         public int Serial = -1;
+        public readonly NearGround Ground = new();
     }
 
     private Vehicle? _vehicle;
+    // The steer rotation, made again only when the angle changes.
+    private float _steerOf;
+    private Quaternion _steerRot = Quaternion.Identity;
 
     private static Vehicle VehicleOf(Rigidbody rb, List<WheelCollider> wheels)
     {
@@ -100,7 +105,21 @@ public sealed partial class WheelCollider
             var t = rb.Transform;
             Quaternion tInv = Quaternion.Inverse(t.Rotation);
             Vector3 tPos = t.Position;
-            for (int i = 0; i < v.Wheels.Length; i++) v.Wheels[i].BeginStep(ref v.States[i], tInv, tPos);
+            var rays = new JBoundingBox(new JVector(float.PositiveInfinity), new JVector(float.NegativeInfinity));
+            for (int i = 0; i < v.Wheels.Length; i++)
+            {
+                ref var s = ref v.States[i];
+                v.Wheels[i].BeginStep(ref s, tInv, tPos);
+                Vector3 mount = objPos + Vector3.TransformNormal(s.LocalMount, m);
+                var ray = RayBox(mount, down, s.Trav + s.Rad);
+                rays = JBoundingBox.CreateMerged(rays, ray);
+            }
+            // The bodies near the wheels' rays, with room for what the vehicle itself moves in the step.
+            v.Ground.Rays = rays;
+            float reach = 0.5f * ((Vector3)rays.Max - (Vector3)rays.Min).Length();
+            float grow = 0.25f + 2f * Time.FixedStep * (((Vector3)bd.Velocity).Length() + ((Vector3)bd.AngularVelocity).Length() * reach);
+            var region = new JBoundingBox(rays.Min - new JVector(grow), rays.Max + new JVector(grow));
+            w.GatherNearBodies(body, region, v.Ground.Moving);
         }
         var states = v!.States;
         var cols = v.Wheels;
@@ -130,7 +149,7 @@ public sealed partial class WheelCollider
                 }
                 else cast = true;
             }
-            if (cast && cols[i].Cast(w, body, ref s, down, len))
+            if (cast && cols[i].Cast(w, body, v.Ground, ref s, down, len))
                 Prepare(ref s, rot, bodyPos, invMass, invInertia);
             if (s.Grounded) grounded++;
         }
@@ -224,8 +243,14 @@ public sealed partial class WheelCollider
     {
         var wt = Transform;
         s.LocalMount = Vector3.Transform(wt.Position - tPos, tInv);
-        var steer = Quaternion.CreateFromAxisAngle(Vector3.UnitY, Sane(steerAngle) * MathF.PI / 180f);
-        s.WheelRel = tInv * wt.Rotation * steer;
+        s.WheelRel = tInv * wt.Rotation;
+        float steer = Sane(steerAngle);
+        if (steer != _steerOf)
+        {
+            _steerOf = steer;
+            _steerRot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, steer * MathF.PI / 180f);
+        }
+        s.WheelRel *= _steerRot;
         s.Rad = Radius;
         s.Trav = Travel;
         s.Inertia = 0.5f * WheelMass * s.Rad * s.Rad;
@@ -407,7 +432,7 @@ public sealed partial class WheelCollider
     }
 
     /// <summary>The ground cast of a wheel from its mount; on a hit the state holds the contact, its plane and the ground body.</summary>
-    private bool Cast(PhysicsWorld w, RigidBody own, ref WheelState s, Vector3 down, float len)
+    private bool Cast(PhysicsWorld w, RigidBody own, NearGround ground, ref WheelState s, Vector3 down, float len)
     {
         s.Grounded = false;
         s.Moving = null;
@@ -415,7 +440,7 @@ public sealed partial class WheelCollider
         s.GroundCollider = null;
         _mountWorld = s.Mount;
         _downWorld = down;
-        if (!CastGround(w, own, len, out var proxy, out var n, out float lambda)) return false;
+        if (!CastGround(w, own, ground, len, out var proxy, out var n, out float lambda)) return false;
         if (!(lambda > 0f) || n.LengthSquared() < 0.5f) return false;
         if (Vector3.Dot(n, down) > 0f) n = -n;
         s.Grounded = true;
