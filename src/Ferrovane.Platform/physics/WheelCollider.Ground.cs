@@ -169,7 +169,7 @@ public sealed partial class WheelCollider
         JVector hintN = JVector.Zero;
         var box = seg;
         if (hint >= 0 && hint < _nearCount && !Disjoint(_nearBoxes[hint], seg) &&
-            RayCast(ref items[_nearIdx[hint]], o, d, out hintN, out float l0) && l0 < len && l0 > 0f)
+            RayCast(ref items[_nearIdx[hint]], o, d, len, out hintN, out float l0) && l0 < len && l0 > 0f)
         {
             bound = l0;
             box = RayBox(origin, dir, l0);
@@ -194,7 +194,7 @@ public sealed partial class WheelCollider
             float l;
             bool got;
             if (i == hint) { n = hintN; l = bound; got = true; }
-            else got = RayCast(ref e, o, d, out n, out l);
+            else got = RayCast(ref e, o, d, shape is null ? bound : best, out n, out l);
             if (got && l > 0f && (shape is null ? l <= bound && l < len : l < best)) { best = l; bestN = n; shape = e.Shape; staticIndex = i; }
         }
         normal = bestN;
@@ -218,8 +218,9 @@ public sealed partial class WheelCollider
     /// The ray against a kept shape. A triangle is tested here as the engine tests it (faces seen
     /// from behind are passed, the hit must lie strictly inside), but in world space: a static
     /// triangle does not move, so the ray need not be turned into its body's frame on every cast.
+    /// A hit farther than <paramref name="limit"/> is not looked for.
     /// </summary>
-    private static bool RayCast(ref NearStatic e, in JVector origin, in JVector dir, out JVector normal, out float lambda)
+    private static bool RayCast(ref NearStatic e, in JVector origin, in JVector dir, float limit, out JVector normal, out float lambda)
     {
         if (e.Kind == NearKind.Unread) Read(ref e);
         if (e.Kind != NearKind.Triangle) return e.Shape.RayCast(origin, dir, out normal, out lambda);
@@ -228,6 +229,8 @@ public sealed partial class WheelCollider
         float l = Vector3.Dot(e.V0 - o, nrm);
         if (MathF.Abs(denom) < 1e-6f || l > 0f) { normal = JVector.Zero; lambda = float.MaxValue; return false; }
         l /= denom;
+        // Farther than what is already found (or behind the ray): it cannot be taken.
+        if (!(l > 0f && l <= limit)) { normal = JVector.Zero; lambda = float.MaxValue; return false; }
         Vector3 at = e.V0 - (o + l * d);
         float gamma = Vector3.Dot(Vector3.Cross(e.U, at), nrm) * e.It;
         float beta = Vector3.Dot(Vector3.Cross(at, e.V), nrm) * e.It;
