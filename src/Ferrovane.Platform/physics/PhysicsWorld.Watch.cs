@@ -124,13 +124,26 @@ public sealed partial class PhysicsWorld
         _syncColliders.Clear();
         foreach (var w in _poseQueue)
         {
-            _syncBodies.AddRange(w.Bodies);
-            _syncColliders.AddRange(w.Colliders);
+            foreach (var b in w.Bodies) _syncBodies.Add(b);
+            foreach (var c in w.Colliders) _syncColliders.Add(c);
         }
-        _syncBodies.AddRange(_unwatchedBodies);
-        _syncColliders.AddRange(_unwatchedColliders);
-        SortByStamp(_syncBodies, static b => b._listStamp);
-        SortByStamp(_syncColliders, static c => c._listStamp);
+        foreach (var b in _unwatchedBodies) _syncBodies.Add(b);
+        foreach (var c in _unwatchedColliders) _syncColliders.Add(c);
+        // Insertion sorts: a sync brings a few moved objects, mostly in order already.
+        for (int i = 1; i < _syncBodies.Count; i++)
+        {
+            var x = _syncBodies[i];
+            int j = i - 1;
+            for (; j >= 0 && _syncBodies[j]._listStamp > x._listStamp; j--) _syncBodies[j + 1] = _syncBodies[j];
+            _syncBodies[j + 1] = x;
+        }
+        for (int i = 1; i < _syncColliders.Count; i++)
+        {
+            var x = _syncColliders[i];
+            int j = i - 1;
+            for (; j >= 0 && _syncColliders[j]._listStamp > x._listStamp; j--) _syncColliders[j + 1] = _syncColliders[j];
+            _syncColliders[j + 1] = x;
+        }
     }
 
     /// <summary>Keeps in the list only what the sync left unfinished (a trigger waiting far from the bodies).</summary>
@@ -144,22 +157,5 @@ public sealed partial class PhysicsWorld
             else w.Queued = false;
         }
         _poseQueue.RemoveRange(k, _poseQueue.Count - k);
-    }
-
-    /// <summary>An insertion sort: a sync brings a few moved objects, mostly in order already.</summary>
-    private static void SortByStamp<T>(List<T> list, Func<T, long> stamp)
-    {
-        for (int i = 1; i < list.Count; i++)
-        {
-            var x = list[i];
-            long s = stamp(x);
-            int j = i - 1;
-            while (j >= 0 && stamp(list[j]) > s)
-            {
-                list[j + 1] = list[j];
-                j--;
-            }
-            list[j + 1] = x;
-        }
     }
 }

@@ -534,6 +534,8 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         finally { _inEngine = false; }
         long e1 = Stopwatch.GetTimestamp();
         EndInnerStep();
+        SumIdleJoints();
+        long w0 = EndOuter(StepStage.JointSums, e1);
 
         foreach (var rb in _bodies)
         {
@@ -560,7 +562,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
             }
         }
         foreach (var w in _wheels) w.WrapSpin();
-        long t = EndOuter(StepStage.WriteBack, e1);
+        long t = EndOuter(StepStage.WriteBack, w0);
         CollectTriggers();
         t = EndOuter(StepStage.Triggers, t);
         // A joint made this step (a trailer backed onto its hitch) brings its bodies to one motion
@@ -631,8 +633,29 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     private void OnPostSubStep(Jitter2.TimeStep ts)
     {
         long t0 = StartInner();
-        foreach (var j in _joints) j.AddSubstep();
+        if (_substepIndex == 1) SortIdleJoints();
+        foreach (var j in _workingJoints) j.AddSubstep();
         EndInner(StepStage.JointSums, t0);
+    }
+
+    // Joints with an awake body, summed each sub-step; the idle ones (a bridge's sleeping planks) once
+    // the step is done, with the same additions, their impulses having stayed as they were.
+    private readonly List<Joint> _workingJoints = [];
+    private readonly List<Joint> _idleJoints = [];
+
+    /// <summary>Sorts the joints by whether a body of theirs is awake, which holds for all the step's sub-steps.</summary>
+    private void SortIdleJoints()
+    {
+        _workingJoints.Clear();
+        _idleJoints.Clear();
+        foreach (var j in _joints) (j.Idle ? _idleJoints : _workingJoints).Add(j);
+    }
+
+    private void SumIdleJoints()
+    {
+        foreach (var j in _idleJoints) j.AddSubsteps(_substepIndex);
+        _idleJoints.Clear();
+        _workingJoints.Clear();
     }
 
     // ---------------------------------------------------------------- contacts and triggers
