@@ -220,7 +220,7 @@ internal static class Program
         }
         bool headlessStage = options.Headless && (options.Stage is not null || replay is not null);
         Ferrovane.Garage.InstanciarCaminhaoMenu.Exibir = !headlessStage;
-        Fantasma.Exibir = !headlessStage;
+        Application.Unseen = headlessStage;
         using var runtime = new Runtime(Scenes.All());
         using var recorder = OpenRecorder(options.AudioOut);
         if (options.AudioOut is not null && recorder is null) return 2;

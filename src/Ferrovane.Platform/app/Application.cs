@@ -12,4 +12,10 @@ public static class Application
     public static int SleepTimeout { get; set; }
 
     public static bool IsHeadless { get; set; }
+
+    /// <summary>
+    /// Nobody watches this run (a headless stage run): what only the screen shows (the ghost, smoke
+    /// and dust, the HUD's figures) need not be kept up. Nothing the game decides may depend on it.
+    /// </summary>
+    public static bool Unseen { get; set; }
 }

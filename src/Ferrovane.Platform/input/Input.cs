@@ -77,7 +77,10 @@ public static class Input
         var b = Backend;
         b.Poll();
         (_prevKeys, _keys) = (_keys, _prevKeys);
-        for (int k = 1; k < KeyCount; k++) _keys[k] = b.IsKeyDown((Key)k) || _simulated[k];
+        // With no device and no test key held (a headless run), only the simulated keys can be down.
+        if (b is NullInputBackend { Keys.Count: 0 }) Array.Copy(_simulated, 1, _keys, 1, KeyCount - 1);
+        else
+            for (int k = 1; k < KeyCount; k++) _keys[k] = b.IsKeyDown((Key)k) || _simulated[k];
         Array.Clear(_consumed);
         (_prevPad, _pad) = (_pad, _prevPad);
         bool padOn = b.IsGamepadAvailable;

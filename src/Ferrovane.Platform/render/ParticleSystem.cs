@@ -105,6 +105,8 @@ public sealed class ParticleSystem : Component
 
     public override void Update()
     {
+        // Smoke and dust only show; their own random numbers leave the game's alone.
+        if (App.Application.Unseen) return;
         float dt = Time.DeltaTime;
         if (dt <= 0f) return;
         Simulate(dt);

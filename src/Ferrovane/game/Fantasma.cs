@@ -21,9 +21,6 @@ public sealed class Fantasma : Component
     /// <summary>Folder of the demo ghosts shipped with the game; null ships none (tests).</summary>
     public static string? PastaDemos = Path.Combine(AppContext.BaseDirectory, "content", "demos");
 
-    /// <summary>False in a headless stage run: nobody sees the ghost or its clock, and nothing in the run reads them.</summary>
-    public static bool Exibir = true;
-
     /// <summary>Sideways from the player's lane, on the far side from the camera, so neither hides the other.</summary>
     public const float Afastamento = 4f;
 
@@ -62,7 +59,8 @@ public sealed class Fantasma : Component
 
     public override void Start()
     {
-        if (!Exibir) return;
+        // Nobody sees the ghost or its clock, and nothing in the run reads them.
+        if (Application.Unseen) return;
         if (GravadorReplay.Reproducao is not null)
         {
             // Watching a kept run: the label beside the clock says so.

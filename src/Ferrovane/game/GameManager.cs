@@ -173,7 +173,7 @@ public sealed class GameManager : Component
             c?.acelerar ?? false, c?.machaRe ?? false, _tempo, Time.DeltaTime);
         _acelerou = passo.Acelerou;
         _tempo = passo.Tempo;
-        if (passo.ShowsClock && UIManager._uiManager?._tempo is Text label)
+        if (passo.ShowsClock && !Application.Unseen && UIManager._uiManager?._tempo is Text label)
         {
             // Written into the label's own buffer: the clock changes every frame.
             Span<char> clock = stackalloc char[32];

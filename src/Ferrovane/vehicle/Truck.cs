@@ -215,7 +215,7 @@ public sealed class Truck : Component
         float frente = Transform.InverseTransformDirection(corpo.velocity).Z;
         _velocity = MathF.Abs(frente * TruckRules.KmhPerMs);
 
-        if (ui?._velocimetro is { } velocimetro)
+        if (ui?._velocimetro is { } velocimetro && !Ferrovane.Platform.App.Application.Unseen)
         {
             // The label changes only when the shown number does.
             int mostrada = (int)MathF.Round(_velocity);

@@ -22,7 +22,7 @@ public sealed class HeadlessStartTests : IDisposable
     {
         Scenes.Autopilot = _autopilot;
         InstanciarCaminhaoMenu.Exibir = true;
-        Fantasma.Exibir = true;
+        Application.Unseen = false;
         Application.IsHeadless = _headless;
     }
 
@@ -53,7 +53,7 @@ public sealed class HeadlessStartTests : IDisposable
     }
 
     [Fact]
-    public void A_stage_played_without_the_ghost_nobody_sees_plays_the_same()
+    public void A_stage_played_unseen_without_ghost_smoke_or_hud_figures_plays_the_same()
     {
         (StageRun.Report report, bool ghost) Play(bool shown)
         {
@@ -61,7 +61,7 @@ public sealed class HeadlessStartTests : IDisposable
             Settings.LoadDefault();
             Scenes.Autopilot = true;
             GameRandom.Seed(1);
-            Fantasma.Exibir = shown;
+            Application.Unseen = !shown;
             using var runtime = new Runtime(Scenes.All());
             new HeadlessDriver(runtime).Frame();
             var r = StageRun.RunHeadless(runtime, 3, 1, 0, 30);
