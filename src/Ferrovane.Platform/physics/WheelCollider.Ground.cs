@@ -16,9 +16,9 @@ public sealed partial class WheelCollider
     internal const float NearReach = 1.5f;
 
     // Static course shapes whose boxes meet _nearBox (triggers and the wheel's own body left out).
-    // Sized for the busiest places seen on the courses, so play does not grow them (no allocation per frame).
-    private readonly List<RigidBodyShape> _nearStatic = new(64);
-    private readonly List<JBoundingBox> _nearStaticBoxes = new(64);
+    // Sized for the busiest places seen on the courses, so play does not grow it (no allocation per frame).
+    private NearStatic[] _nearStatic = new NearStatic[64];
+    private int _nearCount;
     private JBoundingBox _nearBox;
     private int _nearEpoch = -1;
     // Where in _nearStatic the main ray hit last (-1: none, or the list was rebuilt since). The road
@@ -66,8 +66,7 @@ public sealed partial class WheelCollider
         _nearBox = new JBoundingBox(seg.Min - new JVector(NearReach), seg.Max + new JVector(NearReach));
         _nearEpoch = w.StaticEpoch;
         _lastStaticHit = -1;
-        _nearStatic.Clear();
-        _nearStaticBoxes.Clear();
+        _nearCount = 0;
         var found = w.NearFound;
         found.Clear();
         w.J.DynamicTree.Query(found, _nearBox);
@@ -76,12 +75,15 @@ public sealed partial class WheelCollider
             // Bodies of the game's rigid bodies move: those are looked at on every cast (NearBodies).
             if (p is not RigidBodyShape s || s.RigidBody == own || s.RigidBody.Tag is Rigidbody) continue;
             if (s.RigidBody.Tag is Collider c ? c.IsTrigger : w.IsTrigger(s)) continue;
-            _nearStatic.Add(s);
+            if (_nearCount == _nearStatic.Length) Array.Resize(ref _nearStatic, _nearCount * 2);
+            ref var e = ref _nearStatic[_nearCount++];
+            e.Shape = s;
+            e.Kind = NearKind.Unread;
             // A millimetre larger, so a flat triangle's zero-thickness box is not missed by rounding.
             var box = s.WorldBoundingBox;
             box.Min -= new JVector(1e-3f);
             box.Max += new JVector(1e-3f);
-            _nearStaticBoxes.Add(box);
+            e.Box = box;
         }
         found.Clear();
     }
@@ -104,8 +106,8 @@ public sealed partial class WheelCollider
         float bound = len;
         JVector hintN = JVector.Zero;
         var box = seg;
-        if (hint >= 0 && hint < _nearStatic.Count && !Disjoint(_nearStaticBoxes[hint], seg) &&
-            _nearStatic[hint].RayCast(o, d, out hintN, out float l0) && l0 < len && l0 > 0f)
+        if (hint >= 0 && hint < _nearCount && !Disjoint(_nearStatic[hint].Box, seg) &&
+            RayCast(ref _nearStatic[hint], o, d, out hintN, out float l0) && l0 < len && l0 > 0f)
         {
             bound = l0;
             Vector3 to = origin + dir * l0;
@@ -122,20 +124,78 @@ public sealed partial class WheelCollider
             var s = shapes[i];
             if (s.RayCast(o, d, out var n, out float l) && l > 0f && (shape is null ? l <= bound && l < len : l < best)) { best = l; bestN = n; shape = s; }
         }
-        for (int i = 0; i < _nearStatic.Count; i++)
+        var near = _nearStatic;
+        for (int i = 0; i < _nearCount; i++)
         {
-            if (Disjoint(_nearStaticBoxes[i], box)) continue;
-            var s = _nearStatic[i];
+            ref var e = ref near[i];
+            if (Disjoint(e.Box, box)) continue;
             JVector n;
             float l;
             bool got;
             if (i == hint) { n = hintN; l = bound; got = true; }
-            else got = s.RayCast(o, d, out n, out l);
-            if (got && l > 0f && (shape is null ? l <= bound && l < len : l < best)) { best = l; bestN = n; shape = s; staticIndex = i; }
+            else got = RayCast(ref e, o, d, out n, out l);
+            if (got && l > 0f && (shape is null ? l <= bound && l < len : l < best)) { best = l; bestN = n; shape = e.Shape; staticIndex = i; }
         }
         normal = bestN;
         lambda = best;
         return shape is not null;
+    }
+
+    private enum NearKind : byte { Unread, Triangle, Other }
+
+    /// <summary>A kept static shape: a course triangle is held in world space with its edges and normal, read on its first cast.</summary>
+    private struct NearStatic
+    {
+        public RigidBodyShape Shape;
+        public JBoundingBox Box;
+        public NearKind Kind;
+        public Vector3 V0, U, V, N, Unit;
+        public float It;
+    }
+
+    /// <summary>
+    /// The ray against a kept shape. A triangle is tested here as the engine tests it (faces seen
+    /// from behind are passed, the hit must lie strictly inside), but in world space: a static
+    /// triangle does not move, so the ray need not be turned into its body's frame on every cast.
+    /// </summary>
+    private static bool RayCast(ref NearStatic e, in JVector origin, in JVector dir, out JVector normal, out float lambda)
+    {
+        if (e.Kind == NearKind.Unread) Read(ref e);
+        if (e.Kind != NearKind.Triangle) return e.Shape.RayCast(origin, dir, out normal, out lambda);
+        Vector3 o = origin, d = dir, nrm = e.N;
+        float denom = Vector3.Dot(d, nrm);
+        float l = Vector3.Dot(e.V0 - o, nrm);
+        if (MathF.Abs(denom) < 1e-6f || l > 0f) { normal = JVector.Zero; lambda = float.MaxValue; return false; }
+        l /= denom;
+        Vector3 at = e.V0 - (o + l * d);
+        float gamma = Vector3.Dot(Vector3.Cross(e.U, at), nrm) * e.It;
+        float beta = Vector3.Dot(Vector3.Cross(at, e.V), nrm) * e.It;
+        if (gamma > 0f && beta > 0f && 1f - gamma - beta > 0f)
+        {
+            normal = denom < 0f ? e.Unit : -e.Unit;
+            lambda = l;
+            return true;
+        }
+        normal = JVector.Zero;
+        lambda = float.MaxValue;
+        return false;
+    }
+
+    private static void Read(ref NearStatic e)
+    {
+        e.Kind = NearKind.Other;
+        if (e.Shape is not TriangleShape t) return;
+        t.GetWorldVertices(out var a, out var b, out var c);
+        Vector3 v0 = a, u = v0 - (Vector3)b, v = v0 - (Vector3)c, n = Vector3.Cross(u, v);
+        float it = 1f / n.LengthSquared();
+        if (!float.IsFinite(it) || !Collider.IsFinite(n)) return;
+        e.V0 = v0;
+        e.U = u;
+        e.V = v;
+        e.N = n;
+        e.It = it;
+        e.Unit = n * MathF.Sqrt(it);
+        e.Kind = NearKind.Triangle;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -1,0 +1,441 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Ferrovane.Platform.Physics;
+
+// The vehicle solve. A body's wheels are kept as plain structs in one array; what does not change
+// over a step (the wheel's settings, its mount, its rotation) is read on the step's first sub-step,
+// and what depends on where the wheel touches (the contact frame, the effective masses) is worked
+// out when the ground is cast, as the engine prepares its own contacts once a step. The sub-steps
+// then do only what depends on velocity and on the compression read from the contact plane.
+public sealed partial class WheelCollider
+{
+    /// <summary>A wheel's part of the vehicle solve.</summary>
+    private struct WheelState
+    {
+        // Settings for this step.
+        public float Rad, Trav, Inertia, SpringK, DamperC, TargetComp, Preload, StopStiffness, Drive, BrakeBase, Rolling, Driveline;
+        public WheelFrictionCurve FwdCurve, SideCurve;
+        public Vector3 LocalMount;
+        public Quaternion WheelRel;     // the wheel's rotation relative to the body, steered
+        // Ground.
+        public bool Grounded, DynamicGround;
+        public float HitDist;
+        public Vector3 Mount, Point, Normal, PlanePoint;
+        public RigidBody? Moving;
+        public Collider? GroundCollider;
+        // Prepared with the cast: contact frame and inverse effective masses (body, and dynamic ground).
+        public Vector3 Fwd, Side;
+        public float KN, KF, KS, GN, GF, GS;
+        // Spin and the tyre's state carried between sub-steps.
+        public float Omega, Spin, FwdSlip, SideSlip, Force;
+        // This sub-step's impulse on a dynamic ground body.
+        public Vector3 GroundImpulse;
+    }
+
+    /// <summary>The wheels of one body in solve order, with their states.</summary>
+    private sealed class Vehicle
+    {
+        public Rigidbody Body = null!;
+        public WheelCollider[] Wheels = [];
+        public WheelState[] States = [];
+        public int Serial = -1;
+    }
+
+    private Vehicle? _vehicle;
+
+    private static Vehicle VehicleOf(Rigidbody rb, List<WheelCollider> wheels)
+    {
+        var v = wheels[0]._vehicle;
+        if (v is not null && v.Body == rb && v.Wheels.Length == wheels.Count)
+        {
+            bool same = true;
+            for (int i = 0; i < wheels.Count && same; i++) same = v.Wheels[i] == wheels[i];
+            if (same) return v;
+        }
+        // The wheel set changed: take each wheel's state from what it last showed.
+        v = new Vehicle { Body = rb, Wheels = wheels.ToArray(), States = new WheelState[wheels.Count] };
+        for (int i = 0; i < wheels.Count; i++)
+        {
+            var wh = wheels[i];
+            wh._vehicle = v;
+            ref var s = ref v.States[i];
+            s.Omega = float.IsFinite(wh._omega) ? wh._omega : 0f;
+            s.FwdSlip = wh._fwdSlip;
+            s.SideSlip = wh._sideSlip;
+        }
+        return v;
+    }
+
+    internal static void UpdateVehicle(PhysicsWorld w, Rigidbody rb, float h, int substep)
+    {
+        var body = rb._body;
+        if (body is null || body.MotionType != MotionType.Dynamic) return;
+        var wheels = rb._wheels;
+        if (wheels.Count == 0) return;
+        if (!body.IsActive)
+        {
+            // A parked vehicle sleeps until a wheel is driven.
+            bool driven = false;
+            foreach (var wh in wheels) driven |= wh.motorTorque != 0f && float.IsFinite(wh.motorTorque);
+            if (!driven) return;
+            body.SetActivationState(true);
+        }
+        ref var bd = ref body.Data;
+        Quaternion rot = bd.Orientation;
+        var m = Matrix4x4.CreateFromQuaternion(rot);
+        Vector3 down = new(-m.M21, -m.M22, -m.M23);
+        Vector3 bodyPos = bd.Position;
+        Vector3 objPos = bodyPos - Vector3.TransformNormal(rb._comWorldOffset, m);
+
+        int serial = w.StepSerial;
+        var v = wheels[0]._vehicle;
+        bool first = v is null || v.Serial != serial || v.Body != rb;
+        if (first)
+        {
+            v = VehicleOf(rb, wheels);
+            v.Serial = serial;
+            var t = rb.Transform;
+            Quaternion tInv = Quaternion.Inverse(t.Rotation);
+            Vector3 tPos = t.Position;
+            for (int i = 0; i < v.Wheels.Length; i++) v.Wheels[i].BeginStep(ref v.States[i], tInv, tPos);
+        }
+        var states = v!.States;
+        var cols = v.Wheels;
+        int n = states.Length;
+
+        ref readonly JSymmetricMatrix invInertia = ref bd.InverseInertiaWorld;
+        float invMass = bd.InverseMassVector.X;
+
+        // Ground under every wheel: a cast on the step's first sub-step, the contact plane after.
+        int grounded = 0;
+        for (int i = 0; i < n; i++)
+        {
+            ref var s = ref states[i];
+            s.Mount = objPos + Vector3.TransformNormal(s.LocalMount, m);
+            float len = s.Trav + s.Rad;
+            // A wheel on moving ground (a plank, a lift) looks again on every sub-step: boards at
+            // speed pass under it within a step, and each edge it meets is felt.
+            bool cast = first || !s.Grounded || s.Moving is not null;
+            if (!cast)
+            {
+                float denom = Vector3.Dot(s.Normal, down);
+                float dist = denom < -1e-3f ? Vector3.Dot(s.PlanePoint - s.Mount, s.Normal) / denom : float.PositiveInfinity;
+                if (dist > 0f && dist <= len)
+                {
+                    s.HitDist = dist;
+                    s.Point = s.Mount + down * dist;
+                }
+                else cast = true;
+            }
+            if (cast && cols[i].Cast(w, body, ref s, down, len))
+                Prepare(ref s, rot, bodyPos, invMass, invInertia);
+            if (s.Grounded) grounded++;
+        }
+
+        // Suspension, tyre and brake of every wheel from the state before any acts; the body's
+        // impulses are summed and given at once, a dynamic ground body's after the loop.
+        Vector3 gravityStep = PhysicsWorld.Gravity * h;
+        Vector3 vel = bd.Velocity, ang = bd.AngularVelocity;
+        Vector3 sumJ = Vector3.Zero, sumT = Vector3.Zero;
+        bool groundImpulses = false;
+        for (int i = 0; i < n; i++)
+        {
+            ref var s = ref states[i];
+            if (!s.Grounded)
+            {
+                s.Force = 0f;
+                FreeSpin(ref s, h);
+                continue;
+            }
+            Vector3 nrm = s.Normal;
+            Vector3 p = s.Point;
+            Vector3 arm = p - bodyPos;
+            Vector3 rel = vel + Vector3.Cross(ang, arm);
+            RigidBody? dg = null;
+            if (s.Moving is { } gb)
+            {
+                ref var gd = ref gb.Data;
+                rel -= (Vector3)gd.Velocity + Vector3.Cross(gd.AngularVelocity, p - (Vector3)gd.Position);
+                if (s.DynamicGround) dg = gb;
+            }
+            float share = grounded;
+            float mN = Mass(s.KN, share, s.GN), mF = Mass(s.KF, share, s.GF), mS = Mass(s.KS, share, s.GS);
+
+            float ext = s.HitDist - s.Rad;
+            float compression = s.Trav - Math.Clamp(ext, 0f, s.Trav);
+            // The damper sees the state's own speed, not the gravity this sub-step has just added.
+            float rate = -Vector3.Dot(rel - gravityStep, nrm);
+            float c = s.DamperC;
+            if (s.DynamicGround) c = MathF.Min(c, 0.5f * mN / h);
+            float f = s.Preload + s.SpringK * (compression - s.TargetComp) + c * rate;
+            f = float.IsFinite(f) ? MathF.Max(0f, f) : 0f;
+            // Bump stop: at full compression no closing speed is left along the normal, and a body
+            // pressed past it (a heavy load on a spring set low) meets a stiff rubber stop that
+            // carries the load from a couple of centimetres on, so the wheel never sinks into the road.
+            // (On a moving ground body, a plank, the closing-speed stop alone: a stiff push would throw it.)
+            // Its stiffness is the wheel's own weight per three centimetres, as stiff for every wheel
+            // relative to what it carries, so it never rings.
+            if (ext < 0f && !s.DynamicGround) f += s.StopStiffness * MathF.Min(-ext, s.Rad);
+            float bump = 0f;
+            if (ext <= 0f)
+            {
+                float closing = Vector3.Dot(rel, nrm) + f * h / MathF.Max(mN, 1e-3f);
+                if (closing < 0f) bump = -closing * mN;
+            }
+            s.Force = f;
+            float load = f + bump / h;
+
+            SolveTyre(ref s, h, rel, mF, mS, load, out float fx, out float fy);
+
+            Vector3 impulse = nrm * (f * h + bump) + s.Fwd * (fx * h) + s.Side * (fy * h);
+            if (!Collider.IsFinite(impulse)) continue;
+            sumJ += impulse;
+            sumT += Vector3.Cross(arm, impulse);
+            if (dg is not null) { s.GroundImpulse = impulse; groundImpulses = true; }
+        }
+        bd.Velocity += (JVector)(sumJ * invMass);
+        bd.AngularVelocity += JVector.Transform((JVector)sumT, invInertia);
+        if (groundImpulses)
+            for (int i = 0; i < n; i++)
+            {
+                ref var s = ref states[i];
+                if (s.GroundImpulse == Vector3.Zero) continue;
+                Apply(s.Moving!, -s.GroundImpulse, s.Point);
+                s.GroundImpulse = Vector3.Zero;
+            }
+
+        if (substep == PhysicsWorld.SubstepCount - 1)
+            for (int i = 0; i < n; i++) cols[i].Show(in states[i]);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float Mass(float k, float share, float kGround)
+    {
+        if (!(k > 1e-12f)) return 0f;
+        float kb = k * MathF.Max(1f, share);
+        return kGround > 1e-12f ? 1f / (kb + kGround) : 1f / kb;
+    }
+
+    /// <summary>Reads the wheel's settings and pose for the step: game code cannot change them inside the engine step.</summary>
+    private void BeginStep(ref WheelState s, Quaternion tInv, Vector3 tPos)
+    {
+        var wt = Transform;
+        s.LocalMount = Vector3.Transform(wt.Position - tPos, tInv);
+        var steer = Quaternion.CreateFromAxisAngle(Vector3.UnitY, Sane(steerAngle) * MathF.PI / 180f);
+        s.WheelRel = tInv * wt.Rotation * steer;
+        s.Rad = Radius;
+        s.Trav = Travel;
+        s.Inertia = 0.5f * WheelMass * s.Rad * s.Rad;
+        var spring = suspensionSpring;
+        s.SpringK = Collider.Pos(spring.spring, 0f);
+        s.DamperC = Collider.Pos(spring.damper, 0f);
+        s.TargetComp = Math.Clamp(Sane(spring.targetPosition), 0f, 1f) * s.Trav;
+        s.Preload = _sprungMass * 9.81f;
+        s.StopStiffness = MathF.Max(_sprungMass, 1f) * 9.81f / BumpStopDepth;
+        s.Drive = Sane(motorTorque);
+        s.BrakeBase = MathF.Abs(Sane(brakeTorque));
+        s.Rolling = rollingResistance > 0f && float.IsFinite(rollingResistance) ? rollingResistance : 0f;
+        s.Driveline = drivelineDrag > 0f && float.IsFinite(drivelineDrag) ? drivelineDrag : 0f;
+        s.FwdCurve = forwardFriction;
+        s.SideCurve = sidewaysFriction;
+    }
+
+    /// <summary>What the game sees of the wheel, after the step's last sub-step.</summary>
+    private void Show(in WheelState s)
+    {
+        _grounded = s.Grounded;
+        _hitDist = s.HitDist;
+        _point = s.Point;
+        _normal = s.Normal;
+        _fwdDir = s.Fwd;
+        _sideDir = s.Side;
+        _fwdSlip = s.FwdSlip;
+        _sideSlip = s.SideSlip;
+        _force = s.Grounded ? s.Force : 0f;
+        _omega = s.Omega;
+        _groundCollider = s.GroundCollider;
+        _spinAngle += s.Spin;
+        if (_spinAngle > 1000f || _spinAngle < -1000f) _spinAngle %= 2f * MathF.PI;
+    }
+
+    /// <summary>The contact frame and the inverse effective masses along the normal, heading and side, once per cast.</summary>
+    private static void Prepare(ref WheelState s, Quaternion rot, Vector3 bodyPos, float invMass, in JSymmetricMatrix invInertia)
+    {
+        Vector3 nrm = s.Normal;
+        // The tyre's heading: its own forward (relative to the body), steered about the body's up, in the contact plane.
+        Vector3 fwd = Vector3.Transform(Vector3.UnitZ, rot * s.WheelRel);
+        fwd -= nrm * Vector3.Dot(fwd, nrm);
+        if (fwd.LengthSquared() < 1e-8f) fwd = Vector3.Cross(Vector3.Transform(Vector3.UnitX, rot), nrm);
+        fwd = Vector3.Normalize(fwd);
+        s.Fwd = fwd;
+        s.Side = Vector3.Normalize(Vector3.Cross(nrm, fwd));
+        Vector3 arm = s.Point - bodyPos;
+        s.KN = InvEff(invMass, invInertia, arm, nrm);
+        s.KF = InvEff(invMass, invInertia, arm, s.Fwd);
+        s.KS = InvEff(invMass, invInertia, arm, s.Side);
+        s.GN = s.GF = s.GS = 0f;
+        if (s.DynamicGround && s.Moving is { } g)
+        {
+            ref var gd = ref g.Data;
+            Vector3 rg = s.Point - (Vector3)gd.Position;
+            float gm = gd.InverseMassVector.X;
+            s.GN = InvEff(gm, gd.InverseInertiaWorld, rg, nrm);
+            s.GF = InvEff(gm, gd.InverseInertiaWorld, rg, s.Fwd);
+            s.GS = InvEff(gm, gd.InverseInertiaWorld, rg, s.Side);
+        }
+    }
+
+    private static void FreeSpin(ref WheelState s, float h)
+    {
+        float omega = float.IsFinite(s.Omega) ? s.Omega : 0f;
+        float brake = s.BrakeBase + (s.Drive == 0f ? s.Driveline : 0f);
+        float next = omega + h * s.Drive / s.Inertia;
+        if (brake > 0f)
+        {
+            float dw = h * brake / s.Inertia;
+            next = MathF.Abs(next) <= dw ? 0f : next - MathF.Sign(next) * dw;
+        }
+        s.FwdSlip = s.SideSlip = 0f;
+        s.Omega = float.IsFinite(next) ? next : 0f;
+        s.Spin += s.Omega * h;
+    }
+
+    private static void SolveTyre(ref WheelState s, float h, Vector3 vrel, float mF, float mS, float loadN, out float fxOut, out float fyOut)
+    {
+        float r = s.Rad;
+        float inertia = s.Inertia;
+        float drive = s.Drive;
+        float omega = float.IsFinite(s.Omega) ? s.Omega : 0f;
+        float load = MathF.Max(0f, loadN);
+        // Rolling resistance and an idle driveline act as a light brake.
+        float resist = s.Rolling * load * r + (drive == 0f ? s.Driveline : 0f);
+        float brake = s.BrakeBase + (float.IsFinite(resist) ? resist : 0f);
+
+        // The body velocity already holds this sub-step's gravity, so a parked vehicle holds on a slope.
+        float v = Vector3.Dot(vrel, s.Fwd);
+        float vLat = Vector3.Dot(vrel, s.Side);
+
+        // Slip definitions: forward (ω·r − v) ÷ max(|v|, 1); sideways v_lat ÷ max(|v|, 1).
+        float vRef = MathF.Max(MathF.Abs(v), 1f);
+        float muX = s.FwdCurve.Limit(s.FwdSlip) * load;
+        float muY = s.SideCurve.Limit(s.SideSlip) * load;
+
+        float fx;
+        float next2;
+        bool held = false;
+        if (brake > 0f && mF > 0f)
+        {
+            // Can the brake hold the wheel still while the tyre stops the contact?
+            float fHold = -v * mF / h;
+            float needed = -inertia * omega / h - drive + fHold * r;
+            if (MathF.Abs(needed) <= brake)
+            {
+                fx = fHold;
+                next2 = 0f;
+                held = true;
+            }
+            else
+            {
+                float sgn = MathF.Abs(omega) > 1e-4f ? MathF.Sign(omega) : MathF.Sign(needed) * -1f;
+                fx = RollingForce(omega, v, r, inertia, mF, h, drive - brake * sgn);
+                next2 = omega + h * (drive - brake * sgn - fx * r) / inertia;
+                if (MathF.Sign(next2) != MathF.Sign(omega) && omega != 0f) next2 = 0f;
+            }
+        }
+        else
+        {
+            fx = mF > 0f ? RollingForce(omega, v, r, inertia, mF, h, drive) : 0f;
+            next2 = omega + h * (drive - fx * r) / inertia;
+        }
+
+        float sideK = Math.Clamp(Sane(s.SideCurve.stiffness), 0f, 1f);
+        float fy = mS > 0f ? -sideK * vLat * mS / h : 0f;
+
+        // Friction ellipse: both forces shrink together past the grip limits.
+        float ex = muX > 1e-6f ? fx / muX : (fx != 0f ? float.PositiveInfinity : 0f);
+        float ey = muY > 1e-6f ? fy / muY : (fy != 0f ? float.PositiveInfinity : 0f);
+        float e = MathF.Sqrt(ex * ex + ey * ey);
+        if (e > 1f)
+        {
+            float scale = float.IsFinite(e) ? 1f / e : 0f;
+            fx *= scale;
+            fy *= scale;
+            if (!float.IsFinite(e)) { fx = 0f; fy = 0f; }
+            // Re-integrate the spin with the force the ground could give.
+            if (held) next2 = 0f;
+            else
+            {
+                float tb = 0f;
+                if (brake > 0f)
+                {
+                    float sgn = MathF.Abs(omega) > 1e-4f ? MathF.Sign(omega) : 0f;
+                    tb = brake * sgn;
+                }
+                next2 = omega + h * (drive - tb - fx * r) / inertia;
+                if (brake > 0f && omega != 0f && MathF.Sign(next2) != MathF.Sign(omega)) next2 = 0f;
+            }
+        }
+        fxOut = float.IsFinite(fx) ? fx : 0f;
+        fyOut = float.IsFinite(fy) ? fy : 0f;
+        float fs = (next2 * r - v) / vRef, ss = vLat / vRef;
+        s.FwdSlip = float.IsFinite(fs) ? fs : 0f;
+        s.SideSlip = float.IsFinite(ss) ? ss : 0f;
+        s.Omega = float.IsFinite(next2) ? next2 : 0f;
+        s.Spin += s.Omega * h;
+    }
+
+    /// <summary>Tyre force that makes the contact roll (ω'·r = v') at the end of the sub-step.</summary>
+    private static float RollingForce(float omega, float v, float r, float inertia, float mEff, float h, float torque) =>
+        ((omega * r - v) / h + torque * r / inertia) / (r * r / inertia + 1f / mEff);
+
+    private static void Apply(RigidBody b, Vector3 impulse, Vector3 at)
+    {
+        ref var d = ref b.Data;
+        d.Velocity += (JVector)(impulse * d.InverseMassVector.X);
+        d.AngularVelocity += JVector.Transform((JVector)Vector3.Cross(at - (Vector3)d.Position, impulse), d.InverseInertiaWorld);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float InvEff(float invMass, in JSymmetricMatrix invInertia, Vector3 r, Vector3 d)
+    {
+        Vector3 rxd = Vector3.Cross(r, d);
+        Vector3 iw = JVector.Transform((JVector)rxd, invInertia);
+        return invMass + Vector3.Dot(rxd, iw);
+    }
+
+    /// <summary>The ground cast of a wheel from its mount; on a hit the state holds the contact, its plane and the ground body.</summary>
+    private bool Cast(PhysicsWorld w, RigidBody own, ref WheelState s, Vector3 down, float len)
+    {
+        s.Grounded = false;
+        s.Moving = null;
+        s.DynamicGround = false;
+        s.GroundCollider = null;
+        _mountWorld = s.Mount;
+        _downWorld = down;
+        if (!CastGround(w, own, len, out var proxy, out var n, out float lambda)) return false;
+        if (!(lambda > 0f) || n.LengthSquared() < 0.5f) return false;
+        if (Vector3.Dot(n, down) > 0f) n = -n;
+        s.Grounded = true;
+        s.HitDist = lambda;
+        s.Point = s.Mount + down * lambda;
+        s.PlanePoint = s.Point;
+        s.Normal = n;
+        var g = proxy?.RigidBody;
+        if (g is not null && g.MotionType != MotionType.Static)
+        {
+            // A sleeping body is not integrated: an impulse given to it would pile up in its
+            // velocity unseen by the solver, and the wheel would read that as the ground falling
+            // away (a bridge plank asleep under an arriving truck starved its suspension). It
+            // carries the wheel as still ground this step and is woken for the next; a body
+            // under a wheel is kept awake.
+            g.SetActivationState(true);
+            if (g.IsActive || g.MotionType != MotionType.Dynamic) s.Moving = g;
+            s.DynamicGround = s.Moving is { MotionType: MotionType.Dynamic };
+        }
+        s.GroundCollider = proxy?.RigidBody.Tag as Collider ?? w.ColliderOf(proxy);
+        return true;
+    }
+}
