@@ -44,6 +44,31 @@ public sealed class PreferenceStore : IDisposable
     public static TimeSpan LockWait { get; set; } = TimeSpan.FromSeconds(5);
     public static int LockAttempts { get; set; } = 3;
 
+    /// <summary>
+    /// Opens and closes a database held in memory on a spare core: loads the SQLite library and readies
+    /// its bindings, which the first real store would otherwise do on the main thread (~30 ms of a
+    /// headless run's start). Touches no file.
+    /// </summary>
+    public static void WarmUpInBackground() =>
+        new Thread(static () =>
+        {
+            try { WarmUp(); }
+#pragma warning disable CA1031 // only time is at stake: the real open meets and reports any fault
+            catch (Exception) { }
+#pragma warning restore CA1031
+        }) { IsBackground = true, Name = "store warm-up" }.Start();
+
+    internal static void WarmUp()
+    {
+        using var db = new SqliteConnection("Data Source=:memory:;Pooling=False");
+        db.Open();
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = "CREATE TABLE t (k TEXT PRIMARY KEY, v INTEGER); INSERT INTO t VALUES ('a', 1); SELECT v FROM t WHERE k = $k";
+        cmd.Parameters.AddWithValue("$k", "a");
+        using var r = cmd.ExecuteReader();
+        while (r.Read()) _ = r.GetInt64(0);
+    }
+
     /// <summary>Opens (or creates) the store at <paramref name="path"/>; a damaged file is set aside first.</summary>
     /// <exception cref="StoreUnavailableException">The path can neither be opened nor moved aside (one line, naming it).</exception>
     public static PreferenceStore Open(string path)

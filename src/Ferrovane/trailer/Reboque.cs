@@ -128,9 +128,12 @@ public sealed class Reboque : Component
         {
             var roda = _rodas[i];
             if (roda is null || roda.IsDestroyed) continue;
-            roda.GetWorldPose(out _pos, out _quat);
-            if (i < _MeshRodas.Count && _MeshRodas[i] is { IsDestroyed: false } malha)
+            // The wheel meshes only show.
+            if (!Ferrovane.Platform.App.Application.Unseen && i < _MeshRodas.Count && _MeshRodas[i] is { IsDestroyed: false } malha)
+            {
+                roda.GetWorldPose(out _pos, out _quat);
                 malha.Transform.SetPositionAndRotation(_pos, _quat);
+            }
 
             if (_engatado && !_biTrem)
             {

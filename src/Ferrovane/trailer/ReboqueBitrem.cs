@@ -103,9 +103,12 @@ public sealed class ReboqueBitrem : Component
         {
             var roda = _rodas[i];
             if (roda is null || roda.IsDestroyed) continue;
-            roda.GetWorldPose(out _pos, out _quat);
-            if (i < _MeshRodas.Count && _MeshRodas[i] is { IsDestroyed: false } malha)
+            // The wheel meshes only show.
+            if (!Ferrovane.Platform.App.Application.Unseen && i < _MeshRodas.Count && _MeshRodas[i] is { IsDestroyed: false } malha)
+            {
+                roda.GetWorldPose(out _pos, out _quat);
                 malha.Transform.SetPositionAndRotation(_pos, _quat);
+            }
             roda.brakeTorque = UncoupledBrake(roda.brakeTorque, espaco, soltou, freio, _freioMao, _freioTorque);
         }
 

@@ -56,7 +56,8 @@ public sealed class RodaEfeito : Component
     public override void FixedUpdate()
     {
         if (EmGaragem || _wheelcollider is null) return;
-        var nuvem = _smokeParticle;
+        // The cloud only shows; the squeal is heard, also in a recording of a headless run.
+        var nuvem = Ferrovane.Platform.App.Application.Unseen ? null : _smokeParticle;
 
         // The decision of the previous step.
         if (nuvem is not null) nuvem.EmissionEnabled = _ativarSmoke;

@@ -199,6 +199,8 @@ public sealed class Truck : Component
 
     private void SeguirRoda(int i)
     {
+        // The wheel meshes only show.
+        if (Ferrovane.Platform.App.Application.Unseen) return;
         _rodas[i].GetWorldPose(out _pos, out _quat);
         _MeshRodas[i].Transform.SetPositionAndRotation(_pos, _quat);
     }

@@ -310,4 +310,23 @@ public sealed class PreferenceStoreTests : IDisposable
             Assert.Equal(k * 0.5f, s.GetFloat("f" + k));
         }
     }
+
+    [Fact]
+    public void The_warm_up_store_lives_in_memory_and_leaves_no_file_behind()
+    {
+        string dir = Directory.CreateTempSubdirectory("ferrovane-warm-").FullName;
+        string was = Directory.GetCurrentDirectory();
+        try
+        {
+            // A connection string read wrongly would make a file named after it here.
+            Directory.SetCurrentDirectory(dir);
+            PreferenceStore.WarmUp();
+            Assert.Empty(Directory.EnumerateFileSystemEntries(dir));
+        }
+        finally
+        {
+            Directory.SetCurrentDirectory(was);
+            Directory.Delete(dir, true);
+        }
+    }
 }
