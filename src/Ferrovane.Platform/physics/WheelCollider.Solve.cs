@@ -20,7 +20,7 @@ public sealed partial class WheelCollider
         public float Rad, Trav, Inertia, InvInertia, R2I, SideK, SpringK, DamperC, TargetComp, Preload, StopStiffness, Drive, BrakeBase, Rolling, Driveline;
         public WheelFrictionCurve FwdCurve, SideCurve;
         public Vector3 LocalMount;
-        public Quaternion WheelRel;     // the wheel's rotation relative to the body, steered
+        public Vector3 LocalFwd;        // the wheel's heading in the body frame, steered
         // Ground.
         public bool Grounded, DynamicGround;
         public float HitDist;
@@ -109,11 +109,12 @@ public sealed partial class WheelCollider
             var t = rb.Transform;
             Quaternion tInv = Quaternion.Inverse(t.Rotation);
             Vector3 tPos = t.Position;
+            bool root = t.Parent is null;
             var rays = new JBoundingBox(new JVector(float.PositiveInfinity), new JVector(float.NegativeInfinity));
             for (int i = 0; i < v.Wheels.Length; i++)
             {
                 ref var s = ref v.States[i];
-                v.Wheels[i].BeginStep(ref s, tInv, tPos);
+                v.Wheels[i].BeginStep(ref s, t, root, tInv, tPos);
                 Vector3 mount = objPos + Vector3.TransformNormal(s.LocalMount, m);
                 var ray = RayBox(mount, down, s.Trav + s.Rad);
                 rays = JBoundingBox.CreateMerged(rays, ray);
@@ -154,7 +155,7 @@ public sealed partial class WheelCollider
                 else cast = true;
             }
             if (cast && cols[i].Cast(w, body, v.Ground, ref s, down, len))
-                Prepare(ref s, rot, bodyPos, invMass, invInertia);
+                Prepare(ref s, m, bodyPos, invMass, invInertia);
             if (s.Grounded) grounded++;
         }
 
@@ -254,18 +255,28 @@ public sealed partial class WheelCollider
     }
 
     /// <summary>Reads the wheel's settings and pose for the step: game code cannot change them inside the engine step.</summary>
-    private void BeginStep(ref WheelState s, Quaternion tInv, Vector3 tPos)
+    private void BeginStep(ref WheelState s, Scene.Transform body, bool root, Quaternion tInv, Vector3 tPos)
     {
         var wt = Transform;
-        s.LocalMount = Vector3.Transform(wt.Position - tPos, tInv);
-        s.WheelRel = tInv * wt.Rotation;
+        Quaternion rel;
+        if (root && wt.Parent == body)
+        {
+            // The usual rig: the wheel sits right under the body's root, so its pose in the body frame is its local one.
+            s.LocalMount = wt.LocalPosition * body.LocalScale;
+            rel = wt.LocalRotation;
+        }
+        else
+        {
+            s.LocalMount = Vector3.Transform(wt.Position - tPos, tInv);
+            rel = tInv * wt.Rotation;
+        }
         float steer = Sane(steerAngle);
         if (steer != _steerOf)
         {
             _steerOf = steer;
             _steerRot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, steer * MathF.PI / 180f);
         }
-        s.WheelRel *= _steerRot;
+        s.LocalFwd = Vector3.Transform(Vector3.UnitZ, rel * _steerRot);
         s.Rad = Radius;
         s.Trav = Travel;
         s.Inertia = 0.5f * WheelMass * s.Rad * s.Rad;
@@ -308,13 +319,13 @@ public sealed partial class WheelCollider
     }
 
     /// <summary>The contact frame and the inverse effective masses along the normal, heading and side, once per cast.</summary>
-    private static void Prepare(ref WheelState s, Quaternion rot, Vector3 bodyPos, float invMass, in JSymmetricMatrix invInertia)
+    private static void Prepare(ref WheelState s, in Matrix4x4 m, Vector3 bodyPos, float invMass, in JSymmetricMatrix invInertia)
     {
         Vector3 nrm = s.Normal;
         // The tyre's heading: its own forward (relative to the body), steered about the body's up, in the contact plane.
-        Vector3 fwd = Vector3.Transform(Vector3.UnitZ, rot * s.WheelRel);
+        Vector3 fwd = Vector3.TransformNormal(s.LocalFwd, m);
         fwd -= nrm * Vector3.Dot(fwd, nrm);
-        if (fwd.LengthSquared() < 1e-8f) fwd = Vector3.Cross(Vector3.Transform(Vector3.UnitX, rot), nrm);
+        if (fwd.LengthSquared() < 1e-8f) fwd = Vector3.Cross(new Vector3(m.M11, m.M12, m.M13), nrm);
         fwd = Vector3.Normalize(fwd);
         s.Fwd = fwd;
         s.Side = Vector3.Normalize(Vector3.Cross(nrm, fwd));
