@@ -263,8 +263,10 @@ public sealed partial class WheelCollider
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    // All six compares, then one branch: the boxes near a ray overlap on some axes and not on
+    // others, so a test that stops at the first separated axis mispredicts often.
     private static bool Disjoint(in JBoundingBox a, in JBoundingBox b) =>
-        a.Max.X < b.Min.X || a.Min.X > b.Max.X || a.Max.Y < b.Min.Y || a.Min.Y > b.Max.Y || a.Max.Z < b.Min.Z || a.Min.Z > b.Max.Z;
+        (a.Max.X < b.Min.X) | (a.Min.X > b.Max.X) | (a.Max.Y < b.Min.Y) | (a.Min.Y > b.Max.Y) | (a.Max.Z < b.Min.Z) | (a.Min.Z > b.Max.Z);
 }
 
 public sealed partial class PhysicsWorld
