@@ -34,7 +34,6 @@ public abstract class Collider : Component
     internal readonly List<RigidBodyShape> _shapes = [];
     internal bool _registered;
     internal int _seenVersion = -1;
-    internal long _listStamp; // place in the world's list, for syncing moved objects in its order
     internal Vector3 _builtScale;
     internal Vector3 _builtLocalPos;
     internal Quaternion _builtLocalRot;

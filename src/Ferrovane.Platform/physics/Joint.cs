@@ -239,6 +239,12 @@ public abstract class Joint : Component
         }
     }
 
+    /// <summary>
+    /// Whether neither body is awake: the engine then solves none of the joint's constraints in this
+    /// step, so every sub-step would add the same impulses (the last ones it solved).
+    /// </summary>
+    internal bool Idle => !_broken && _b1 is { IsActive: false } && _b2 is { IsActive: false };
+
     /// <summary>Adds the sub-step's impulses to the step's sums.</summary>
     internal void AddSubstep()
     {
@@ -246,6 +252,22 @@ public abstract class Joint : Component
         if (_ball is { } ball && ball.IsValid) _stepImpulse += (Vector3)ball.Impulse;
         if (_fixedAngle is { } fa) { if (fa.IsValid) _stepAngular += (Vector3)fa.Impulse; }
         else if (_hingeAngle is { } ha && ha.IsValid) _stepAngular += (Vector3)ha.Impulse;
+    }
+
+    /// <summary>Adds unchanged impulses for <paramref name="n"/> sub-steps, one sub-step at a time as <see cref="AddSubstep"/> would.</summary>
+    internal void AddSubsteps(int n)
+    {
+        if (_broken) return;
+        if (_ball is { } ball && ball.IsValid)
+        {
+            var imp = (Vector3)ball.Impulse;
+            for (int k = 0; k < n; k++) _stepImpulse += imp;
+        }
+        Vector3 ang;
+        if (_fixedAngle is { } fa) { if (!fa.IsValid) return; ang = fa.Impulse; }
+        else if (_hingeAngle is { } ha && ha.IsValid) ang = ha.Impulse;
+        else return;
+        for (int k = 0; k < n; k++) _stepAngular += ang;
     }
 
     /// <summary>The bodies of a joint made this step.</summary>

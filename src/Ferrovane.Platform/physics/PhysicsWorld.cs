@@ -131,14 +131,14 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
 
     internal void Register(Rigidbody rb)
     {
-        if (!_bodies.Contains(rb)) { _bodies.Add(rb); Watch(rb); }
+        if (!_bodies.Contains(rb)) _bodies.Add(rb);
         if (rb._body is null) rb.CreateBody(this);
         MarkStructure();
     }
 
     internal void Unregister(Rigidbody rb)
     {
-        if (_bodies.Remove(rb)) Unwatch(rb);
+        _bodies.Remove(rb);
         if (rb._body is { } b)
         {
             foreach (var c in rb._colliders) DetachShapes(c);
@@ -154,13 +154,13 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
 
     internal void Register(Collider c)
     {
-        if (!c._registered) { _colliders.Add(c); c._registered = true; Watch(c); }
+        if (!c._registered) { _colliders.Add(c); c._registered = true; }
         MarkColliderDirty(c);
     }
 
     internal void Unregister(Collider c)
     {
-        if (c._registered) { _colliders.Remove(c); c._registered = false; Unwatch(c); }
+        if (c._registered) { _colliders.Remove(c); c._registered = false; }
         _dirtyColliders.Remove(c);
         Detach(c);
         MarkStructure();
@@ -372,14 +372,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     {
         _awakeBoxKnown = false;
         _moved.Clear();
-        if (_poseQueue.Count == 0 && _unwatchedBodies.Count == 0 && _unwatchedColliders.Count == 0)
-        {
-            SyncAnchors();
-            return;
-        }
-        // Only what moved since the last sync: every other body and collider is as the engine has it.
-        CollectMoved();
-        foreach (var rb in _syncBodies)
+        foreach (var rb in _bodies)
         {
             if (rb._body is not { } b || rb.Transform.Version == rb._writtenVersion) continue;
             Vector3 from = b.Position;
@@ -387,7 +380,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
             if (rb.ReadTransform()) _moved.Add((b, from, was));
         }
         if (_moved.Count > 0 && _joints.Count > 0) CarryWelded();
-        foreach (var c in _syncColliders)
+        foreach (var c in _colliders)
         {
             var t = c.Transform;
             if (t.Version == c._seenVersion) continue;
@@ -423,7 +416,6 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
             }
             else c._seenVersion = t.Version;
         }
-        ForgetSynced();
         SyncAnchors();
     }
 
@@ -534,6 +526,8 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         finally { _inEngine = false; }
         long e1 = Stopwatch.GetTimestamp();
         EndInnerStep();
+        SumIdleJoints();
+        long w0 = EndOuter(StepStage.JointSums, e1);
 
         foreach (var rb in _bodies)
         {
@@ -553,14 +547,12 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
             else rb.SaveGood();
             if (b.IsActive || rb.Transform.Version != rb._writtenVersion)
             {
-                _writingBack = rb;
                 rb.WriteTransform();
                 MarkSeen(rb);
-                _writingBack = null;
             }
         }
         foreach (var w in _wheels) w.WrapSpin();
-        long t = EndOuter(StepStage.WriteBack, e1);
+        long t = EndOuter(StepStage.WriteBack, w0);
         CollectTriggers();
         t = EndOuter(StepStage.Triggers, t);
         // A joint made this step (a trailer backed onto its hitch) brings its bodies to one motion
@@ -631,8 +623,29 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     private void OnPostSubStep(Jitter2.TimeStep ts)
     {
         long t0 = StartInner();
-        foreach (var j in _joints) j.AddSubstep();
+        if (_substepIndex == 1) SortIdleJoints();
+        foreach (var j in _workingJoints) j.AddSubstep();
         EndInner(StepStage.JointSums, t0);
+    }
+
+    // Joints with an awake body, summed each sub-step; the idle ones (a bridge's sleeping planks) once
+    // the step is done, with the same additions, their impulses having stayed as they were.
+    private readonly List<Joint> _workingJoints = [];
+    private readonly List<Joint> _idleJoints = [];
+
+    /// <summary>Sorts the joints by whether a body of theirs is awake, which holds for all the step's sub-steps.</summary>
+    private void SortIdleJoints()
+    {
+        _workingJoints.Clear();
+        _idleJoints.Clear();
+        foreach (var j in _joints) (j.Idle ? _idleJoints : _workingJoints).Add(j);
+    }
+
+    private void SumIdleJoints()
+    {
+        foreach (var j in _idleJoints) j.AddSubsteps(_substepIndex);
+        _idleJoints.Clear();
+        _workingJoints.Clear();
     }
 
     // ---------------------------------------------------------------- contacts and triggers
@@ -967,7 +980,6 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         J.PreStep -= OnPreStep;
         J.PreSubStep -= OnPreSubStep;
         J.PostSubStep -= OnPostSubStep;
-        ForgetWatches();
         foreach (var rb in _bodies) rb._body = null;
         foreach (var c in _colliders) { c._staticBody = null; c._owner = null; c._shapes.Clear(); c._registered = false; }
         J.Dispose();

@@ -46,7 +46,6 @@ public sealed class Rigidbody : Component
     // Whether any collider of this body may be a trigger (set when one's shapes are rebuilt or it changes).
     internal bool _mayHaveTriggers = true;
     internal int _writtenVersion = -1;
-    internal long _listStamp; // place in the world's list, for syncing moved objects in its order
     internal Vector3 _force, _torque;
     // Last state known to be finite, restored if a step produces NaN or infinity.
     internal Vector3 _goodPos;

@@ -23,9 +23,6 @@ public sealed class Transform
     /// <summary>Bumped whenever this transform or an ancestor changes; lets readers cache world values.</summary>
     public int Version { get; private set; }
 
-    /// <summary>Told whenever <see cref="Version"/> is bumped (the physics world keeps its moved objects so).</summary>
-    internal ITransformWatcher? Watcher;
-
     public Transform? Parent
     {
         get => _parent;
@@ -207,15 +204,8 @@ public sealed class Transform
     private void Touch()
     {
         Version++;
-        Watcher?.Changed(this);
         foreach (var c in _children) c.Touch();
     }
 
     private static float SafeDiv(float a, float b) => b == 0f ? 0f : a / b;
-}
-
-/// <summary>Follows a transform's changes (one watcher a transform).</summary>
-internal interface ITransformWatcher
-{
-    void Changed(Transform t);
 }

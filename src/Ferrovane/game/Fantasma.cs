@@ -170,7 +170,9 @@ public sealed class Fantasma : Component
     private void Diferenca(float tempo)
     {
         if (_diferenca is null || Truck._truck is not { } tk) return;
-        float? fantasma = tempo > 0f ? TempoNoPonto(_trilha!, tk.Transform.Position.Z) : null;
+        // Before coupling the truck stands at or behind a point the ghost reached only once it was
+        // coupled and under way: a figure then would call a player who has not set off seconds ahead.
+        float? fantasma = tempo > 0f && tk._engatado ? TempoNoPonto(_trilha!, tk.Transform.Position.Z) : null;
         // Tenths of a second: the label changes (and lays out) only when the shown figure does.
         int decimos = fantasma is float f ? (int)MathF.Round((tempo - f) * 10f) : int.MinValue;
         if (decimos == _ultimaDiferenca) return;

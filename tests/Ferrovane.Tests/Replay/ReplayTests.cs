@@ -219,6 +219,46 @@ public sealed class ReplayTests : IDisposable
     }
 
     [Fact]
+    public void The_time_against_the_ghost_shows_only_once_the_rig_is_coupled()
+    {
+        string dir = Directory.CreateTempSubdirectory("ferrovane-ghost-").FullName;
+        string? demos = Fantasma.PastaDemos;
+        try
+        {
+            // A ghost that passes every point of the course going forward, as a run does after coupling.
+            var f = Sample();
+            var ghost = new ReplayFile { Header = f.Header with { Stage = 1, Config = 0 }, GhostBodies = 1, Ghost = { 0f, 0, 0, -1000, 0, 0, 0, 1, 100f, 0, 0, 5000, 0, 0, 0, 1 } };
+            ghost.Save(Path.Combine(dir, GravadorReplay.NomeMelhor(1, 0)));
+            GravadorReplay.Pasta = dir;
+            Fantasma.PastaDemos = null;
+            using var runtime = new Runtime(Scenes.All());
+            var driver = new HeadlessDriver(runtime);
+            driver.Frame();
+            Assert.True(StageRun.Begin(1, 0, 0));
+            driver.RunFor(5, () => GameObject.Find("Fantasma0") is not null);
+            GameManager._acelerou = true; // the clock runs from the first pedal press
+            driver.RunFor(2);
+            var label = Component.FindObjectOfType<Fantasma>()!._diferenca!;
+            var truck = Ferrovane.Vehicle.Truck._truck!;
+            // Standing at the start, not coupled: the ghost reached this point only on its way on
+            // after coupling, so a figure here would call a player who has not moved far ahead.
+            Assert.False(truck._engatado);
+            Assert.Equal("", label.text);
+
+            truck._engatado = true;
+            driver.RunFor(0.5);
+            Assert.NotEqual("", label.text);
+        }
+        finally
+        {
+            Fantasma.PastaDemos = demos;
+            GravadorReplay.Pasta = null;
+            GameManager._acelerou = false;
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
     public void The_file_keeps_header_changes_checks_and_outcome()
     {
         var f = Sample();
