@@ -15,33 +15,56 @@ public sealed partial class WheelCollider
     /// <summary>How far, metres, the box of course shapes kept around a wheel's ray reaches past it.</summary>
     internal const float NearReach = 1.5f;
 
-    // Static course shapes whose boxes meet _nearBox (triggers and the wheel's own body left out).
-    // Sized for the busiest places seen on the courses, so play does not grow it (no allocation per frame).
-    private NearStatic[] _nearStatic = new NearStatic[64];
+    /// <summary>How far, metres, the course shapes gathered for a whole vehicle reach past its wheels' rays.</summary>
+    internal const float CourseReach = 5f;
+
+    /// <summary>
+    /// What the casts of one vehicle's wheels look at: the other rigid bodies' shapes near its
+    /// wheels (made once a step) and the static course shapes around all its wheels (one tree
+    /// query that serves every wheel until the vehicle leaves its box).
+    /// </summary>
+    internal sealed class NearGround
+    {
+        public readonly PhysicsWorld.NearShapes Moving = new();
+        // Sized for the busiest places seen on the courses, so play does not grow it (no allocation per frame).
+        public NearStatic[] Items = new NearStatic[512];
+        public int Count;
+        public JBoundingBox Box;
+        public int Epoch = -1;
+        public int Version;
+        // The box of the vehicle's rays this step: a refresh covers them all.
+        public JBoundingBox Rays;
+    }
+
+    // The course shapes kept around this wheel's ray: indices into the vehicle's, with their boxes.
+    // Sized for the busiest places seen on the courses, so play does not grow them.
+    private int[] _nearIdx = new int[64];
+    private JBoundingBox[] _nearBoxes = new JBoundingBox[64];
     private int _nearCount;
     private JBoundingBox _nearBox;
-    private int _nearEpoch = -1;
-    // Where in _nearStatic the main ray hit last (-1: none, or the list was rebuilt since). The road
+    private NearGround? _nearOf;
+    private int _nearVersion = -1;
+    // Where in the kept shapes the main ray hit last (-1: none, or the list was rebuilt since). The road
     // under a wheel changes rarely between steps: that shape, cast first, bounds the search.
     private int _lastStaticHit = -1;
+    // The ground a cast from outside the vehicle solve looks at.
+    private NearGround? _ownGround;
 
-    private bool CastGround(PhysicsWorld w, RigidBody own, float len, out RigidBodyShape? shape, out Vector3 normal, out float lambda)
+    private bool CastGround(PhysicsWorld w, RigidBody own, NearGround ground, float len, out RigidBodyShape? shape, out Vector3 normal, out float lambda)
     {
         Vector3 origin = _mountWorld, dir = _downWorld;
-        var near = w.NearBodies(own);
-        Vector3 to = origin + dir * len;
-        // The ray's box, with room for the edge rays beside it: only shapes whose boxes meet it can be hit.
-        const float aside = 0.01f;
-        var seg = new JBoundingBox(Vector3.Min(origin, to) - new Vector3(aside), Vector3.Max(origin, to) + new Vector3(aside));
-        KeepNearStatic(w, own, seg);
-        bool hit = CastNear(near, seg, origin, dir, len, _lastStaticHit, out shape, out var n, out lambda, out _lastStaticHit);
+        var seg = RayBox(origin, dir, len);
+        KeepNearStatic(w, own, ground, seg);
+        var near = ground.Moving;
+        var items = ground.Items;
+        bool hit = CastNear(near, items, seg, origin, dir, len, _lastStaticHit, out shape, out var n, out lambda, out _lastStaticHit);
         if (!hit)
         {
             // As the tree cast: a ray exactly along a triangle edge slips between the two triangles,
             // so two rays a couple of millimetres aside look again.
             var side = PhysicsWorld.EdgeSlipOffset(dir);
-            hit = CastNear(near, seg, origin + side, dir, len, -1, out shape, out n, out lambda, out _)
-                  || CastNear(near, seg, origin - side, dir, len, -1, out shape, out n, out lambda, out _);
+            hit = CastNear(near, items, seg, origin + side, dir, len, -1, out shape, out n, out lambda, out _)
+                  || CastNear(near, items, seg, origin - side, dir, len, -1, out shape, out n, out lambda, out _);
         }
         normal = n;
         if (!hit) return false;
@@ -49,34 +72,73 @@ public sealed partial class WheelCollider
         return true;
     }
 
+    /// <summary>The ray's box, with room for the edge rays beside it: only shapes whose boxes meet it can be hit.</summary>
+    private static JBoundingBox RayBox(Vector3 origin, Vector3 dir, float len)
+    {
+        Vector3 to = origin + dir * len;
+        const float aside = 0.01f;
+        return new JBoundingBox(Vector3.Min(origin, to) - new Vector3(aside), Vector3.Max(origin, to) + new Vector3(aside));
+    }
+
     /// <summary>The solver's ground cast from a mount along a unit direction, keeping what the wheel keeps between casts.</summary>
     internal bool CastFrom(PhysicsWorld w, RigidBody own, Vector3 mount, Vector3 down, float len, out Collider? collider, out float lambda)
     {
         _mountWorld = mount;
         _downWorld = down;
-        bool hit = CastGround(w, own, len, out var shape, out _, out lambda);
+        var ground = _ownGround ??= new NearGround();
+        var seg = RayBox(mount, down, len);
+        ground.Rays = seg;
+        w.GatherNearBodies(own, PhysicsWorld.ShapesRegion(own), ground.Moving);
+        bool hit = CastGround(w, own, ground, len, out var shape, out _, out lambda);
         collider = hit ? shape?.RigidBody.Tag as Collider ?? w.ColliderOf(shape) : null;
         return hit;
     }
 
-    /// <summary>Refreshes the static shapes kept around the ray once it leaves their box, or once the course changed.</summary>
-    private void KeepNearStatic(PhysicsWorld w, RigidBody own, in JBoundingBox seg)
+    /// <summary>
+    /// Refreshes the static shapes kept around the ray once it leaves their box, or once the
+    /// vehicle's own set was gathered again; that set once the rays leave its box or the course changed.
+    /// </summary>
+    private void KeepNearStatic(PhysicsWorld w, RigidBody own, NearGround g, in JBoundingBox seg)
     {
-        if (_nearEpoch == w.StaticEpoch && JBoundingBox.Contains(_nearBox, seg)) return;
+        if (g.Epoch != w.StaticEpoch || !JBoundingBox.Contains(g.Box, seg)) GatherCourse(w, own, g, seg);
+        if (_nearOf == g && _nearVersion == g.Version && JBoundingBox.Contains(_nearBox, seg)) return;
+        _nearOf = g;
+        _nearVersion = g.Version;
         _nearBox = new JBoundingBox(seg.Min - new JVector(NearReach), seg.Max + new JVector(NearReach));
-        _nearEpoch = w.StaticEpoch;
         _lastStaticHit = -1;
         _nearCount = 0;
+        var items = g.Items;
+        for (int i = 0; i < g.Count; i++)
+        {
+            if (Disjoint(items[i].Box, _nearBox)) continue;
+            if (_nearCount == _nearIdx.Length)
+            {
+                Array.Resize(ref _nearIdx, _nearCount * 2);
+                Array.Resize(ref _nearBoxes, _nearCount * 2);
+            }
+            _nearIdx[_nearCount] = i;
+            _nearBoxes[_nearCount++] = items[i].Box;
+        }
+    }
+
+    /// <summary>The static course shapes (triggers left out) around all of a vehicle's rays, from one query of the engine's tree.</summary>
+    private static void GatherCourse(PhysicsWorld w, RigidBody own, NearGround g, in JBoundingBox seg)
+    {
+        var rays = JBoundingBox.CreateMerged(g.Rays, seg);
+        g.Box = new JBoundingBox(rays.Min - new JVector(CourseReach), rays.Max + new JVector(CourseReach));
+        g.Epoch = w.StaticEpoch;
+        g.Version++;
+        g.Count = 0;
         var found = w.NearFound;
         found.Clear();
-        w.J.DynamicTree.Query(found, _nearBox);
+        w.J.DynamicTree.Query(found, g.Box);
         foreach (var p in found)
         {
-            // Bodies of the game's rigid bodies move: those are looked at on every cast (NearBodies).
+            // Bodies of the game's rigid bodies move: those are looked at on every cast (GatherNearBodies).
             if (p is not RigidBodyShape s || s.RigidBody == own || s.RigidBody.Tag is Rigidbody) continue;
             if (s.RigidBody.Tag is Collider c ? c.IsTrigger : w.IsTrigger(s)) continue;
-            if (_nearCount == _nearStatic.Length) Array.Resize(ref _nearStatic, _nearCount * 2);
-            ref var e = ref _nearStatic[_nearCount++];
+            if (g.Count == g.Items.Length) Array.Resize(ref g.Items, g.Count * 2);
+            ref var e = ref g.Items[g.Count++];
             e.Shape = s;
             e.Kind = NearKind.Unread;
             // A millimetre larger, so a flat triangle's zero-thickness box is not missed by rounding.
@@ -90,10 +152,10 @@ public sealed partial class WheelCollider
 
     /// <summary>
     /// The nearest hit among the moving and the kept static shapes whose boxes meet the ray's; on a
-    /// tie the first in that order. <paramref name="hint"/> (an index into the static shapes, or -1)
+    /// tie the first in that order. <paramref name="hint"/> (an index into the kept shapes, or -1)
     /// is cast first: its hit bounds the search, so only shapes whose boxes reach that far are cast.
     /// </summary>
-    private bool CastNear(PhysicsWorld.NearShapes moving, in JBoundingBox seg, Vector3 origin, Vector3 dir, float len, int hint,
+    private bool CastNear(PhysicsWorld.NearShapes moving, NearStatic[] items, in JBoundingBox seg, Vector3 origin, Vector3 dir, float len, int hint,
         out RigidBodyShape? shape, out Vector3 normal, out float lambda, out int staticIndex)
     {
         JVector o = origin, d = dir;
@@ -106,13 +168,11 @@ public sealed partial class WheelCollider
         float bound = len;
         JVector hintN = JVector.Zero;
         var box = seg;
-        if (hint >= 0 && hint < _nearCount && !Disjoint(_nearStatic[hint].Box, seg) &&
-            RayCast(ref _nearStatic[hint], o, d, out hintN, out float l0) && l0 < len && l0 > 0f)
+        if (hint >= 0 && hint < _nearCount && !Disjoint(_nearBoxes[hint], seg) &&
+            RayCast(ref items[_nearIdx[hint]], o, d, len, out hintN, out float l0) && l0 < len && l0 > 0f)
         {
             bound = l0;
-            Vector3 to = origin + dir * l0;
-            const float aside = 0.01f;
-            box = new JBoundingBox(Vector3.Min(origin, to) - new Vector3(aside), Vector3.Max(origin, to) + new Vector3(aside));
+            box = RayBox(origin, dir, l0);
         }
         else hint = -1;
         // The rigid bodies first: a body flush with the course (a bridge's end block on the road) wins the tie.
@@ -124,16 +184,17 @@ public sealed partial class WheelCollider
             var s = shapes[i];
             if (s.RayCast(o, d, out var n, out float l) && l > 0f && (shape is null ? l <= bound && l < len : l < best)) { best = l; bestN = n; shape = s; }
         }
-        var near = _nearStatic;
+        var idx = _nearIdx;
+        var kept = _nearBoxes;
         for (int i = 0; i < _nearCount; i++)
         {
-            ref var e = ref near[i];
-            if (Disjoint(e.Box, box)) continue;
+            if (Disjoint(kept[i], box)) continue;
+            ref var e = ref items[idx[i]];
             JVector n;
             float l;
             bool got;
             if (i == hint) { n = hintN; l = bound; got = true; }
-            else got = RayCast(ref e, o, d, out n, out l);
+            else got = RayCast(ref e, o, d, shape is null ? bound : best, out n, out l);
             if (got && l > 0f && (shape is null ? l <= bound && l < len : l < best)) { best = l; bestN = n; shape = e.Shape; staticIndex = i; }
         }
         normal = bestN;
@@ -141,10 +202,10 @@ public sealed partial class WheelCollider
         return shape is not null;
     }
 
-    private enum NearKind : byte { Unread, Triangle, Other }
+    internal enum NearKind : byte { Unread, Triangle, Other }
 
     /// <summary>A kept static shape: a course triangle is held in world space with its edges and normal, read on its first cast.</summary>
-    private struct NearStatic
+    internal struct NearStatic
     {
         public RigidBodyShape Shape;
         public JBoundingBox Box;
@@ -157,8 +218,9 @@ public sealed partial class WheelCollider
     /// The ray against a kept shape. A triangle is tested here as the engine tests it (faces seen
     /// from behind are passed, the hit must lie strictly inside), but in world space: a static
     /// triangle does not move, so the ray need not be turned into its body's frame on every cast.
+    /// A hit farther than <paramref name="limit"/> is not looked for.
     /// </summary>
-    private static bool RayCast(ref NearStatic e, in JVector origin, in JVector dir, out JVector normal, out float lambda)
+    private static bool RayCast(ref NearStatic e, in JVector origin, in JVector dir, float limit, out JVector normal, out float lambda)
     {
         if (e.Kind == NearKind.Unread) Read(ref e);
         if (e.Kind != NearKind.Triangle) return e.Shape.RayCast(origin, dir, out normal, out lambda);
@@ -167,6 +229,8 @@ public sealed partial class WheelCollider
         float l = Vector3.Dot(e.V0 - o, nrm);
         if (MathF.Abs(denom) < 1e-6f || l > 0f) { normal = JVector.Zero; lambda = float.MaxValue; return false; }
         l /= denom;
+        // Farther than what is already found (or behind the ray): it cannot be taken.
+        if (!(l > 0f && l <= limit)) { normal = JVector.Zero; lambda = float.MaxValue; return false; }
         Vector3 at = e.V0 - (o + l * d);
         float gamma = Vector3.Dot(Vector3.Cross(e.U, at), nrm) * e.It;
         float beta = Vector3.Dot(Vector3.Cross(at, e.V), nrm) * e.It;
@@ -213,7 +277,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Scratch list of a tree query for the wheels' kept shapes.</summary>
     internal readonly List<IDynamicTreeProxy> NearFound = new(512);
 
-    /// <summary>How far, metres, past a vehicle's own shapes the moving shapes near its wheels are gathered.</summary>
+    /// <summary>How far, metres, past a body's own shapes the moving shapes near a cast from outside the vehicle solve are gathered.</summary>
     internal const float NearBodiesReach = 4f;
 
     /// <summary>Shapes of rigid bodies near a vehicle, each with its box grown by what its body can move within the step.</summary>
@@ -223,8 +287,6 @@ public sealed partial class PhysicsWorld
         public readonly List<RigidBodyShape> Shapes = new(64);
         public readonly List<JBoundingBox> Boxes = new(64);
     }
-
-    private readonly Dictionary<RigidBody, NearShapes> _nearBodies = new(ReferenceEqualityComparer.Instance);
 
     // The box around all shapes of each body in _bodies (empty for none), for the sub-step it was made in.
     private readonly List<JBoundingBox> _bodyBoxes = new(64);
@@ -245,24 +307,29 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>
-    /// The solid shapes of the other rigid bodies (rigs, cargo, planks) near a vehicle, once per step:
-    /// their boxes are those of the engine's last update, grown by the body's speed over the step
-    /// (and a few centimetres) so that a cast later in the step still finds a body that moved.
-    /// </summary>
-    internal NearShapes NearBodies(RigidBody own)
+    /// <summary>The box around a body's shapes, grown by <see cref="NearBodiesReach"/> (empty for a body without shapes).</summary>
+    internal static JBoundingBox ShapesRegion(RigidBody own)
     {
-        if (!_nearBodies.TryGetValue(own, out var kept)) _nearBodies[own] = kept = new NearShapes();
-        if (kept.Serial == StepSerial) return kept;
-        kept.Serial = StepSerial;
-        kept.Shapes.Clear();
-        kept.Boxes.Clear();
         var shapes = own.Shapes;
-        if (shapes.Count == 0) return kept;
+        if (shapes.Count == 0) return new JBoundingBox(new JVector(float.PositiveInfinity), new JVector(float.NegativeInfinity));
         var region = shapes[0].WorldBoundingBox;
         for (int i = 1; i < shapes.Count; i++) region = JBoundingBox.CreateMerged(region, shapes[i].WorldBoundingBox);
         region.Min -= new JVector(NearBodiesReach);
         region.Max += new JVector(NearBodiesReach);
+        return region;
+    }
+
+    /// <summary>
+    /// The solid shapes of the other rigid bodies (rigs, cargo, planks) whose boxes meet a region:
+    /// their boxes are those of the engine's last update, grown by the body's speed over the step
+    /// (and a few centimetres) so that a cast later in the step still finds a body that moved.
+    /// </summary>
+    internal void GatherNearBodies(RigidBody own, in JBoundingBox region, NearShapes into)
+    {
+        into.Serial = StepSerial;
+        into.Shapes.Clear();
+        into.Boxes.Clear();
+        if (!(region.Min.X <= region.Max.X)) return;
         float dt = _substepDt * SubstepCount;
         KeepBodyBoxes();
         for (int i = 0; i < _bodies.Count; i++)
@@ -277,17 +344,16 @@ public sealed partial class PhysicsWorld
             {
                 var box = s.WorldBoundingBox;
                 if (JBoundingBox.Disjoint(box, region) || IsTrigger(s)) continue;
-                kept.Shapes.Add(s);
+                into.Shapes.Add(s);
                 // Twice what the box's farthest corner can travel in the step, turning and moving.
                 Vector3 mid = 0.5f * ((Vector3)box.Min + (Vector3)box.Max);
                 float reach = 0.5f * ((Vector3)box.Max - (Vector3)box.Min).Length() + Vector3.Distance(mid, d.Position);
                 float grow = 0.05f + 2f * dt * (v + w * reach);
                 box.Min -= new JVector(grow);
                 box.Max += new JVector(grow);
-                kept.Boxes.Add(box);
+                into.Boxes.Add(box);
             }
         }
-        return kept;
     }
 
     /// <summary>The sideways offset of the two extra rays a cast along a triangle edge needs.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Ferrovane.Platform.Scene;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
@@ -16,7 +17,7 @@ public sealed partial class WheelCollider
     private struct WheelState
     {
         // Settings for this step.
-        public float Rad, Trav, Inertia, SpringK, DamperC, TargetComp, Preload, StopStiffness, Drive, BrakeBase, Rolling, Driveline;
+        public float Rad, Trav, Inertia, InvInertia, R2I, SideK, SpringK, DamperC, TargetComp, Preload, StopStiffness, Drive, BrakeBase, Rolling, Driveline;
         public WheelFrictionCurve FwdCurve, SideCurve;
         public Vector3 LocalMount;
         public Quaternion WheelRel;     // the wheel's rotation relative to the body, steered
@@ -29,6 +30,8 @@ public sealed partial class WheelCollider
         // Prepared with the cast: contact frame and inverse effective masses (body, and dynamic ground).
         public Vector3 Fwd, Side;
         public float KN, KF, KS, GN, GF, GS;
+        // 1/k of the body alone: on still ground the effective mass is this over the grounded count.
+        public float MN1, MF1, MS1;
         // Spin and the tyre's state carried between sub-steps.
         public float Omega, Spin, FwdSlip, SideSlip, Force;
         // This sub-step's impulse on a dynamic ground body.
@@ -42,9 +45,15 @@ public sealed partial class WheelCollider
         public WheelCollider[] Wheels = [];
         public WheelState[] States = [];
         public int Serial = -1;
+        public readonly NearGround Ground = new();
     }
 
     private Vehicle? _vehicle;
+    /// <summary>The least compression, metres, of the suspension's rest point.</summary>
+    private const float RestMargin = 0.03f;
+    // The steer rotation, made again only when the angle changes.
+    private float _steerOf;
+    private Quaternion _steerRot = Quaternion.Identity;
 
     private static Vehicle VehicleOf(Rigidbody rb, List<WheelCollider> wheels)
     {
@@ -100,7 +109,21 @@ public sealed partial class WheelCollider
             var t = rb.Transform;
             Quaternion tInv = Quaternion.Inverse(t.Rotation);
             Vector3 tPos = t.Position;
-            for (int i = 0; i < v.Wheels.Length; i++) v.Wheels[i].BeginStep(ref v.States[i], tInv, tPos);
+            var rays = new JBoundingBox(new JVector(float.PositiveInfinity), new JVector(float.NegativeInfinity));
+            for (int i = 0; i < v.Wheels.Length; i++)
+            {
+                ref var s = ref v.States[i];
+                v.Wheels[i].BeginStep(ref s, tInv, tPos);
+                Vector3 mount = objPos + Vector3.TransformNormal(s.LocalMount, m);
+                var ray = RayBox(mount, down, s.Trav + s.Rad);
+                rays = JBoundingBox.CreateMerged(rays, ray);
+            }
+            // The bodies near the wheels' rays, with room for what the vehicle itself moves in the step.
+            v.Ground.Rays = rays;
+            float reach = 0.5f * ((Vector3)rays.Max - (Vector3)rays.Min).Length();
+            float grow = 0.25f + 2f * Time.FixedStep * (((Vector3)bd.Velocity).Length() + ((Vector3)bd.AngularVelocity).Length() * reach);
+            var region = new JBoundingBox(rays.Min - new JVector(grow), rays.Max + new JVector(grow));
+            w.GatherNearBodies(body, region, v.Ground.Moving);
         }
         var states = v!.States;
         var cols = v.Wheels;
@@ -130,7 +153,7 @@ public sealed partial class WheelCollider
                 }
                 else cast = true;
             }
-            if (cast && cols[i].Cast(w, body, ref s, down, len))
+            if (cast && cols[i].Cast(w, body, v.Ground, ref s, down, len))
                 Prepare(ref s, rot, bodyPos, invMass, invInertia);
             if (s.Grounded) grounded++;
         }
@@ -138,6 +161,8 @@ public sealed partial class WheelCollider
         // Suspension, tyre and brake of every wheel from the state before any acts; the body's
         // impulses are summed and given at once, a dynamic ground body's after the loop.
         Vector3 gravityStep = PhysicsWorld.Gravity * h;
+        float invH = 1f / h;
+        float share = MathF.Max(1f, grounded), invShare = 1f / share;
         Vector3 vel = bd.Velocity, ang = bd.AngularVelocity;
         Vector3 sumJ = Vector3.Zero, sumT = Vector3.Zero;
         bool groundImpulses = false;
@@ -161,15 +186,24 @@ public sealed partial class WheelCollider
                 rel -= (Vector3)gd.Velocity + Vector3.Cross(gd.AngularVelocity, p - (Vector3)gd.Position);
                 if (s.DynamicGround) dg = gb;
             }
-            float share = grounded;
-            float mN = Mass(s.KN, share, s.GN), mF = Mass(s.KF, share, s.GF), mS = Mass(s.KS, share, s.GS);
+            float mN, mF, mS, invMF;
+            if (dg is null)
+            {
+                mN = s.MN1 * invShare; mF = s.MF1 * invShare; mS = s.MS1 * invShare;
+                invMF = s.KF * share;
+            }
+            else
+            {
+                mN = Mass(s.KN, share, s.GN); mF = Mass(s.KF, share, s.GF); mS = Mass(s.KS, share, s.GS);
+                invMF = s.KF * share + s.GF;
+            }
 
             float ext = s.HitDist - s.Rad;
             float compression = s.Trav - Math.Clamp(ext, 0f, s.Trav);
             // The damper sees the state's own speed, not the gravity this sub-step has just added.
             float rate = -Vector3.Dot(rel - gravityStep, nrm);
             float c = s.DamperC;
-            if (s.DynamicGround) c = MathF.Min(c, 0.5f * mN / h);
+            if (s.DynamicGround) c = MathF.Min(c, 0.5f * mN * invH);
             float f = s.Preload + s.SpringK * (compression - s.TargetComp) + c * rate;
             f = float.IsFinite(f) ? MathF.Max(0f, f) : 0f;
             // Bump stop: at full compression no closing speed is left along the normal, and a body
@@ -186,9 +220,9 @@ public sealed partial class WheelCollider
                 if (closing < 0f) bump = -closing * mN;
             }
             s.Force = f;
-            float load = f + bump / h;
+            float load = f + bump * invH;
 
-            SolveTyre(ref s, h, rel, mF, mS, load, out float fx, out float fy);
+            SolveTyre(ref s, h, invH, rel, mF, invMF, mS, load, out float fx, out float fy);
 
             Vector3 impulse = nrm * (f * h + bump) + s.Fwd * (fx * h) + s.Side * (fy * h);
             if (!Collider.IsFinite(impulse)) continue;
@@ -215,7 +249,7 @@ public sealed partial class WheelCollider
     private static float Mass(float k, float share, float kGround)
     {
         if (!(k > 1e-12f)) return 0f;
-        float kb = k * MathF.Max(1f, share);
+        float kb = k * share;
         return kGround > 1e-12f ? 1f / (kb + kGround) : 1f / kb;
     }
 
@@ -224,15 +258,27 @@ public sealed partial class WheelCollider
     {
         var wt = Transform;
         s.LocalMount = Vector3.Transform(wt.Position - tPos, tInv);
-        var steer = Quaternion.CreateFromAxisAngle(Vector3.UnitY, Sane(steerAngle) * MathF.PI / 180f);
-        s.WheelRel = tInv * wt.Rotation * steer;
+        s.WheelRel = tInv * wt.Rotation;
+        float steer = Sane(steerAngle);
+        if (steer != _steerOf)
+        {
+            _steerOf = steer;
+            _steerRot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, steer * MathF.PI / 180f);
+        }
+        s.WheelRel *= _steerRot;
         s.Rad = Radius;
         s.Trav = Travel;
         s.Inertia = 0.5f * WheelMass * s.Rad * s.Rad;
+        s.InvInertia = 1f / s.Inertia;
+        s.R2I = s.Rad * s.Rad * s.InvInertia;
+        s.SideK = Math.Clamp(Sane(sidewaysFriction.stiffness), 0f, 1f);
         var spring = suspensionSpring;
         s.SpringK = Collider.Pos(spring.spring, 0f);
         s.DamperC = Collider.Pos(spring.damper, 0f);
-        s.TargetComp = Math.Clamp(Sane(spring.targetPosition), 0f, 1f) * s.Trav;
+        // The rest point sits a few centimetres inside the travel: set at full extension (the highest
+        // ride), the preload holds the wheel exactly at the end of its ray, and the least unloading
+        // (pulling away, a pitch) lifts it off the road; a little droop below the rest keeps it on.
+        s.TargetComp = MathF.Max(Math.Clamp(Sane(spring.targetPosition), 0f, 1f) * s.Trav, MathF.Min(RestMargin, 0.5f * s.Trav));
         s.Preload = _sprungMass * 9.81f;
         s.StopStiffness = MathF.Max(_sprungMass, 1f) * 9.81f / BumpStopDepth;
         s.Drive = Sane(motorTorque);
@@ -276,6 +322,9 @@ public sealed partial class WheelCollider
         s.KN = InvEff(invMass, invInertia, arm, nrm);
         s.KF = InvEff(invMass, invInertia, arm, s.Fwd);
         s.KS = InvEff(invMass, invInertia, arm, s.Side);
+        s.MN1 = s.KN > 1e-12f ? 1f / s.KN : 0f;
+        s.MF1 = s.KF > 1e-12f ? 1f / s.KF : 0f;
+        s.MS1 = s.KS > 1e-12f ? 1f / s.KS : 0f;
         s.GN = s.GF = s.GS = 0f;
         if (s.DynamicGround && s.Moving is { } g)
         {
@@ -303,10 +352,10 @@ public sealed partial class WheelCollider
         s.Spin += s.Omega * h;
     }
 
-    private static void SolveTyre(ref WheelState s, float h, Vector3 vrel, float mF, float mS, float loadN, out float fxOut, out float fyOut)
+    private static void SolveTyre(ref WheelState s, float h, float invH, Vector3 vrel, float mF, float invMF, float mS, float loadN, out float fxOut, out float fyOut)
     {
         float r = s.Rad;
-        float inertia = s.Inertia;
+        float inertia = s.Inertia, invI = s.InvInertia;
         float drive = s.Drive;
         float omega = float.IsFinite(s.Omega) ? s.Omega : 0f;
         float load = MathF.Max(0f, loadN);
@@ -329,8 +378,8 @@ public sealed partial class WheelCollider
         if (brake > 0f && mF > 0f)
         {
             // Can the brake hold the wheel still while the tyre stops the contact?
-            float fHold = -v * mF / h;
-            float needed = -inertia * omega / h - drive + fHold * r;
+            float fHold = -v * mF * invH;
+            float needed = -inertia * omega * invH - drive + fHold * r;
             if (MathF.Abs(needed) <= brake)
             {
                 fx = fHold;
@@ -340,19 +389,18 @@ public sealed partial class WheelCollider
             else
             {
                 float sgn = MathF.Abs(omega) > 1e-4f ? MathF.Sign(omega) : MathF.Sign(needed) * -1f;
-                fx = RollingForce(omega, v, r, inertia, mF, h, drive - brake * sgn);
-                next2 = omega + h * (drive - brake * sgn - fx * r) / inertia;
+                fx = RollingForce(omega, v, r, invI, s.R2I, invMF, invH, drive - brake * sgn);
+                next2 = omega + h * (drive - brake * sgn - fx * r) * invI;
                 if (MathF.Sign(next2) != MathF.Sign(omega) && omega != 0f) next2 = 0f;
             }
         }
         else
         {
-            fx = mF > 0f ? RollingForce(omega, v, r, inertia, mF, h, drive) : 0f;
-            next2 = omega + h * (drive - fx * r) / inertia;
+            fx = mF > 0f ? RollingForce(omega, v, r, invI, s.R2I, invMF, invH, drive) : 0f;
+            next2 = omega + h * (drive - fx * r) * invI;
         }
 
-        float sideK = Math.Clamp(Sane(s.SideCurve.stiffness), 0f, 1f);
-        float fy = mS > 0f ? -sideK * vLat * mS / h : 0f;
+        float fy = mS > 0f ? -s.SideK * vLat * mS * invH : 0f;
 
         // Friction ellipse: both forces shrink together past the grip limits.
         float ex = muX > 1e-6f ? fx / muX : (fx != 0f ? float.PositiveInfinity : 0f);
@@ -374,13 +422,14 @@ public sealed partial class WheelCollider
                     float sgn = MathF.Abs(omega) > 1e-4f ? MathF.Sign(omega) : 0f;
                     tb = brake * sgn;
                 }
-                next2 = omega + h * (drive - tb - fx * r) / inertia;
+                next2 = omega + h * (drive - tb - fx * r) * invI;
                 if (brake > 0f && omega != 0f && MathF.Sign(next2) != MathF.Sign(omega)) next2 = 0f;
             }
         }
         fxOut = float.IsFinite(fx) ? fx : 0f;
         fyOut = float.IsFinite(fy) ? fy : 0f;
-        float fs = (next2 * r - v) / vRef, ss = vLat / vRef;
+        float invRef = 1f / vRef;
+        float fs = (next2 * r - v) * invRef, ss = vLat * invRef;
         s.FwdSlip = float.IsFinite(fs) ? fs : 0f;
         s.SideSlip = float.IsFinite(ss) ? ss : 0f;
         s.Omega = float.IsFinite(next2) ? next2 : 0f;
@@ -388,8 +437,8 @@ public sealed partial class WheelCollider
     }
 
     /// <summary>Tyre force that makes the contact roll (ω'·r = v') at the end of the sub-step.</summary>
-    private static float RollingForce(float omega, float v, float r, float inertia, float mEff, float h, float torque) =>
-        ((omega * r - v) / h + torque * r / inertia) / (r * r / inertia + 1f / mEff);
+    private static float RollingForce(float omega, float v, float r, float invI, float r2i, float invMEff, float invH, float torque) =>
+        ((omega * r - v) * invH + torque * r * invI) / (r2i + invMEff);
 
     private static void Apply(RigidBody b, Vector3 impulse, Vector3 at)
     {
@@ -407,7 +456,7 @@ public sealed partial class WheelCollider
     }
 
     /// <summary>The ground cast of a wheel from its mount; on a hit the state holds the contact, its plane and the ground body.</summary>
-    private bool Cast(PhysicsWorld w, RigidBody own, ref WheelState s, Vector3 down, float len)
+    private bool Cast(PhysicsWorld w, RigidBody own, NearGround ground, ref WheelState s, Vector3 down, float len)
     {
         s.Grounded = false;
         s.Moving = null;
@@ -415,7 +464,7 @@ public sealed partial class WheelCollider
         s.GroundCollider = null;
         _mountWorld = s.Mount;
         _downWorld = down;
-        if (!CastGround(w, own, len, out var proxy, out var n, out float lambda)) return false;
+        if (!CastGround(w, own, ground, len, out var proxy, out var n, out float lambda)) return false;
         if (!(lambda > 0f) || n.LengthSquared() < 0.5f) return false;
         if (Vector3.Dot(n, down) > 0f) n = -n;
         s.Grounded = true;
