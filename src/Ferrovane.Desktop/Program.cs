@@ -137,8 +137,7 @@ internal static class Program
             return 2;
         }
         DataFolder.Current = folder;
-        // Opened below after the content is read; a replay opens none.
-        if (options.Replay is null) PreferenceStore.WarmUpInBackground();
+        WarmUp.Start(store: options.Replay is null, outcome: options.Headless);
         if (!options.Headless) StartupProfile.Start(folder, "window.jitprofile");
         Log.OpenFile(DataFolder.PathOf("ferrovane.log"));
         if (options.Lang is Language lang) SystemLanguage.Override = lang;

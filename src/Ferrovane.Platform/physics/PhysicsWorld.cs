@@ -880,13 +880,20 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     {
         if (go.IsDestroyed || kind == NoticeKind.TriggerStay && go._stayHandlers == 0 || !go.ActiveInHierarchy) return;
         var comps = go.Components;
+        int stayHandlersSeen = 0;
         for (int i = 0; i < comps.Count; i++)
         {
             // As Call, without a delegate per component: trigger stays arrive every step.
             var c = comps[i];
+            if (kind == NoticeKind.TriggerStay)
+            {
+                // Once every stay handler of the object has been passed, the rest leave the stay alone.
+                if (stayHandlersSeen == go._stayHandlers) break;
+                // Most components leave the trigger stay alone (the empty base method).
+                if (!(c._kind ?? ComponentKind.Of(c.GetType())).TriggerStay) continue;
+                stayHandlersSeen++;
+            }
             if (c.IsDestroyed) continue;
-            // Most components leave the trigger stay alone (the empty base method).
-            if (kind == NoticeKind.TriggerStay && c._kind is { TriggerStay: false }) continue;
             if (c.Runtime.RethrowComponentErrors) { Dispatch(c, kind, other, col); continue; }
             try { Dispatch(c, kind, other, col); }
             catch (Exception e) { Log.Error($"{c} physics notification: {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }

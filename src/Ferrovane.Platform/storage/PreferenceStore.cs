@@ -45,20 +45,11 @@ public sealed class PreferenceStore : IDisposable
     public static int LockAttempts { get; set; } = 3;
 
     /// <summary>
-    /// Opens and closes a database held in memory on a spare core: loads the SQLite library and readies
-    /// its bindings, which the first real store would otherwise do on the main thread (~30 ms of a
-    /// headless run's start). Touches no file.
+    /// Opens and closes a database held in memory: loads the SQLite library and readies its bindings,
+    /// which the first real store would otherwise do on the main thread (~30 ms of a headless run's
+    /// start), when this runs on a spare core first. Touches no file.
     /// </summary>
-    public static void WarmUpInBackground() =>
-        new Thread(static () =>
-        {
-            try { WarmUp(); }
-#pragma warning disable CA1031 // only time is at stake: the real open meets and reports any fault
-            catch (Exception) { }
-#pragma warning restore CA1031
-        }) { IsBackground = true, Name = "store warm-up" }.Start();
-
-    internal static void WarmUp()
+    public static void WarmUp()
     {
         using var db = new SqliteConnection("Data Source=:memory:;Pooling=False");
         db.Open();
