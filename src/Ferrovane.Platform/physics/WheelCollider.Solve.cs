@@ -19,6 +19,7 @@ public sealed partial class WheelCollider
         // Settings for this step.
         public float Rad, Trav, Inertia, InvInertia, R2I, SideK, SpringK, DamperC, TargetComp, Preload, StopStiffness, Drive, BrakeBase, Rolling, Driveline;
         public WheelFrictionCurve FwdCurve, SideCurve;
+        public float FwdLow, SideLow;   // each curve's grip up to its extremum
         public Vector3 LocalMount;
         public Vector3 LocalFwd;        // the wheel's heading in the body frame, steered
         // Ground.
@@ -298,6 +299,8 @@ public sealed partial class WheelCollider
         s.Driveline = drivelineDrag > 0f && float.IsFinite(drivelineDrag) ? drivelineDrag : 0f;
         s.FwdCurve = forwardFriction;
         s.SideCurve = sidewaysFriction;
+        s.FwdLow = s.FwdCurve.Limit(0f);
+        s.SideLow = s.SideCurve.Limit(0f);
     }
 
     /// <summary>What the game sees of the wheel, after the step's last sub-step.</summary>
@@ -380,8 +383,9 @@ public sealed partial class WheelCollider
 
         // Slip definitions: forward (ω·r − v) ÷ max(|v|, 1); sideways v_lat ÷ max(|v|, 1).
         float vRef = MathF.Max(MathF.Abs(v), 1f);
-        float muX = s.FwdCurve.Limit(s.FwdSlip) * load;
-        float muY = s.SideCurve.Limit(s.SideSlip) * load;
+        // Up to the extremum (nearly always) the grip is the curve's flat part, kept for the step.
+        float muX = (MathF.Abs(s.FwdSlip) > s.FwdCurve.extremumSlip ? s.FwdCurve.Limit(s.FwdSlip) : s.FwdLow) * load;
+        float muY = (MathF.Abs(s.SideSlip) > s.SideCurve.extremumSlip ? s.SideCurve.Limit(s.SideSlip) : s.SideLow) * load;
 
         float fx;
         float next2;
