@@ -192,7 +192,8 @@ internal sealed unsafe class UiRenderer : IFontMetrics, IDisposable
         {
             color *= sel.StateTint();
             selected = sel.IsSelected && sel.CanTakeSelection;
-            if (selected) color = PColor.Accent.WithAlpha(color.A) * sel.StateTint();
+            // A bar keeps its own background under the fill (an accent one would read as full): the halo says it is selected.
+            if (selected && sel.GameObject == img.GameObject) color = PColor.Accent.WithAlpha(color.A) * sel.StateTint();
         }
         if (color.A <= 0.002f && img.OutlineWidth <= 0f) return;
         float radius = img.CornerRadius * scale;
