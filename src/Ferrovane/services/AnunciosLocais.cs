@@ -86,6 +86,7 @@ public sealed class CartaoAnuncio : Component
     public Button? _pular;
     public Action? _recompensa;
     private float _decorrido;
+    private bool _fechado;
     private float _escalaAntes = 1f;
     private Scene? _cena;
     private TextosGaragem _tx = TextosGaragem.Ingles;
@@ -150,6 +151,9 @@ public sealed class CartaoAnuncio : Component
 
     public override void Update()
     {
+        // Closed earlier in this frame (the skip button): the object goes at the frame's end, and
+        // holding the course still once more would leave it frozen with nothing on screen.
+        if (_fechado) return;
         // The course stays still under the card; the scenes started meanwhile run from time scale 1 again when it closes.
         Time.TimeScale = 0f;
         float dt = Time.UnscaledDeltaTime;
@@ -167,7 +171,8 @@ public sealed class CartaoAnuncio : Component
     /// <summary>Closes the card; a rewarded card that ran to its end grants the reward.</summary>
     public void Fechar(bool terminou)
     {
-        if (IsDestroyed) return;
+        if (_fechado || IsDestroyed) return;
+        _fechado = true;
         if (Aberto == this) Aberto = null;
         // Over the same scene the time goes back to what it was (a won stage stays frozen); a scene
         // loaded meanwhile starts running.

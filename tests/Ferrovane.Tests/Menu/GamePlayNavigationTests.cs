@@ -127,6 +127,22 @@ public sealed class GamePlayNavigationTests : IDisposable
         }
     }
 
+    [Fact]
+    public void Enter_skips_the_sponsor_break_over_a_course_and_the_next_escape_pauses()
+    {
+        var cartao = Ferrovane.Services.CartaoAnuncio.Abrir(Ferrovane.Services.CartaoAnuncio.Tipo.Intervalo, 10f, 0f, null);
+        _f.Driver.Frame();
+        _f.Driver.Frame();
+        Press(Key.Enter);
+        Assert.True(cartao.IsDestroyed);
+        Assert.False(M._pausado);
+        Assert.Equal(1f, Time.TimeScale);
+        Press(Key.Escape);
+        Assert.True(M._pausado);
+        Assert.True(PausaUI.ActiveSelf);
+        Assert.Equal(0f, Time.TimeScale);
+    }
+
     [Theory]
     [InlineData(GamepadButton.B)]
     [InlineData(GamepadButton.Back)]
