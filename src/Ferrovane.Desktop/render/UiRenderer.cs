@@ -186,9 +186,9 @@ internal sealed unsafe class UiRenderer : IFontMetrics, IDisposable
     {
         if (rect.Width <= 0.5f || rect.Height <= 0.5f) return;
         var color = img.Color;
-        var sel = img.GameObject.GetComponent<Selectable>();
+        var sel = Selectable.ShownBy(img);
         bool selected = false;
-        if (sel is not null && (sel.TargetGraphic == img || sel.TargetGraphic is null))
+        if (sel is not null)
         {
             color *= sel.StateTint();
             selected = sel.IsSelected && sel.CanTakeSelection;

@@ -49,6 +49,19 @@ public abstract class Selectable : Component
 
     public RectTransform? RectTransform => GameObject.GetComponent<RectTransform>();
 
+    /// <summary>
+    /// The widget whose state a graphic shows: the one on its own object (a button's image), or the
+    /// parent's when the graphic is its target (a bar's background sits on a child of the bar). A bar
+    /// that only shows a figure (fuel, damage) is not interactable and keeps its plain look.
+    /// </summary>
+    public static Selectable? ShownBy(Graphic g)
+    {
+        var own = g.GameObject.GetComponent<Selectable>();
+        if (own is not null) return own.TargetGraphic == g || own.TargetGraphic is null ? own : null;
+        var up = g.Transform.Parent?.GameObject.GetComponent<Selectable>();
+        return up is not null && up.TargetGraphic == g && up.Interactable ? up : null;
+    }
+
     public override void Awake() => TargetGraphic ??= GameObject.GetComponent<Image>();
 
     public override void OnEnable()

@@ -107,6 +107,26 @@ public sealed class GamePlayNavigationTests : IDisposable
         Assert.False(M._pausado);
     }
 
+    [Fact]
+    public void The_arrows_walk_onto_the_volume_bars_and_every_shown_control_draws_its_selection()
+    {
+        Press(Key.Escape);
+        Press(Key.UpArrow);
+        var musica = Assert.IsType<Slider>(EventSystem.Current!.CurrentSelectable);
+        Assert.Equal("Musica", musica.GameObject.Name);
+        float antes = musica.value;
+        Press(Key.LeftArrow);
+        Assert.True(musica.value < antes);
+
+        // A bar's look sits on its background, a child of the bar: the drawing must find the bar there,
+        // or the player cannot see that the arrows now move a volume.
+        foreach (var s in Selectable.All)
+        {
+            if (!s.Navigable || !s.CanTakeSelection || s.TargetGraphic is null) continue;
+            Assert.Same(s, Selectable.ShownBy(s.TargetGraphic));
+        }
+    }
+
     [Theory]
     [InlineData(GamepadButton.B)]
     [InlineData(GamepadButton.Back)]
