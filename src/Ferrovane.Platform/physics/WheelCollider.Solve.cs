@@ -33,7 +33,7 @@ public sealed partial class WheelCollider
         public float KN, KF, KS, GN, GF, GS;
         // 1/k of the body alone: on still ground the effective mass is this over the grounded count.
         public float MN1, MF1, MS1;
-        // Spin and the tyre's state carried between sub-steps.
+        // Spin and the tyre's state carried between sub-steps; Spin is the turn made this step, handed to the pose after it.
         public float Omega, Spin, FwdSlip, SideSlip, Force;
         // This sub-step's impulse on a dynamic ground body.
         public Vector3 GroundImpulse;
@@ -244,7 +244,7 @@ public sealed partial class WheelCollider
             }
 
         if (substep == PhysicsWorld.SubstepCount - 1)
-            for (int i = 0; i < n; i++) cols[i].Show(in states[i]);
+            for (int i = 0; i < n; i++) cols[i].Show(ref states[i]);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -304,7 +304,7 @@ public sealed partial class WheelCollider
     }
 
     /// <summary>What the game sees of the wheel, after the step's last sub-step.</summary>
-    private void Show(in WheelState s)
+    private void Show(ref WheelState s)
     {
         _grounded = s.Grounded;
         _hitDist = s.HitDist;
@@ -318,6 +318,7 @@ public sealed partial class WheelCollider
         _omega = s.Omega;
         _groundCollider = s.GroundCollider;
         _spinAngle += s.Spin;
+        s.Spin = 0f;
         if (_spinAngle > 1000f || _spinAngle < -1000f) _spinAngle %= 2f * MathF.PI;
     }
 

@@ -37,6 +37,30 @@ public class WheelTests
         Assert.True(body!.velocity.Length() < 0.01f, $"still moving at {body.velocity.Length()} m/s");
     }
 
+    /// <summary>The drawn wheel turns by its spin over each step (ω·dt), not by more as the run goes on.</summary>
+    [Fact]
+    public void The_drawn_wheel_turns_by_its_spin_on_every_step()
+    {
+        List<WheelCollider>? wheels = null;
+        using var w = World(_ => wheels = Cart(K, 6000f).wheels);
+        w.Frames(50);
+        foreach (var wh in wheels!) wh.motorTorque = 300f;
+        w.Frames(100);
+        var front = wheels[0];
+        for (int i = 0; i < 20; i++)
+        {
+            front.GetWorldPose(out _, out var q0);
+            float w0 = front.rpm * 2f * MathF.PI / 60f;
+            w.Frame();
+            front.GetWorldPose(out _, out var q1);
+            float w1 = front.rpm * 2f * MathF.PI / 60f;
+            var turn = Quaternion.Inverse(q0) * q1;
+            float angle = 2f * MathF.Acos(Math.Clamp(MathF.Abs(turn.W), 0f, 1f));
+            float expected = 0.5f * (w0 + w1) * Step;
+            Assert.InRange(angle, expected * 0.95f, expected * 1.05f);
+        }
+    }
+
     [Fact]
     public void Driven_cart_accelerates_and_its_rolling_wheels_turn_at_v_over_2_pi_r_within_5_percent()
     {
