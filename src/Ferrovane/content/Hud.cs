@@ -87,10 +87,12 @@ public static class Hud
         combustivel.interactable = false;
         hud._indicadorCombustivel = combustivel;
         var avisos = TextosAvisos.DoJogador();
-        // The gauge says what it measures, written over the bar itself.
-        var rotuloCombustivel = Ui.Label("CombustivelTitulo", combustivel.Transform, avisos.Combustivel, Centre, Vector2.Zero, new Vector2(300, 18), 13, TextAnchor.MiddleCenter, new Color(0.08f, 0.08f, 0.1f));
+        // The gauge says what it measures, written over the bar itself: light letters with a dark
+        // outline read over the orange fill and over the empty bar of a low tank alike.
+        var rotuloCombustivel = Ui.Label("CombustivelTitulo", combustivel.Transform, avisos.Combustivel, Centre, Vector2.Zero, new Vector2(300, 18), 13, TextAnchor.MiddleCenter, Color.White);
         rotuloCombustivel.RectTransform.Stretch();
         rotuloCombustivel.Bold = true;
+        rotuloCombustivel.Outline = true;
 
         // Pedals: reverse bottom left, accelerate and turbo bottom right.
         var re = Pedal("BotaoRe", root, "R", BottomLeft, new Vector2(24, 24), Calm);

@@ -62,7 +62,12 @@ public sealed class FeedbackTests
     {
         using var f = new StageFixture(1, 0, autopilot: false);
         var bar = f.Hud._indicadorCombustivel!;
-        Assert.Contains(bar.GameObject.GetComponentsInChildren<Text>(true), t => t.text == "Fuel");
+        var rotulo = Assert.Single(bar.GameObject.GetComponentsInChildren<Text>(true), t => t.text == "Fuel");
+        // The label spans the whole bar: it must read over the fill and over the empty bar alike,
+        // above all when the tank runs low and the fill has left most of it.
+        var fundo = Assert.IsType<Image>(bar.TargetGraphic);
+        static float Luz(Platform.Render.Color c) => 0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B;
+        Assert.True(rotulo.Outline || Math.Min(Math.Abs(Luz(rotulo.Color) - Luz(fundo.Color)), Math.Abs(Luz(rotulo.Color) - Luz(bar.FillImage!.Color))) > 0.3f);
 
         var pecas = f.Hud.cargas.Select(c => c.GetComponent<Carga>()!).ToList();
         pecas[0]._dano = 40;
