@@ -46,9 +46,12 @@ public sealed class ButtonNavigationGamePlay : Component
         bool dentro = comandos?._animatorSliding?.GetBool(Comandos.SlideIn) ?? false;
         if (h != 0f || v != 0f || dentro)
         {
-            if (_countdown == _timer) comandos?.ShowAjusteSuspensao();
+            // The stick slides the panel in; one already in (its on-screen button) stays, and either
+            // way it goes out when the countdown ends. Toggling it here too undid the button's press.
+            if (_countdown == _timer && !dentro) comandos?.ShowAjusteSuspensao();
             _countdown -= dt;
         }
+        else _countdown = _timer; // closed by its button before the end: the next opening counts afresh
         if (_countdown < 0f)
         {
             comandos?.ShowAjusteSuspensao();

@@ -246,11 +246,24 @@ public sealed class GamePlayNavigationTests : IDisposable
     }
 
     [Fact]
-    public void A_panel_slid_in_by_its_button_goes_out_on_the_next_frame()
+    public void A_panel_slid_in_by_its_button_stays_in_for_three_seconds_and_its_button_closes_it_again()
     {
+        // The on-screen button's first press used to be undone on the next frame.
         C.ShowAjusteSuspensao();
         Assert.True(SlidIn);
+        _f.Driver.RunFor(2.5);
+        Assert.True(SlidIn);
+        _f.Driver.RunFor(0.7);
+        Assert.False(SlidIn);
+
+        // Opened again and closed by its button before the three seconds: the next opening counts afresh.
+        C.ShowAjusteSuspensao();
+        _f.Driver.RunFor(1.5);
+        C.ShowAjusteSuspensao();
         _f.Driver.Frame();
         Assert.False(SlidIn);
+        C.ShowAjusteSuspensao();
+        _f.Driver.RunFor(2.5);
+        Assert.True(SlidIn);
     }
 }
