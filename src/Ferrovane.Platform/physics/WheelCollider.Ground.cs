@@ -285,7 +285,6 @@ public sealed partial class PhysicsWorld
     /// <summary>Shapes of rigid bodies near a vehicle, each with its box grown by what its body can move within the step.</summary>
     internal sealed class NearShapes
     {
-        public int Serial = -1;
         public readonly List<RigidBodyShape> Shapes = new(64);
         public readonly List<JBoundingBox> Boxes = new(64);
     }
@@ -302,7 +301,7 @@ public sealed partial class PhysicsWorld
         _bodyBoxes.Clear();
         foreach (var rb in _bodies)
         {
-            var box = new JBoundingBox(new JVector(float.PositiveInfinity), new JVector(float.NegativeInfinity));
+            var box = JBoundingBox.SmallBox;
             if (rb._body is { } b)
                 foreach (var s in b.Shapes) box = JBoundingBox.CreateMerged(box, s.WorldBoundingBox);
             _bodyBoxes.Add(box);
@@ -313,7 +312,7 @@ public sealed partial class PhysicsWorld
     internal static JBoundingBox ShapesRegion(RigidBody own)
     {
         var shapes = own.Shapes;
-        if (shapes.Count == 0) return new JBoundingBox(new JVector(float.PositiveInfinity), new JVector(float.NegativeInfinity));
+        if (shapes.Count == 0) return JBoundingBox.SmallBox;
         var region = shapes[0].WorldBoundingBox;
         for (int i = 1; i < shapes.Count; i++) region = JBoundingBox.CreateMerged(region, shapes[i].WorldBoundingBox);
         region.Min -= new JVector(NearBodiesReach);
@@ -328,7 +327,6 @@ public sealed partial class PhysicsWorld
     /// </summary>
     internal void GatherNearBodies(RigidBody own, in JBoundingBox region, NearShapes into)
     {
-        into.Serial = StepSerial;
         into.Shapes.Clear();
         into.Boxes.Clear();
         if (!(region.Min.X <= region.Max.X)) return;

@@ -111,7 +111,7 @@ public sealed partial class WheelCollider
             Quaternion tInv = Quaternion.Inverse(t.Rotation);
             Vector3 tPos = t.Position;
             bool root = t.Parent is null;
-            var rays = new JBoundingBox(new JVector(float.PositiveInfinity), new JVector(float.NegativeInfinity));
+            var rays = JBoundingBox.SmallBox;
             for (int i = 0; i < v.Wheels.Length; i++)
             {
                 ref var s = ref v.States[i];

@@ -190,12 +190,25 @@ public sealed class ReplayTests : IDisposable
     [InlineData("a truck gone from the catalogue", -1)] // the player's own truck, copied
     public void The_ghost_draws_the_truck_its_run_was_made_in(string truck, int meshes)
     {
+        var f = Sample();
+        var ghost = new ReplayFile { Header = f.Header with { Stage = 1, Config = 0, TruckName = truck }, GhostBodies = 1, Ghost = { 0f, 0, 0, 60, 0, 0, 0, 1, 5f, 0, 0, 90, 0, 0, 0, 1 } };
+        WithGhostOnStage1(ghost, _ =>
+        {
+            var copy = GameObject.Find("Fantasma0");
+            Assert.NotNull(copy);
+            int drawn = copy!.GetComponentsInChildren<Ferrovane.Platform.Render.MeshRenderer>(true).Count;
+            int players = Ferrovane.Vehicle.Truck._truck!.GetComponentsInChildren<Ferrovane.Platform.Render.MeshRenderer>(false).Count(r => r.Enabled && r.Mesh is not null);
+            Assert.Equal(meshes < 0 ? players : meshes, drawn);
+        });
+    }
+
+    /// <summary>Stage 1 started with <paramref name="ghost"/> kept as its best run, run until the ghost is built.</summary>
+    private static void WithGhostOnStage1(ReplayFile ghost, Action<HeadlessDriver> then)
+    {
         string dir = Directory.CreateTempSubdirectory("ferrovane-ghost-").FullName;
         string? demos = Fantasma.PastaDemos;
         try
         {
-            var f = Sample();
-            var ghost = new ReplayFile { Header = f.Header with { Stage = 1, Config = 0, TruckName = truck }, GhostBodies = 1, Ghost = { 0f, 0, 0, 60, 0, 0, 0, 1, 5f, 0, 0, 90, 0, 0, 0, 1 } };
             ghost.Save(Path.Combine(dir, GravadorReplay.NomeMelhor(1, 0)));
             GravadorReplay.Pasta = dir;
             Fantasma.PastaDemos = null;
@@ -204,16 +217,13 @@ public sealed class ReplayTests : IDisposable
             driver.Frame();
             Assert.True(StageRun.Begin(1, 0, 0));
             driver.RunFor(5, () => GameObject.Find("Fantasma0") is not null);
-            var copy = GameObject.Find("Fantasma0");
-            Assert.NotNull(copy);
-            int drawn = copy!.GetComponentsInChildren<Ferrovane.Platform.Render.MeshRenderer>(true).Count;
-            int players = Ferrovane.Vehicle.Truck._truck!.GetComponentsInChildren<Ferrovane.Platform.Render.MeshRenderer>(false).Count(r => r.Enabled && r.Mesh is not null);
-            Assert.Equal(meshes < 0 ? players : meshes, drawn);
+            then(driver);
         }
         finally
         {
             Fantasma.PastaDemos = demos;
             GravadorReplay.Pasta = null;
+            GameManager._acelerou = false;
             Directory.Delete(dir, true);
         }
     }
@@ -221,21 +231,11 @@ public sealed class ReplayTests : IDisposable
     [Fact]
     public void The_time_against_the_ghost_shows_only_once_the_rig_is_coupled()
     {
-        string dir = Directory.CreateTempSubdirectory("ferrovane-ghost-").FullName;
-        string? demos = Fantasma.PastaDemos;
-        try
+        // A ghost that passes every point of the course going forward, as a run does after coupling.
+        var f = Sample();
+        var ghost = new ReplayFile { Header = f.Header with { Stage = 1, Config = 0 }, GhostBodies = 1, Ghost = { 0f, 0, 0, -1000, 0, 0, 0, 1, 100f, 0, 0, 5000, 0, 0, 0, 1 } };
+        WithGhostOnStage1(ghost, driver =>
         {
-            // A ghost that passes every point of the course going forward, as a run does after coupling.
-            var f = Sample();
-            var ghost = new ReplayFile { Header = f.Header with { Stage = 1, Config = 0 }, GhostBodies = 1, Ghost = { 0f, 0, 0, -1000, 0, 0, 0, 1, 100f, 0, 0, 5000, 0, 0, 0, 1 } };
-            ghost.Save(Path.Combine(dir, GravadorReplay.NomeMelhor(1, 0)));
-            GravadorReplay.Pasta = dir;
-            Fantasma.PastaDemos = null;
-            using var runtime = new Runtime(Scenes.All());
-            var driver = new HeadlessDriver(runtime);
-            driver.Frame();
-            Assert.True(StageRun.Begin(1, 0, 0));
-            driver.RunFor(5, () => GameObject.Find("Fantasma0") is not null);
             GameManager._acelerou = true; // the clock runs from the first pedal press
             driver.RunFor(2);
             var label = Component.FindObjectOfType<Fantasma>()!._diferenca!;
@@ -248,14 +248,7 @@ public sealed class ReplayTests : IDisposable
             truck._engatado = true;
             driver.RunFor(0.5);
             Assert.NotEqual("", label.text);
-        }
-        finally
-        {
-            Fantasma.PastaDemos = demos;
-            GravadorReplay.Pasta = null;
-            GameManager._acelerou = false;
-            Directory.Delete(dir, true);
-        }
+        });
     }
 
     [Fact]
