@@ -193,6 +193,35 @@ public sealed class CapsuleCollider : Collider
     }
 }
 
+/// <summary>
+/// An upright cylinder (along the object's local Y) of <see cref="radius"/> and <see cref="height"/>
+/// around <see cref="Collider.center"/>; the radius scales by the larger of the X and Z scales.
+/// It looks the same however the object turns about its axis.
+/// </summary>
+public sealed class CylinderCollider : Collider
+{
+    private float _radius = 0.5f;
+    private float _height = 1f;
+
+    public float radius
+    {
+        get => _radius;
+        set { if (_radius != value && float.IsFinite(value)) { _radius = value; Invalidate(); } }
+    }
+
+    public float height
+    {
+        get => _height;
+        set { if (_height != value && float.IsFinite(value)) { _height = value; Invalidate(); } }
+    }
+
+    internal override void CreateShapes(List<RigidBodyShape> into, Vector3 bodyPos, Quaternion bodyRot)
+    {
+        LocalPose(bodyPos, bodyRot, out var p, out var r, out var s);
+        into.Add(Place(new CylinderShape(Pos(_height * s.Y), Pos(_radius * MathF.Max(s.X, s.Z))), p, r));
+    }
+}
+
 /// <summary>The convex hull of a set of local points.</summary>
 public sealed class ConvexMeshCollider : Collider
 {

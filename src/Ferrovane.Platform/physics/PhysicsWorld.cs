@@ -370,7 +370,6 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
 
     private void SyncPoses()
     {
-        _awakeBoxKnown = false;
         _moved.Clear();
         foreach (var rb in _bodies)
         {
@@ -384,37 +383,28 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         {
             var t = c.Transform;
             if (t.Version == c._seenVersion) continue;
+            c._seenVersion = t.Version;
             if (c._staticBody is { } sb)
             {
-                if (Collider.Abs(t.LossyScale) != c._builtScale) { c._seenVersion = t.Version; BuildStatic(c); _awakeBoxKnown = false; continue; }
+                if (Collider.Abs(t.LossyScale) != c._builtScale) { BuildStatic(c); continue; }
                 var pos = t.Position;
-                // A trigger moved while far from every body, where it was and where it goes (a pickup
-                // spinning down the road), keeps its old pose in the engine until one comes near:
-                // nothing can enter or leave it there and rays pass through triggers, and each pose
-                // written re-inserts its shapes into the broad phase.
-                if (c.IsTrigger && FarFromBodies(pos) && FarFromBodies(sb.Data.Position)) continue;
-                c._seenVersion = t.Version;
                 var rot = t.Rotation;
                 if ((Vector3)sb.Data.Position == pos && (Quaternion)sb.Data.Orientation == rot) continue;
                 // Each pose setter re-inserts every shape into the broad phase: write the rotation
-                // directly and let the position setter do that once (spinning pickups move every frame).
+                // directly and let the position setter do that once. Static colliders seldom move (a
+                // pickup settling onto the road once; its spin turns only its drawing).
                 sb.Data.Orientation = rot;
                 sb.Position = pos;
                 if (!c.IsTrigger) StaticChanged();
             }
             else if (c._owner is { } rb && rb._body is { } b)
             {
-                c._seenVersion = t.Version;
                 // A child collider moved or scaled relative to its body: rebuild that body's shapes.
                 c.LocalPose(b.Position, b.Orientation, out var p, out var r, out var s);
                 if (s != c._builtScale || Vector3.DistanceSquared(p, c._builtLocalPos) > 1e-6f ||
                     MathF.Abs(Quaternion.Dot(r, c._builtLocalRot)) < 0.99999f)
-                {
                     rb.RebuildShapes(this);
-                    _awakeBoxKnown = false; // a rebuilt body may have woken
-                }
             }
-            else c._seenVersion = t.Version;
         }
         SyncAnchors();
     }
@@ -428,42 +418,6 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
 
     /// <summary>Set when code gives a joint a new connected anchor; the next sync passes it to the engine.</summary>
     internal bool _anchorsMoved;
-
-    /// <summary>Farther than this from every awake body's centre, a moved trigger waits (rigs are under 25 m long).</summary>
-    internal const float TriggerWakeDistance = 60f;
-
-    // Sleeping bodies do not count (the planks of a bridge beside a pickup): the engine does not
-    // test a sleeping body against a static shape either, so nothing could be noticed there.
-    private bool FarFromBodies(Vector3 pos)
-    {
-        // Moved triggers are mostly pickups far down the road: outside the box around every awake
-        // body (grown a metre past the distance, clear of rounding) none can be near.
-        if (!_awakeBoxKnown) AwakeBox();
-        const float reach = TriggerWakeDistance + 1f;
-        if (pos.X < _awakeMin.X - reach || pos.X > _awakeMax.X + reach || pos.Y < _awakeMin.Y - reach ||
-            pos.Y > _awakeMax.Y + reach || pos.Z < _awakeMin.Z - reach || pos.Z > _awakeMax.Z + reach) return true;
-        foreach (var rb in _bodies)
-            if (rb._body is { IsActive: true } b && Vector3.DistanceSquared(pos, b.Position) < TriggerWakeDistance * TriggerWakeDistance) return false;
-        return true;
-    }
-
-    private bool _awakeBoxKnown;
-    private Vector3 _awakeMin, _awakeMax;
-
-    /// <summary>The box around the centres of the awake bodies (empty when none is awake), once a sync.</summary>
-    private void AwakeBox()
-    {
-        _awakeBoxKnown = true;
-        _awakeMin = new Vector3(float.PositiveInfinity);
-        _awakeMax = new Vector3(float.NegativeInfinity);
-        foreach (var rb in _bodies)
-        {
-            if (rb._body is not { IsActive: true } b) continue;
-            Vector3 p = b.Position;
-            _awakeMin = Vector3.Min(_awakeMin, p);
-            _awakeMax = Vector3.Max(_awakeMax, p);
-        }
-    }
 
     private readonly List<(RigidBody body, Vector3 from, Quaternion was)> _moved = [];
     private readonly HashSet<RigidBody> _carried = [];

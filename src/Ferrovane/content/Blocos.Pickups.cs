@@ -13,18 +13,21 @@ public static partial class Blocos
     private static readonly Material BrilhoPickup = new("pickup") { Color = Color.White, Emission = 0.35f };
     private static Mesh? _malhaGalao, _malhaSaco;
 
-    /// <summary>Size of a pickup's trigger: generous, so the truck's body passes through it whatever its height.</summary>
-    public static readonly Vector3 VolumePickup = new(3f, 3f, 3f);
+    /// <summary>
+    /// A pickup's trigger: generous, so the truck's body passes through it whatever its height. It is
+    /// the upright cylinder a 3 m cube sweeps as it turns (radius half its diagonal), so it stays still
+    /// while only the drawing spins: the trigger never has to move in the physics world.
+    /// </summary>
+    public const float AlturaPickup = 3f;
+    public static readonly float RaioPickup = 1.5f * MathF.Sqrt(2f);
 
     /// <summary>The red fuel can, with its trigger.</summary>
     public static Template Galao { get; } = new("galao", () =>
     {
         var root = new GameObject("Galao");
         root.AddComponent<Combustivel>(c => { c._distanciaDoChao = 1.2f; c._girar = true; c._speed = 90; });
-        var t = root.AddComponent<BoxCollider>();
-        t.size = VolumePickup;
-        t.IsTrigger = true;
-        MeshRenderer.Add(root, MalhaGalao(), BrilhoPickup);
+        Gatilho(root);
+        MeshRenderer.Add(Desenho(root), MalhaGalao(), BrilhoPickup);
         return root;
     });
 
@@ -33,12 +36,26 @@ public static partial class Blocos
     {
         var root = new GameObject("Dinheiro");
         root.AddComponent<Dinheiro>(d => { d._distanciaDoChao = 1.2f; d._girar = true; d._speed = 90; d._valorMoedas = valor; });
-        var t = root.AddComponent<BoxCollider>();
-        t.size = VolumePickup;
-        t.IsTrigger = true;
-        MeshRenderer.Add(root, MalhaSaco(), BrilhoPickup);
+        Gatilho(root);
+        MeshRenderer.Add(Desenho(root), MalhaSaco(), BrilhoPickup);
         return root;
     });
+
+    private static void Gatilho(GameObject root)
+    {
+        var t = root.AddComponent<CylinderCollider>();
+        t.radius = RaioPickup;
+        t.height = AlturaPickup;
+        t.IsTrigger = true;
+    }
+
+    /// <summary>The child that carries the drawing, the part that spins (<see cref="Pickup.Desenho"/>).</summary>
+    private static GameObject Desenho(GameObject root)
+    {
+        var d = new GameObject(Pickup.NomeDesenho);
+        d.Transform.SetParent(root.Transform, false);
+        return d;
+    }
 
     private static Mesh MalhaGalao()
     {

@@ -19,7 +19,9 @@ public sealed class Combustivel : Component
 
     public override void Start() => StartCoroutine(Pickup.Assentar(this, () => { }));
 
-    public override void FixedUpdate() => Pickup.Girar(Transform, _girar, _speed);
+    private Transform? _desenho;
+
+    public override void FixedUpdate() => Pickup.Girar(_desenho ??= Pickup.Desenho(Transform), _girar, _speed);
 
     public override void OnTriggerEnter(Collider other)
     {
@@ -41,7 +43,9 @@ public sealed class Dinheiro : Component
 
     public override void Start() => StartCoroutine(Pickup.Assentar(this, () => _ajusteEmTempoExecucao = false));
 
-    public override void FixedUpdate() => Pickup.Girar(Transform, _girar, _speed);
+    private Transform? _desenho;
+
+    public override void FixedUpdate() => Pickup.Girar(_desenho ??= Pickup.Desenho(Transform), _girar, _speed);
 
     public override void OnTriggerEnter(Collider other)
     {
@@ -54,7 +58,7 @@ public sealed class Dinheiro : Component
     }
 }
 
-/// <summary>What both pickups share: the settling drop, the spin and who may collect them.</summary>
+/// <summary>What both pickups share: the settling drop, the spin of the drawing and who may collect them.</summary>
 internal static class Pickup
 {
     public const float SettleDelay = 0.1f;
@@ -76,6 +80,16 @@ internal static class Pickup
         t.Position = top with { Y = CoursePlacement.PickupHeight(groundY, distancia) };
         if (groundY is not null) onHit();
     }
+
+    /// <summary>Name of the child that carries a pickup's drawing.</summary>
+    public const string NomeDesenho = "Desenho";
+
+    /// <summary>
+    /// What spins: the drawing only. The trigger, on the pickup itself, is round about the spin axis
+    /// and stays put, so the physics world never has to move it (each move re-files it there).
+    /// A pickup without a drawing child spins whole.
+    /// </summary>
+    public static Transform Desenho(Transform pickup) => pickup.Find(NomeDesenho) ?? pickup;
 
     public static void Girar(Transform t, bool girar, int speed)
     {

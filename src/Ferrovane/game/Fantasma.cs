@@ -99,15 +99,18 @@ public sealed class Fantasma : Component
         for (int i = 0; i < n; i++)
         {
             var raiz = new GameObject("Fantasma" + i.ToString(CultureInfo.InvariantCulture));
+            // The kingpin arrow is the player's cue to couple; on the ghost it would hover for the whole run.
+            var seta = rig[i].GameObject.GetComponent<Reboque>()?._seta ?? rig[i].GameObject.GetComponent<ReboqueBitrem>()?._seta;
             if (i > 0 || !Content.Caminhoes.Silhueta(_trilha.Header.TruckName, raiz.Transform, material))
-                Copiar(rig[i], rig[i], raiz.Transform, material);
+                Copiar(rig[i], rig[i], raiz.Transform, material, seta);
             _corpos.Add(raiz.Transform);
         }
         return true;
     }
 
-    private static void Copiar(Transform origem, Transform raiz, Transform destino, Material material)
+    private static void Copiar(Transform origem, Transform raiz, Transform destino, Material material, GameObject? sem)
     {
+        if (origem.GameObject == sem) return;
         foreach (var r in origem.GameObject.GetComponents<MeshRenderer>())
         {
             if (r.Mesh is null || !r.Enabled) continue;
@@ -121,7 +124,7 @@ public sealed class Fantasma : Component
             var m = MeshRenderer.Add(go, r.Mesh, material);
             m.CastShadows = false;
         }
-        for (int i = 0; i < origem.ChildCount; i++) Copiar(origem.GetChild(i), raiz, destino, material);
+        for (int i = 0; i < origem.ChildCount; i++) Copiar(origem.GetChild(i), raiz, destino, material, sem);
     }
 
     /// <summary>The signs before the time ahead or behind: ahead, behind, level (a true minus sign, as wide as the plus).</summary>

@@ -96,22 +96,20 @@ public static class TelasGaragem
     public static GameObject Upgrades(Transform root, Idioma idioma, TextosGaragem tg, TextosMenu tx, out Text titulo)
     {
         var loja = Garagem.Current;
-        // Below the wallet, so the money stays readable while buying.
-        var painel = Ui.Panel("Upgrade", root, Right, new Vector2(-24, -72), new Vector2(560, 530), Ui.PanelColor, 24);
-        titulo = Ui.Label("Titulo", painel.Transform, "Upgrade", TopCentre, new Vector2(0, -12), new Vector2(500, 48), 34, TextAnchor.MiddleCenter, MenuCena.Accent);
-        titulo.Bold = true;
+        var painel = Painel("Upgrade", root);
+        titulo = Titulo(painel, "Upgrade");
         var up = painel.GameObject.AddComponent<Upgrade>();
-        float y = -62;
+        float y = -58;
         (Text cap, Text preco, Slider barra, Button b) Linha(string nome, string caption, int[] precos)
         {
-            var cap = Ui.Label("Nome" + nome, painel.Transform, caption, TopLeft, new Vector2(22, y), new Vector2(150, 44), 20, TextAnchor.MiddleLeft, Caption);
-            var barra = Ui.Slider("Barra" + nome, painel.Transform, TopLeft, new Vector2(178, y - 15), new Vector2(150, 14), 0f, precos.Length, 0f, true, false, MenuCena.Accent);
+            var cap = Ui.Label("Nome" + nome, painel.Transform, caption, TopLeft, new Vector2(22, y), new Vector2(150, 36), 20, TextAnchor.MiddleLeft, Caption);
+            var barra = Ui.Slider("Barra" + nome, painel.Transform, TopLeft, new Vector2(178, y - 11), new Vector2(150, 14), 0f, precos.Length, 0f, true, false, MenuCena.Accent);
             barra.interactable = false;
             barra.Navigable = false;
-            var preco = Ui.Label("Preco" + nome, painel.Transform, "", TopLeft, new Vector2(334, y), new Vector2(120, 44), 21, TextAnchor.MiddleRight, Money);
+            var preco = Ui.Label("Preco" + nome, painel.Transform, "", TopLeft, new Vector2(334, y), new Vector2(120, 36), 21, TextAnchor.MiddleRight, Money);
             preco.Bold = true;
-            var b = Ui.Button("Comprar" + nome, painel.Transform, "+", TopRight, new Vector2(-18, y - 1), new Vector2(78, 42), Go, 30);
-            y -= 50;
+            var b = Ui.Button("Comprar" + nome, painel.Transform, "+", TopRight, new Vector2(-18, y - 1), new Vector2(78, 34), Go, 28);
+            y -= 40;
             return (cap, preco, barra, b);
         }
         var u = loja.Upgrades;
@@ -131,7 +129,7 @@ public static class TelasGaragem
         up._btnMola!.onClick.AddListener(() => Upgrade._upgrade?.AddMola(false));
         up._btnAmortecedor!.onClick.AddListener(() => Upgrade._upgrade?.AddAmortecedor(false));
         up._btnFixadorCarga!.onClick.AddListener(() => Upgrade._upgrade?.AddFixadorCarga(false));
-        var fechar = Ui.Button("Fechar", painel.Transform, tx.Fechar, BottomCentre, new Vector2(0, 14), new Vector2(240, 52), null, 26);
+        var fechar = Fechar(painel, tx);
         fechar.onClick.AddListener(() => Menu._menu?.ShowUpgrades());
         painel.GameObject.SetActive(false);
         return painel.GameObject;
@@ -139,20 +137,37 @@ public static class TelasGaragem
 
     /// <summary>Number of paint buttons in a row of the paint shop.</summary>
     public const int Colunas = 5;
-    private const float Celula = 88f, Espaco = 10f;
+    private const float Celula = 80f, Espaco = 8f;
+
+    /// <summary>
+    /// Where both shops stand: right of the truck, between the money video under the wallet and the
+    /// truck's name plate, so the plate's arrows, the name and Quit stay readable and clickable.
+    /// </summary>
+    private static Panel Painel(string nome, Transform root) =>
+        Ui.Panel(nome, root, TopRight, new Vector2(-24, -156), new Vector2(560, 392), Ui.PanelColor, 24);
+
+    private static Text Titulo(Panel painel, string texto)
+    {
+        var t = Ui.Label("Titulo", painel.Transform, texto, TopLeft, new Vector2(22, -8), new Vector2(350, 44), 32, TextAnchor.MiddleCenter, MenuCena.Accent);
+        t.Bold = true;
+        return t;
+    }
+
+    /// <summary>The shop's close button, in the title row (made last, so the shop's first button still takes the selection).</summary>
+    private static Button Fechar(Panel painel, TextosMenu tx) =>
+        Ui.Button("Fechar", painel.Transform, tx.Fechar, TopRight, new Vector2(-18, -10), new Vector2(160, 40), null, 22);
 
     /// <summary>The paint shop: a scrolling grid of paint buttons, the price and the buy button.</summary>
     public static GameObject Pinturas(Transform root, TextosGaragem tg, TextosMenu tx, out Text titulo)
     {
         var loja = Garagem.Current;
-        var painel = Ui.Panel("CoresAdesivos", root, Right, new Vector2(-24, -72), new Vector2(560, 530), Ui.PanelColor, 24);
-        titulo = Ui.Label("Titulo", painel.Transform, "Painting", TopCentre, new Vector2(0, -12), new Vector2(500, 48), 34, TextAnchor.MiddleCenter, MenuCena.Accent);
-        titulo.Bold = true;
+        var painel = Painel("CoresAdesivos", root);
+        titulo = Titulo(painel, "Painting");
         var shop = painel.GameObject.AddComponent<Personalizacao>();
 
         // The grid scrolls inside a clipped frame; the selected button pulls it along.
-        const float alturaJanela = 294f;
-        var janela = Ui.Element("Janela", painel.Transform, TopCentre, new Vector2(0, -64), new Vector2(Colunas * (Celula + Espaco), alturaJanela));
+        const float alturaJanela = 3 * (Celula + Espaco);
+        var janela = Ui.Element("Janela", painel.Transform, TopCentre, new Vector2(0, -58), new Vector2(Colunas * (Celula + Espaco), alturaJanela));
         janela.AddComponent<RectMask>();
         int n = loja.Pinturas.Count;
         int linhas = (n + Colunas - 1) / Colunas;
@@ -189,13 +204,13 @@ public static class TelasGaragem
         shop._pinturas = Personalizacao.Padrao();
         shop._valorPintura = [.. loja.Pinturas.Select(p => p.Preco)];
 
-        var preco = Ui.Label("Preco", painel.Transform, "", BottomLeft, new Vector2(30, 84), new Vector2(240, 56), 32, TextAnchor.MiddleLeft, Money);
+        var preco = Ui.Label("Preco", painel.Transform, "", BottomLeft, new Vector2(30, 10), new Vector2(240, 52), 32, TextAnchor.MiddleLeft, Money);
         preco.Bold = true;
         preco.GameObject.SetActive(false);
-        var comprar = Ui.Button("Comprar", painel.Transform, tg.Comprar, BottomRight, new Vector2(-30, 80), new Vector2(220, 60), Go, 30);
+        var comprar = Ui.Button("Comprar", painel.Transform, tg.Comprar, BottomRight, new Vector2(-30, 10), new Vector2(220, 52), Go, 30);
         comprar.onClick.AddListener(() => Personalizacao._personalizacao?.ComprarCor());
         comprar.GameObject.SetActive(false);
-        var fechar = Ui.Button("Fechar", painel.Transform, tx.Fechar, BottomCentre, new Vector2(0, 14), new Vector2(240, 52), null, 26);
+        var fechar = Fechar(painel, tx);
         fechar.onClick.AddListener(() => Menu._menu?.ShowCoresAdesivos());
 
         var aviso = Ui.Panel("MensagemComprarDinheiro", painel.Transform, Centre, new Vector2(0, 0), new Vector2(480, 220), new Color(0.16f, 0.1f, 0.1f, 0.97f), 20);

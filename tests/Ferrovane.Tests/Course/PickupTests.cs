@@ -48,11 +48,11 @@ public sealed class PickupTests : IDisposable
 
     private static GameObject Spawn(Template t, float z) => GameObject.Instantiate(t, new Vector3(0, CoursePlacement.SpawnHeight, z), Quaternion.Identity);
 
-    /// <summary>A 2 t box with the given tag dropped from above through the pickup at <paramref name="z"/>.</summary>
-    private static void Drop(string tag, float z)
+    /// <summary>A 2 t box (2 m wide) with the given tag dropped from above through the pickup at <paramref name="z"/>, <paramref name="x"/> to its side.</summary>
+    private static void Drop(string tag, float z, float x = 0f)
     {
         var go = new GameObject("body") { Tag = tag };
-        go.Transform.Position = new Vector3(0, Ground + 6f, z);
+        go.Transform.Position = new Vector3(x, Ground + 6f, z);
         go.AddComponent<BoxCollider>(c => c.size = new Vector3(2, 1.5f, 3));
         go.AddComponent<Rigidbody>(r => r.mass = 2000f);
     }
@@ -78,12 +78,39 @@ public sealed class PickupTests : IDisposable
     [Theory]
     [InlineData(true, 90f)]
     [InlineData(false, 0f)]
-    public void A_spinning_pickup_turns_its_speed_in_degrees_per_second(bool girar, float expected)
+    public void A_spinning_pickup_turns_its_drawing_its_speed_in_degrees_per_second_and_its_trigger_stays_still(bool girar, float expected)
     {
         var can = Spawn(Blocos.Galao, 5f);
         can.GetComponent<Combustivel>()!._girar = girar;
         _w.Frames(50);   // 50 steps of 0.02 s
-        Assert.Equal(expected, can.Transform.EulerAngles.Y, 1);
+        var desenho = can.Transform.Find(Pickup.NomeDesenho)!;
+        Assert.NotNull(desenho.GameObject.GetComponent<Ferrovane.Platform.Render.MeshRenderer>());
+        Assert.Equal(expected, desenho.EulerAngles.Y, 1);
+        // Settled long since: the spin never touches the object that carries the trigger.
+        int version = can.Transform.Version;
+        _w.Frames(10);
+        Assert.Equal(version, can.Transform.Version);
+        Assert.Equal(0f, can.Transform.EulerAngles.Y, 3);
+        Assert.Contains(PhysicsWorld.For(can.Scene!).Colliders, c => c.GameObject == can && c.IsTrigger);
+    }
+
+    /// <summary>
+    /// The still trigger covers all that the old spinning 3 m box swept: a body whose near side is 2 m
+    /// from the pickup's axis (inside the swept circle, outside the box's faces) collects it; 2.3 m does not.
+    /// </summary>
+    [Theory]
+    [InlineData(0f, true)]
+    [InlineData(3.0f, true)]
+    [InlineData(-3.0f, true)]
+    [InlineData(3.3f, false)]
+    public void A_pickup_is_collected_anywhere_its_spin_would_have_reached(float x, bool collected)
+    {
+        var bag = Spawn(Blocos.SacoDeDinheiro(50), 5f);
+        _w.Frames(10);
+        Drop("Caminhao", 5f, x);
+        _w.Frames(60);
+        Assert.Equal(collected ? 50 : 0, _gm._bonus);
+        Assert.Equal(!collected, bag.ActiveSelf);
     }
 
     [Theory]

@@ -181,6 +181,102 @@ public sealed class GarageSceneTests : IDisposable
         Assert.False(M._upgrade!.ActiveSelf);
     }
 
+    private static bool Cruzam(UiRect a, UiRect b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(640, 360)]
+    [InlineData(1000, 300)]
+    [InlineData(1024, 768)]
+    public void An_open_shop_leaves_the_truck_plate_quit_and_the_wallet_clear_and_keeps_its_own_widgets_inside(int w, int h)
+    {
+        PlayerPrefs.SetInt("Ferrovane Rota", 1);
+        Abrir();
+        _in.ScreenSize = (w, h);
+        _driver!.Frame();
+        try
+        {
+            var principal = M._principal!;
+            // Everything the main screen offers beside the shops: its buttons, the plate and its name, the wallet.
+            var fora = principal.GetComponentsInChildren<RectTransform>(false)
+                .Where(r => r.GameObject.ActiveInHierarchy && (r.GetComponent<Selectable>() is not null || r.GetComponent<Panel>() is not null
+                    || r.GameObject == Cat._nameTruck!.GameObject))
+                .ToList();
+            Assert.Contains(fora, r => r.GameObject == Cat._btnNext);
+            void Conferir(GameObject loja)
+            {
+                var caixa = loja.GetComponent<RectTransform>()!.Rect;
+                foreach (var r in fora)
+                    Assert.False(Cruzam(caixa, r.Rect), $"{loja.Name} covers {r.GameObject.Name} at {w}×{h}");
+                // Inside a clipped scrolling list only the list's frame counts.
+                static bool Recortado(RectTransform r)
+                {
+                    for (var t = r.Transform.Parent; t is not null; t = t.Parent)
+                        if (t.GameObject.GetComponent<RectMask>() is not null) return true;
+                    return false;
+                }
+                foreach (var r in loja.GetComponentsInChildren<RectTransform>(false).Where(r => r.GameObject.ActiveInHierarchy && r.GameObject != loja && !Recortado(r)))
+                {
+                    var q = r.Rect;
+                    Assert.True(q.X >= caixa.X - 0.5f && q.XMax <= caixa.XMax + 0.5f && q.Y >= caixa.Y - 0.5f && q.YMax <= caixa.YMax + 0.5f,
+                        $"{r.GameObject.Name} sticks out of {loja.Name}");
+                }
+            }
+            M.ShowUpgrades();
+            _driver.Frame();
+            Conferir(M._upgrade!);
+            M.ShowCoresAdesivos();
+            Loja.SetPintura(1);
+            _driver.Frame();
+            Assert.True(Loja._btnComprar!.GameObject.ActiveInHierarchy);
+            Conferir(M._coreAdesivosUpgrade!);
+            // The price and buy row stands below the grid, not over it.
+            var janela = Loja._btn[0].Transform.Parent!.Parent!.GameObject.GetComponent<RectTransform>()!.Rect;
+            Assert.False(Cruzam(janela, Loja._btnComprar.GameObject.GetComponent<RectTransform>()!.Rect));
+            Assert.False(Cruzam(janela, Loja._valorText!.RectTransform.Rect));
+        }
+        finally
+        {
+            _in.ScreenSize = (1280, 720);
+            Canvas.ScreenSize = (Canvas.ReferenceWidth, Canvas.ReferenceHeight);
+        }
+    }
+
+    private void Clicar(Selectable alvo)
+    {
+        // Touches are in window pixels from the top; the canvas counts from the bottom.
+        var c = alvo.RectTransform!.Rect.Center;
+        _in.Touches.Add((1, new Vector2(c.X, 720 - c.Y)));
+        _driver!.Frame();
+        _in.Touches.Clear();
+        _driver.Frame();
+    }
+
+    [Fact]
+    public void A_clicked_shop_button_takes_the_selection_so_enter_repeats_it_and_the_arrows_go_on_from_it()
+    {
+        PlayerPrefs.SetInt(SaveKeys.Dinheiro, 100_000);
+        Abrir();
+        M.ShowUpgrades();
+        _driver!.Frame();
+        Assert.Equal(Up._btnVelocidade!.GameObject, EventSystem.Current!.CurrentSelectedGameObject);
+        Clicar(Up._btnMotor!);
+        Assert.Equal(1, Up._motor);
+        Tecla(Key.Enter);
+        // Enter buys what was clicked, not the track the keyboard had before.
+        Assert.Equal(2, Up._motor);
+        Assert.Equal(0, Up._velocidade);
+
+        M.ShowCoresAdesivos();
+        _driver.Frame();
+        Clicar(Loja._btn[2]);
+        Assert.Equal(2, Loja._pinturaID);
+        Assert.Equal(Loja._btn[2].GameObject, EventSystem.Current.CurrentSelectedGameObject);
+        Tecla(Key.RightArrow);
+        Tecla(Key.Enter);
+        Assert.Equal(3, Loja._pinturaID);
+    }
+
     // ------------------------------------------------------------------ upgrades
 
     [Fact]

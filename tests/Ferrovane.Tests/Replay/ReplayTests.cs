@@ -202,6 +202,28 @@ public sealed class ReplayTests : IDisposable
         });
     }
 
+    [Fact]
+    public void The_ghost_trailer_has_no_kingpin_arrow()
+    {
+        // Truck and trailer, both standing: the arrow would hover over the ghost's trailer all run long.
+        var f = Sample();
+        var ghost = new ReplayFile
+        {
+            Header = f.Header with { Stage = 1, Config = 0 }, GhostBodies = 2,
+            Ghost = { 0f, 0, 0, 60, 0, 0, 0, 1, 0, 0, 40, 0, 0, 0, 1,   5f, 0, 0, 90, 0, 0, 0, 1, 0, 0, 70, 0, 0, 0, 1 },
+        };
+        WithGhostOnStage1(ghost, driver =>
+        {
+            driver.RunFor(0.2, () => GameObject.Find("Fantasma1") is not null);
+            var trailer = GameObject.Find("Fantasma1");
+            Assert.NotNull(trailer);
+            var arrow = Ferrovane.Trailer.Reboque._reboque!._seta!.GetComponent<Ferrovane.Platform.Render.MeshRenderer>()!.Mesh;
+            var meshes = trailer!.GetComponentsInChildren<Ferrovane.Platform.Render.MeshRenderer>(true).Select(r => r.Mesh).ToList();
+            Assert.NotEmpty(meshes);
+            Assert.DoesNotContain(arrow, meshes);
+        });
+    }
+
     /// <summary>Stage 1 started with <paramref name="ghost"/> kept as its best run, run until the ghost is built.</summary>
     private static void WithGhostOnStage1(ReplayFile ghost, Action<HeadlessDriver> then)
     {
