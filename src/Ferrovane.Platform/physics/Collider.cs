@@ -37,6 +37,9 @@ public abstract class Collider : Component
     internal Vector3 _builtScale;
     internal Vector3 _builtLocalPos;
     internal Quaternion _builtLocalRot;
+    // The box frame of the shape a trigger test last met (a trigger and what it overlaps are tested every step).
+    internal RigidBodyShape? _boxShape;
+    internal PhysicsWorld.BoxFrame _box;
     // Numbered in creation order: pairs of colliders are ordered and hashed by it, so the same run
     // gives its contact and trigger notices in the same order every time.
     private static long s_serial;

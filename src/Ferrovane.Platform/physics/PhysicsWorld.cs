@@ -695,8 +695,9 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static bool MayBeTrigger(RigidBodyShape s) => s.RigidBody.Tag switch
     {
-        Collider c => c.IsTrigger,
+        // The sealed type first: its test is one compare, the abstract one's a call.
         Rigidbody rb => rb._mayHaveTriggers,
+        Collider c => c.IsTrigger,
         _ => true,
     };
 
@@ -997,15 +998,15 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
 
         private bool Pass(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
-            if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
+            if (ShapeOf(proxyA) is not { } a || ShapeOf(proxyB) is not { } b) return true;
             bool aStatic = a.RigidBody.MotionType == MotionType.Static, bStatic = b.RigidBody.MotionType == MotionType.Static;
             // Joints join rigid bodies only: joined bodies neither touch nor notice each other's triggers.
             if (!aStatic && !bStatic && w._ignoredPairs.Count > 0 &&
                 w._ignoredPairs.ContainsKey(Order(a.RigidBody.RigidBodyId, b.RigidBody.RigidBodyId))) return false;
             if (w.TriggerPair(a, b)) return false;
             // Most pairs are a body against the static course: a triangle it is clear of needs no further test.
-            if (aStatic) return a is not TriangleShape ta || !ApartFromTriangle(ta, b);
-            if (bStatic) return b is not TriangleShape tb || !ApartFromTriangle(tb, a);
+            if (aStatic) return a.GetType() != typeof(TriangleShape) || !ApartFromTriangle(Unsafe.As<TriangleShape>(a), b);
+            if (bStatic) return b.GetType() != typeof(TriangleShape) || !ApartFromTriangle(Unsafe.As<TriangleShape>(b), a);
             return true;
         }
     }
@@ -1023,10 +1024,23 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
 
     private static bool TreeFilter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
-        if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
+        if (ShapeOf(proxyA) is not { } a || ShapeOf(proxyB) is not { } b) return true;
         var ba = a.RigidBody;
         var bb = b.RigidBody;
         return ba != bb && (ba.MotionType != MotionType.Static || bb.MotionType != MotionType.Static);
+    }
+
+    /// <summary>
+    /// The proxy as a shape of a body, or null. None of the engine's shape classes is sealed, so
+    /// "is RigidBodyShape" is a call that walks the class's parents; the shapes our colliders make
+    /// are tested first by their exact type, one compare each (the filters run for every pair, every step).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static RigidBodyShape? ShapeOf(IDynamicTreeProxy p)
+    {
+        var t = p.GetType();
+        if (t == typeof(TriangleShape) || t == typeof(TransformedShape) || t == typeof(BoxShape)) return Unsafe.As<RigidBodyShape>(p);
+        return p as RigidBodyShape;
     }
 
     internal static (ulong, ulong) Order(ulong a, ulong b) => a < b ? (a, b) : (b, a);
