@@ -18,17 +18,18 @@ public sealed partial class PhysicsWorld
     /// a rig's boxes overlap a couple of hundred of them at any time; this plane test turns those
     /// away before the engine's general convex test, which would find no contact either.
     /// </summary>
-    internal static bool ApartFromTriangle(TriangleShape tri, RigidBodyShape other)
+    internal static bool ApartFromTriangle(TriangleShape tri, RigidBodyShape other) => ApartFromTriangle(tri, other, null);
+
+    /// <summary>As above; the plane of a triangle of <paramref name="course"/> is worked out once and kept there (the course does not move).</summary>
+    internal static bool ApartFromTriangle(TriangleShape tri, RigidBodyShape other, MeshCollider? course)
     {
         ref var d = ref other.RigidBody.Data;
         // A sleeping body is skipped by the engine anyway.
         if (!d.IsActive) return false;
-        tri.GetWorldVertices(out var a, out var b, out var c);
-        JVector n = JVector.Cross(b - a, c - a);
-        float len = n.Length();
-        if (!(len > 1e-9f)) return false;
-        n *= 1f / len;
-        float plane = JVector.Dot(n, a);
+        JVector n;
+        float plane;
+        if (course is null) { if (!TrianglePlane.Of(tri, out n, out plane)) return false; }
+        else if (!course.PlaneOf(tri, out n, out plane)) return false;
         // The shape's extent along the normal, from its support points both ways.
         JVector local = JVector.ConjugatedTransform(n, d.Orientation);
         other.SupportMap(local, out var up);
@@ -37,6 +38,27 @@ public sealed partial class PhysicsWorld
         float hi = JVector.Dot(n, JVector.Transform(up, d.Orientation) + d.Position);
         float lo = JVector.Dot(n, JVector.Transform(down, d.Orientation) + d.Position);
         return lo > plane + ApartMargin || hi < plane - ApartMargin;
+    }
+
+    /// <summary>The unit normal and offset of a course triangle's plane, as the plane test works them out.</summary>
+    internal struct TrianglePlane
+    {
+        public JVector Normal;
+        public float Offset;
+        // 0 not yet worked out, 1 a plane, 2 too small to have one.
+        public byte State;
+
+        public static bool Of(TriangleShape tri, out JVector n, out float plane)
+        {
+            tri.GetWorldVertices(out var a, out var b, out var c);
+            n = JVector.Cross(b - a, c - a);
+            plane = 0f;
+            float len = n.Length();
+            if (!(len > 1e-9f)) return false;
+            n *= 1f / len;
+            plane = JVector.Dot(n, a);
+            return true;
+        }
     }
 
     /// <summary>
