@@ -29,6 +29,8 @@ public sealed partial class WheelCollider
         // Sized for the busiest places seen on the courses, so play does not grow it (no allocation per frame).
         public NearStatic[] Items = new NearStatic[512];
         public int Count;
+        // The items' boxes again, as columns for the scans.
+        public readonly BoxColumns Boxes = new(512);
         public JBoundingBox Box;
         public int Epoch = -1;
         public int Version;
@@ -39,7 +41,7 @@ public sealed partial class WheelCollider
     // The course shapes kept around this wheel's ray: indices into the vehicle's, with their boxes.
     // Sized for the busiest places seen on the courses, so play does not grow them.
     private int[] _nearIdx = new int[64];
-    private JBoundingBox[] _nearBoxes = new JBoundingBox[64];
+    private readonly BoxColumns _nearBoxes = new(64);
     private int _nearCount;
     private JBoundingBox _nearBox;
     private NearGround? _nearOf;
@@ -107,18 +109,17 @@ public sealed partial class WheelCollider
         _nearBox = new JBoundingBox(seg.Min - new JVector(NearReach), seg.Max + new JVector(NearReach));
         _lastStaticHit = -1;
         _nearCount = 0;
+        _nearBoxes.Clear();
         var items = g.Items;
-        for (int i = 0; i < g.Count; i++)
-        {
-            if (Disjoint(items[i].Box, _nearBox)) continue;
-            if (_nearCount == _nearIdx.Length)
+        var all = g.Boxes;
+        for (int c = 0; c < g.Count; c += 8)
+            for (uint mask = all.Meeting(c, _nearBox); mask != 0; mask &= mask - 1)
             {
-                Array.Resize(ref _nearIdx, _nearCount * 2);
-                Array.Resize(ref _nearBoxes, _nearCount * 2);
+                int i = c + BitOperations.TrailingZeroCount(mask);
+                if (_nearCount == _nearIdx.Length) Array.Resize(ref _nearIdx, _nearCount * 2);
+                _nearIdx[_nearCount++] = i;
+                _nearBoxes.Add(items[i].Box);
             }
-            _nearIdx[_nearCount] = i;
-            _nearBoxes[_nearCount++] = items[i].Box;
-        }
     }
 
     /// <summary>The static course shapes (triggers left out) around all of a vehicle's rays, from one query of the engine's tree.</summary>
@@ -129,6 +130,7 @@ public sealed partial class WheelCollider
         g.Epoch = w.StaticEpoch;
         g.Version++;
         g.Count = 0;
+        g.Boxes.Clear();
         var found = w.NearFound;
         found.Clear();
         w.J.DynamicTree.Query(found, g.Box);
@@ -146,6 +148,7 @@ public sealed partial class WheelCollider
             box.Min -= new JVector(1e-3f);
             box.Max += new JVector(1e-3f);
             e.Box = box;
+            g.Boxes.Add(box);
         }
         found.Clear();
     }
@@ -168,7 +171,7 @@ public sealed partial class WheelCollider
         float bound = len;
         JVector hintN = JVector.Zero;
         var box = seg;
-        if (hint >= 0 && hint < _nearCount && !Disjoint(_nearBoxes[hint], seg) &&
+        if (hint >= 0 && hint < _nearCount && !_nearBoxes.Disjoint(hint, seg) &&
             RayCast(ref items[_nearIdx[hint]], o, d, len, out hintN, out float l0) && l0 < len && l0 > 0f)
         {
             bound = l0;
@@ -178,28 +181,65 @@ public sealed partial class WheelCollider
         // The rigid bodies first: a body flush with the course (a bridge's end block on the road) wins the tie.
         var shapes = moving.Shapes;
         var boxes = moving.Boxes;
+        var locals = moving.Local;
         for (int i = 0; i < shapes.Count; i++)
         {
             if (Disjoint(boxes[i], box)) continue;
             var s = shapes[i];
+            if (!MayHit(s, locals[i], o, d, shape is null ? bound : best)) continue;
             if (s.RayCast(o, d, out var n, out float l) && l > 0f && (shape is null ? l <= bound && l < len : l < best)) { best = l; bestN = n; shape = s; }
         }
         var idx = _nearIdx;
         var kept = _nearBoxes;
-        for (int i = 0; i < _nearCount; i++)
-        {
-            if (Disjoint(kept[i], box)) continue;
-            ref var e = ref items[idx[i]];
-            JVector n;
-            float l;
-            bool got;
-            if (i == hint) { n = hintN; l = bound; got = true; }
-            else got = RayCast(ref e, o, d, shape is null ? bound : best, out n, out l);
-            if (got && l > 0f && (shape is null ? l <= bound && l < len : l < best)) { best = l; bestN = n; shape = e.Shape; staticIndex = i; }
-        }
+        for (int c = 0; c < _nearCount; c += 8)
+            for (uint mask = kept.Meeting(c, box); mask != 0; mask &= mask - 1)
+            {
+                int i = c + BitOperations.TrailingZeroCount(mask);
+                ref var e = ref items[idx[i]];
+                JVector n;
+                float l;
+                bool got;
+                if (i == hint) { n = hintN; l = bound; got = true; }
+                else got = RayCast(ref e, o, d, shape is null ? bound : best, out n, out l);
+                if (got && l > 0f && (shape is null ? l <= bound && l < len : l < best)) { best = l; bestN = n; shape = e.Shape; staticIndex = i; }
+            }
         normal = bestN;
         lambda = best;
         return shape is not null;
+    }
+
+    /// <summary>
+    /// Whether the ray, up to <paramref name="limit"/>, meets the shape's box in its body's frame
+    /// (grown a centimetre): the engine's exact cast of a moving shape is an iterative search,
+    /// and nearly every shape near a wheel's ray (the cargo over it, the trailer over the tractor's
+    /// rear axle) lies clear of it. A miss here is a miss of the exact cast.
+    /// </summary>
+    private static bool MayHit(RigidBodyShape s, in JBoundingBox local, in JVector origin, in JVector dir, float limit)
+    {
+        ref var bd = ref s.RigidBody.Data;
+        Vector3 o = V(JVector.ConjugatedTransform(origin - bd.Position, bd.Orientation));
+        Vector3 d = V(JVector.ConjugatedTransform(dir, bd.Orientation));
+        float enter = 0f, exit = limit;
+        Slab(o.X, d.X, local.Min.X, local.Max.X, ref enter, ref exit);
+        Slab(o.Y, d.Y, local.Min.Y, local.Max.Y, ref enter, ref exit);
+        Slab(o.Z, d.Z, local.Min.Z, local.Max.Z, ref enter, ref exit);
+        // Written so that anything not a number reads as "may hit".
+        return !(enter > exit);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Slab(float o, float d, float min, float max, ref float enter, ref float exit)
+    {
+        if (d == 0f)
+        {
+            if (o < min || o > max) enter = float.PositiveInfinity;
+            return;
+        }
+        float inv = 1f / d;
+        float t0 = (min - o) * inv, t1 = (max - o) * inv;
+        if (t0 > t1) (t0, t1) = (t1, t0);
+        if (t0 > enter) enter = t0;
+        if (t1 < exit) exit = t1;
     }
 
     internal enum NearKind : byte { Unread, Triangle, Other }
@@ -224,7 +264,7 @@ public sealed partial class WheelCollider
     {
         if (e.Kind == NearKind.Unread) Read(ref e);
         if (e.Kind != NearKind.Triangle) return e.Shape.RayCast(origin, dir, out normal, out lambda);
-        Vector3 o = origin, d = dir, nrm = e.N;
+        Vector3 o = V(origin), d = V(dir), nrm = e.N;
         float denom = Vector3.Dot(d, nrm);
         float l = Vector3.Dot(e.V0 - o, nrm);
         if (MathF.Abs(denom) < 1e-6f || l > 0f) { normal = JVector.Zero; lambda = float.MaxValue; return false; }
@@ -250,7 +290,7 @@ public sealed partial class WheelCollider
         e.Kind = NearKind.Other;
         if (e.Shape is not TriangleShape t) return;
         t.GetWorldVertices(out var a, out var b, out var c);
-        Vector3 v0 = a, u = v0 - (Vector3)b, v = v0 - (Vector3)c, n = Vector3.Cross(u, v);
+        Vector3 v0 = V(a), u = v0 - V(b), v = v0 - V(c), n = Vector3.Cross(u, v);
         float it = 1f / n.LengthSquared();
         if (!float.IsFinite(it) || !Collider.IsFinite(n)) return;
         e.V0 = v0;
@@ -287,6 +327,25 @@ public sealed partial class PhysicsWorld
     {
         public readonly List<RigidBodyShape> Shapes = new(64);
         public readonly List<JBoundingBox> Boxes = new(64);
+        /// <summary>Each shape's box in its body's frame, a centimetre larger.</summary>
+        public readonly List<JBoundingBox> Local = new(64);
+    }
+
+    // The box of each moving shape in its body's frame: a shape's geometry never changes (a
+    // collider that changes builds new shapes), so it is worked out once.
+    private readonly Dictionary<RigidBodyShape, JBoundingBox> _localBoxes = new(64);
+
+    private JBoundingBox LocalBox(RigidBodyShape s)
+    {
+        if (_localBoxes.TryGetValue(s, out var box)) return box;
+        // Shapes of colliders built and dropped over a long session would pile up here.
+        if (_localBoxes.Count >= 4096) _localBoxes.Clear();
+        s.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out box);
+        var grow = new JVector(0.01f) + 1e-4f * (box.Max - box.Min);
+        box.Min -= grow;
+        box.Max += grow;
+        _localBoxes[s] = box;
+        return box;
     }
 
     // The box around all shapes of each body in _bodies (empty for none), for the sub-step it was made in.
@@ -329,6 +388,7 @@ public sealed partial class PhysicsWorld
     {
         into.Shapes.Clear();
         into.Boxes.Clear();
+        into.Local.Clear();
         if (!(region.Min.X <= region.Max.X)) return;
         float dt = _substepDt * SubstepCount;
         KeepBodyBoxes();
@@ -339,19 +399,20 @@ public sealed partial class PhysicsWorld
             // A body none of whose shapes comes near: its shapes need no look.
             if (JBoundingBox.Disjoint(_bodyBoxes[i], region)) continue;
             ref var d = ref b.Data;
-            float v = ((Vector3)d.Velocity).Length(), w = ((Vector3)d.AngularVelocity).Length();
+            float v = WheelCollider.V(d.Velocity).Length(), w = WheelCollider.V(d.AngularVelocity).Length();
             foreach (var s in b.Shapes)
             {
                 var box = s.WorldBoundingBox;
                 if (JBoundingBox.Disjoint(box, region) || IsTrigger(s)) continue;
                 into.Shapes.Add(s);
                 // Twice what the box's farthest corner can travel in the step, turning and moving.
-                Vector3 mid = 0.5f * ((Vector3)box.Min + (Vector3)box.Max);
-                float reach = 0.5f * ((Vector3)box.Max - (Vector3)box.Min).Length() + Vector3.Distance(mid, d.Position);
+                Vector3 mid = 0.5f * (WheelCollider.V(box.Min) + WheelCollider.V(box.Max));
+                float reach = 0.5f * (WheelCollider.V(box.Max) - WheelCollider.V(box.Min)).Length() + Vector3.Distance(mid, WheelCollider.V(d.Position));
                 float grow = 0.05f + 2f * dt * (v + w * reach);
                 box.Min -= new JVector(grow);
                 box.Max += new JVector(grow);
                 into.Boxes.Add(box);
+                into.Local.Add(LocalBox(s));
             }
         }
     }

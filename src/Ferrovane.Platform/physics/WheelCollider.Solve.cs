@@ -97,7 +97,7 @@ public sealed partial class WheelCollider
         Quaternion rot = bd.Orientation;
         var m = Matrix4x4.CreateFromQuaternion(rot);
         Vector3 down = new(-m.M21, -m.M22, -m.M23);
-        Vector3 bodyPos = bd.Position;
+        Vector3 bodyPos = V(bd.Position);
         Vector3 objPos = bodyPos - Vector3.TransformNormal(rb._comWorldOffset, m);
 
         int serial = w.StepSerial;
@@ -122,8 +122,8 @@ public sealed partial class WheelCollider
             }
             // The bodies near the wheels' rays, with room for what the vehicle itself moves in the step.
             v.Ground.Rays = rays;
-            float reach = 0.5f * ((Vector3)rays.Max - (Vector3)rays.Min).Length();
-            float grow = 0.25f + 2f * Time.FixedStep * (((Vector3)bd.Velocity).Length() + ((Vector3)bd.AngularVelocity).Length() * reach);
+            float reach = 0.5f * (V(rays.Max) - V(rays.Min)).Length();
+            float grow = 0.25f + 2f * Time.FixedStep * (V(bd.Velocity).Length() + V(bd.AngularVelocity).Length() * reach);
             var region = new JBoundingBox(rays.Min - new JVector(grow), rays.Max + new JVector(grow));
             w.GatherNearBodies(body, region, v.Ground.Moving);
         }
@@ -165,7 +165,7 @@ public sealed partial class WheelCollider
         Vector3 gravityStep = PhysicsWorld.Gravity * h;
         float invH = 1f / h;
         float share = MathF.Max(1f, grounded), invShare = 1f / share;
-        Vector3 vel = bd.Velocity, ang = bd.AngularVelocity;
+        Vector3 vel = V(bd.Velocity), ang = V(bd.AngularVelocity);
         Vector3 sumJ = Vector3.Zero, sumT = Vector3.Zero;
         bool groundImpulses = false;
         for (int i = 0; i < n; i++)
@@ -185,7 +185,7 @@ public sealed partial class WheelCollider
             if (s.Moving is { } gb)
             {
                 ref var gd = ref gb.Data;
-                rel -= (Vector3)gd.Velocity + Vector3.Cross(gd.AngularVelocity, p - (Vector3)gd.Position);
+                rel -= V(gd.Velocity) + Vector3.Cross(V(gd.AngularVelocity), p - V(gd.Position));
                 if (s.DynamicGround) dg = gb;
             }
             float mN, mF, mS, invMF;
@@ -344,7 +344,7 @@ public sealed partial class WheelCollider
         if (s.DynamicGround && s.Moving is { } g)
         {
             ref var gd = ref g.Data;
-            Vector3 rg = s.Point - (Vector3)gd.Position;
+            Vector3 rg = s.Point - V(gd.Position);
             float gm = gd.InverseMassVector.X;
             s.GN = InvEff(gm, gd.InverseInertiaWorld, rg, nrm);
             s.GF = InvEff(gm, gd.InverseInertiaWorld, rg, s.Fwd);
@@ -360,7 +360,7 @@ public sealed partial class WheelCollider
         if (brake > 0f)
         {
             float dw = h * brake / s.Inertia;
-            next = MathF.Abs(next) <= dw ? 0f : next - MathF.Sign(next) * dw;
+            next = MathF.Abs(next) <= dw ? 0f : next - Sign(next) * dw;
         }
         s.FwdSlip = s.SideSlip = 0f;
         s.Omega = float.IsFinite(next) ? next : 0f;
@@ -404,10 +404,10 @@ public sealed partial class WheelCollider
             }
             else
             {
-                float sgn = MathF.Abs(omega) > 1e-4f ? MathF.Sign(omega) : MathF.Sign(needed) * -1f;
+                float sgn = MathF.Abs(omega) > 1e-4f ? Sign(omega) : Sign(needed) * -1f;
                 fx = RollingForce(omega, v, r, invI, s.R2I, invMF, invH, drive - brake * sgn);
                 next2 = omega + h * (drive - brake * sgn - fx * r) * invI;
-                if (MathF.Sign(next2) != MathF.Sign(omega) && omega != 0f) next2 = 0f;
+                if (Sign(next2) != Sign(omega) && omega != 0f) next2 = 0f;
             }
         }
         else
@@ -435,11 +435,11 @@ public sealed partial class WheelCollider
                 float tb = 0f;
                 if (brake > 0f)
                 {
-                    float sgn = MathF.Abs(omega) > 1e-4f ? MathF.Sign(omega) : 0f;
+                    float sgn = MathF.Abs(omega) > 1e-4f ? Sign(omega) : 0f;
                     tb = brake * sgn;
                 }
                 next2 = omega + h * (drive - tb - fx * r) * invI;
-                if (brake > 0f && omega != 0f && MathF.Sign(next2) != MathF.Sign(omega)) next2 = 0f;
+                if (brake > 0f && omega != 0f && Sign(next2) != Sign(omega)) next2 = 0f;
             }
         }
         fxOut = float.IsFinite(fx) ? fx : 0f;
@@ -460,14 +460,22 @@ public sealed partial class WheelCollider
     {
         ref var d = ref b.Data;
         d.Velocity += (JVector)(impulse * d.InverseMassVector.X);
-        d.AngularVelocity += JVector.Transform((JVector)Vector3.Cross(at - (Vector3)d.Position, impulse), d.InverseInertiaWorld);
+        d.AngularVelocity += JVector.Transform((JVector)Vector3.Cross(at - V(d.Position), impulse), d.InverseInertiaWorld);
     }
+
+    // The engine's own conversion to Vector3 is not inlined here, and the solve makes many.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static Vector3 V(in JVector v) => new(v.X, v.Y, v.Z);
+
+    /// <summary>As MathF.Sign, but a value that is not a number reads as 0 instead of throwing (and it is inlined).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Sign(float x) => x > 0f ? 1 : x < 0f ? -1 : 0;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float InvEff(float invMass, in JSymmetricMatrix invInertia, Vector3 r, Vector3 d)
     {
         Vector3 rxd = Vector3.Cross(r, d);
-        Vector3 iw = JVector.Transform((JVector)rxd, invInertia);
+        Vector3 iw = V(JVector.Transform((JVector)rxd, invInertia));
         return invMass + Vector3.Dot(rxd, iw);
     }
 
