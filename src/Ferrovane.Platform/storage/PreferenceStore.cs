@@ -40,6 +40,12 @@ public sealed class PreferenceStore : IDisposable
     /// </summary>
     public bool IsReadOnly { get; private set; }
 
+    /// <summary>
+    /// True when the file cannot be written at all (write-protected, or a write the disk refused):
+    /// this session's progress lives in memory only, and the menu says so.
+    /// </summary>
+    public bool WritesRefused { get; private set; }
+
     /// <summary>How long one open attempt waits for another program's lock, and how many attempts are made.</summary>
     public static TimeSpan LockWait { get; set; } = TimeSpan.FromSeconds(5);
     public static int LockAttempts { get; set; } = 3;
@@ -133,6 +139,17 @@ public sealed class PreferenceStore : IDisposable
         }
         int version = Convert.ToInt32(Scalar("PRAGMA user_version;"), CultureInfo.InvariantCulture);
         bool ours = TableExists("prefs");
+        // SQLite opens a file the user may not write read-only without a word, and every later
+        // write would fail: the session keeps its progress in memory and the menu says nothing is saved.
+        if (ours && version == SchemaVersion && SQLitePCL.raw.sqlite3_db_readonly(_db.Handle, "main") == 1)
+        {
+            IsReadOnly = true;
+            WritesRefused = true;
+            ReadAll(_db);
+            Log.Warn($"saved progress {FilePath} cannot be written (the file is read-only); this session keeps its progress in memory: " +
+                     $"nothing is saved until the file is writable and the game is restarted ({_cache.Count} keys read)");
+            return;
+        }
         if (!ours)
         {
             var others = OtherTables();
@@ -320,6 +337,7 @@ public sealed class PreferenceStore : IDisposable
             // The value stays in memory for this run; the log says the disk refused it.
             if (!_writeFailedLogged) Log.Error($"saved progress {FilePath}: write of '{key}' failed: {e.Message}");
             _writeFailedLogged = true;
+            WritesRefused = true;
         }
     }
 
@@ -370,6 +388,7 @@ public sealed class PreferenceStore : IDisposable
             try { tx?.Rollback(); } catch (SqliteException) { }
             if (!_writeFailedLogged) Log.Error($"saved progress {FilePath}: writing the waiting values failed: {e.Message}");
             _writeFailedLogged = true;
+            WritesRefused = true;
         }
         finally
         {
@@ -427,6 +446,7 @@ public sealed class PreferenceStore : IDisposable
             try { tx?.Rollback(); } catch (SqliteException) { }
             if (!_writeFailedLogged) Log.Error($"saved progress {FilePath}: batch write of {values.Length} keys failed: {e.Message}");
             _writeFailedLogged = true;
+            WritesRefused = true;
         }
         finally
         {

@@ -8,8 +8,9 @@ using Ferrovane.UI;
 namespace Ferrovane.Content;
 
 /// <summary>
-/// The main screen's notice for a session whose saved progress is read-only (the file was held
-/// locked by another program at start-up): the player must know that what is won now is not kept.
+/// The main screen's notice about the saved progress: read-only for this session (the file was held
+/// locked by another program at start-up, or it cannot be written), so what is won now is not kept;
+/// or the file could not be read and was set aside, so the player knows where the old progress went.
 /// </summary>
 public static class AvisoProgresso
 {
@@ -21,13 +22,39 @@ public static class AvisoProgresso
         _ => "Progress is not being saved: another program is using the save file. Restart the game to save again.",
     };
 
-    /// <summary>Adds the notice along the bottom of <paramref name="principal"/> when the store is read-only; null otherwise.</summary>
+    public static string TextoSemGravar(Lingua lingua) => lingua switch
+    {
+        Lingua.Portugues => "O progresso não está sendo salvo: o arquivo não pode ser gravado. Libere a gravação e reinicie o jogo.",
+        Lingua.Espanhol => "El progreso no se está guardando: el archivo no se puede escribir. Permite escribirlo y reinicia el juego.",
+        Lingua.Frances => "La progression n'est pas enregistrée : le fichier ne peut pas être écrit. Autorisez l'écriture et redémarrez le jeu.",
+        _ => "Progress is not being saved: the save file cannot be written. Make it writable and restart the game.",
+    };
+
+    /// <summary>The set-aside notice; <paramref name="arquivo"/> is the name the old file now has.</summary>
+    public static string TextoDanificado(Lingua lingua, string arquivo) => lingua switch
+    {
+        Lingua.Portugues => $"O progresso salvo não pôde ser lido e um novo foi iniciado. O arquivo antigo foi guardado como {arquivo}.",
+        Lingua.Espanhol => $"El progreso guardado no se pudo leer y se empezó uno nuevo. El archivo antiguo se guardó como {arquivo}.",
+        Lingua.Frances => $"La progression enregistrée n'a pas pu être lue, une nouvelle a commencé. L'ancien fichier est gardé sous {arquivo}.",
+        _ => $"Your saved progress could not be read, so a new one was started. The old file was kept as {arquivo}.",
+    };
+
+    /// <summary>Which notice the store calls for, if any.</summary>
+    public static string? TextoPara(PreferenceStore? store, Lingua lingua) => store switch
+    {
+        { WritesRefused: true } => TextoSemGravar(lingua),
+        { IsReadOnly: true } => Texto(lingua),
+        { SetAsidePath: string p } => TextoDanificado(lingua, Path.GetFileName(p)),
+        _ => null,
+    };
+
+    /// <summary>Adds the notice under the wallet of <paramref name="principal"/> when the store calls for one; null otherwise.</summary>
     public static Text? Construir(Transform principal, Lingua lingua)
     {
-        if (PlayerPrefs.Store is not { IsReadOnly: true }) return null;
+        if (TextoPara(PlayerPrefs.Store, lingua) is not string texto) return null;
         // Under the money panel and its rewarded-video button, clear of the buttons along the bottom.
-        var faixa = Ui.Panel("AvisoProgresso", principal, new Vector2(1, 1), new Vector2(-24, -164), new Vector2(540, 96), new Color(0.55f, 0.12f, 0.1f, 0.92f), 14);
-        var t = Ui.Label("AvisoProgressoTexto", faixa.Transform, Texto(lingua), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(510, 84), 22, TextAnchor.MiddleCenter, Color.White);
+        var faixa = Ui.Panel("AvisoProgresso", principal, new Vector2(1, 1), new Vector2(-24, -164), new Vector2(540, 112), new Color(0.55f, 0.12f, 0.1f, 0.92f), 14);
+        var t = Ui.Label("AvisoProgressoTexto", faixa.Transform, texto, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(510, 100), 22, TextAnchor.MiddleCenter, Color.White);
         return t;
     }
 }

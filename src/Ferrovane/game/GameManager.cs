@@ -272,6 +272,9 @@ public sealed class GameManager : Component
     {
         // Both trailers of a B-double can stop in the zone in the same step: one win is one outcome.
         if (_venceu) return;
+        // A stage already declared lost (every piece broken, overturned, fallen) stays lost: a broken
+        // piece still on the bed rolled through the finish would otherwise turn it into a win with a record.
+        if (_perdeu) return;
         _dinheiroTotal = OutcomeRules.Payout(_recompensa, _prejuizo, _bonus);
         if (OutcomeRules.IsWin(_cargasEntregue)) VoceGanhou();
         else VocePerdeu();
@@ -294,6 +297,8 @@ public sealed class GameManager : Component
         float danoMax = ui?._danoCarga?.maxValue ?? 0f;
         if (ui is not null)
         {
+            // The run-dry notice does not end a stage: a rig that coasted in on an empty tank wins, and its loss panel goes.
+            ui._vocePerdeu?.SetActive(false);
             ui._voceganhou?.SetActive(true);
             SetText(ui._tempoRecord, Formats.StageTime(_tempo, culture));
             SetText(ui._recompensaUI_final, Formats.Money(_recompensa, culture));

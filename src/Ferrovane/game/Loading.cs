@@ -21,6 +21,10 @@ public sealed class Loading : Component
             VoltarAoMenu();
             return;
         }
+        // The course that asked for this load may have run its clock once more in that same frame
+        // (the pedal flag of the run before still set): the new stage starts at zero, on its own first pedal.
+        gm._tempo = 0f;
+        GameManager._acelerou = false;
         _loading = SceneManager.LoadSceneAsync(gm._cenario[gm._cenarioID]);
     }
 

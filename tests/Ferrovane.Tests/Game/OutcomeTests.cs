@@ -150,6 +150,27 @@ public sealed class OutcomeTests : IDisposable
         Assert.Equal(texts[6], Hud._mensagemTXT!.text);
     }
 
+    [Theory]
+    // Every piece broken: the stage is lost, and a broken piece rolled on through the finish wins nothing.
+    [InlineData(false, false)]
+    // Run dry: play goes on, and a rig that coasts into the zone wins with the loss panel put away.
+    [InlineData(true, true)]
+    public void A_stage_shown_lost_stays_lost_and_a_win_after_running_dry_clears_the_loss_panel(bool dry, bool wins)
+    {
+        var texts = Textos.Para(Lingua.Ingles).Mensagem;
+        if (dry) Truck._truck!._combustivel = 0f;
+        else Hud._danoCarga!.value = Hud._danoCarga.maxValue;
+        Gm.VocePerdeu();
+        Assert.Equal(texts[dry ? 1 : 7], Hud._mensagemTXT!.text);
+
+        Win(3000, dry ? 0 : 3000, 200, Hud._danoCarga!.value, 20f);
+        Assert.Equal(wins, Gm._venceu);
+        Assert.Equal(wins, Hud._voceganhou!.ActiveSelf);
+        Assert.Equal(!wins, Hud._vocePerdeu!.ActiveSelf);
+        Assert.Equal(wins ? 20f : 0f, PlayerPrefs.GetFloat("cenario_01_melhor_tempo"));
+        Assert.Equal(wins ? 0f : 1f, Time.TimeScale);
+    }
+
     [Fact]
     public void Banking_adds_the_payout_once_and_restarting_drops_it()
     {

@@ -37,6 +37,23 @@ public class StageScenarioTests
         Assert.True(f.RunUntil(() => f.Runtime.ActiveScene.Name == "cenario_02", 5), "the next stage did not load");
     }
 
+    [Fact]
+    public void A_restart_after_driving_starts_the_clock_at_zero_and_only_on_a_pedal()
+    {
+        using var f = new StageFixture(2, 0, autopilot: false);
+        var c = Ferrovane.Vehicle.Comandos._comandos!;
+        c.acelerar = true;
+        f.RunUntil(() => false, 1);
+        c.acelerar = false;
+        Assert.True(f.Gm._tempo > 0.5f);
+
+        Menu._menu!.Reiniciar();
+        Assert.True(f.RunUntil(() => f.Runtime.ActiveScene.BuildIndex == 3 && Ferrovane.Vehicle.Truck._truck is { IsDestroyed: false } && !Menu._menu!._pausado, 10));
+        f.RunUntil(() => false, 1);
+        Assert.Equal(0f, f.Gm._tempo);
+        Assert.Equal(100f, f.Truck._combustivel);
+    }
+
     [Theory]
     [InlineData(1, 0)]
     [InlineData(2, 1)]

@@ -97,4 +97,33 @@ public sealed class StoredChoiceTests : IDisposable
             (PreferenceStore.LockWait, PreferenceStore.LockAttempts) = (wait, attempts);
         }
     }
+    [Fact]
+    public void The_main_screen_names_the_file_a_damaged_save_was_set_aside_as_and_says_when_nothing_is_saved()
+    {
+        string dir = Directory.CreateTempSubdirectory("ferrovane-aviso-").FullName;
+        string db = Path.Combine(dir, "prefs.db");
+        File.WriteAllText(db, "not a save at all");
+        string Aviso() => GameObject.Find("AvisoProgresso")!.GetComponentInChildren<Ferrovane.Platform.UI.Text>()!.text;
+        using (var store = PreferenceStore.Open(db))
+        {
+            Assert.NotNull(store.SetAsidePath);
+            PlayerPrefs.Store = store;
+            Abrir();
+            Assert.Contains(Path.GetFileName(store.SetAsidePath), Aviso());
+            _rt!.Dispose();
+            GameManager._gameManager = null;
+            PlayerPrefs.Store = null;
+        }
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        if (!Ferrovane.Tests.Storage.PreferenceStoreTests.Proteger(db, true)) return;
+        try
+        {
+            using var store = PreferenceStore.Open(db);
+            PlayerPrefs.Store = store;
+            Abrir();
+            Assert.Equal(AvisoProgresso.TextoSemGravar(Ferrovane.UI.Textos.LinguaDoJogador() ?? Ferrovane.UI.Lingua.Ingles), Aviso());
+            PlayerPrefs.Store = null;
+        }
+        finally { Ferrovane.Tests.Storage.PreferenceStoreTests.Proteger(db, false); }
+    }
 }

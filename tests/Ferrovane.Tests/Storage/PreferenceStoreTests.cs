@@ -50,6 +50,63 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(0f, again.GetFloat("b"));
     }
 
+    /// <summary>
+    /// Makes the file one this process cannot write: plain permissions for a user, the immutable flag
+    /// for root (whom permissions do not stop). False when neither is possible here.
+    /// </summary>
+    internal static bool Proteger(string path, bool proteger)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            File.SetAttributes(path, proteger ? FileAttributes.ReadOnly : FileAttributes.Normal);
+            return true;
+        }
+        if (!Environment.IsPrivilegedProcess)
+        {
+            File.SetUnixFileMode(path, proteger ? UnixFileMode.UserRead : UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            return true;
+        }
+        try
+        {
+            using var p = Process.Start(new ProcessStartInfo("chattr", [proteger ? "+i" : "-i", path]) { RedirectStandardError = true })!;
+            p.WaitForExit();
+            return p.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception) { return false; }
+    }
+
+    [Fact]
+    public void A_write_protected_file_is_read_kept_as_it_is_and_says_that_nothing_is_saved()
+    {
+        using (var s = PreferenceStore.Open(DbPath))
+        {
+            s.SetInt("dinheiro", 4200);
+            Assert.False(s.WritesRefused);
+        }
+        // Without the immutable flag (a machine that refuses it to root) there is no write-protected file to open.
+        if (!Proteger(DbPath, true)) return;
+        try
+        {
+            using (var s = PreferenceStore.Open(DbPath))
+            {
+                Assert.True(s.WritesRefused);
+                Assert.True(s.IsReadOnly);
+                Assert.Null(s.SetAsidePath);
+                Assert.Equal(4200, s.GetInt("dinheiro"));
+                // The session goes on with what it earns, in memory.
+                s.SetInt("dinheiro", 5000);
+                s.SetInts([("dinheiro", 100), ("Ferrovane Rota", 1)]);
+                Assert.Equal(100, s.GetInt("dinheiro"));
+            }
+        }
+        finally { Proteger(DbPath, false); }
+        using var again = PreferenceStore.Open(DbPath);
+        Assert.False(again.WritesRefused);
+        Assert.Equal(4200, again.GetInt("dinheiro"));
+        Assert.Equal(0, again.GetInt("Ferrovane Rota"));
+        Assert.Null(again.SetAsidePath);
+    }
+
     public static TheoryData<string, byte[]> DamagedFiles() => new()
     {
         { "garbage", "this is not a database at all, just some text that was left here"u8.ToArray() },
