@@ -167,6 +167,10 @@ internal sealed class UiSystem : IFrameSystem
                     var hit = HitTest(p, out var locked);
                     if (hit is not null)
                     {
+                        // A pressed widget takes the selection, so Enter and the arrows go on from where
+                        // the pointer was (a paint clicked, then Enter, is that paint). On-screen pedals
+                        // and drag areas are not navigable and leave it where it is.
+                        if (hit.Navigable && EventSystem.Current is { } es && es.Runtime == hit.Runtime) es.SetSelectedGameObject(hit.GameObject);
                         _pressed[t.FingerId] = hit;
                         hit.PointerDown(p);
                     }

@@ -242,6 +242,41 @@ public sealed class GarageSceneTests : IDisposable
         }
     }
 
+    private void Clicar(Selectable alvo)
+    {
+        // Touches are in window pixels from the top; the canvas counts from the bottom.
+        var c = alvo.RectTransform!.Rect.Center;
+        _in.Touches.Add((1, new Vector2(c.X, 720 - c.Y)));
+        _driver!.Frame();
+        _in.Touches.Clear();
+        _driver.Frame();
+    }
+
+    [Fact]
+    public void A_clicked_shop_button_takes_the_selection_so_enter_repeats_it_and_the_arrows_go_on_from_it()
+    {
+        PlayerPrefs.SetInt(SaveKeys.Dinheiro, 100_000);
+        Abrir();
+        M.ShowUpgrades();
+        _driver!.Frame();
+        Assert.Equal(Up._btnVelocidade!.GameObject, EventSystem.Current!.CurrentSelectedGameObject);
+        Clicar(Up._btnMotor!);
+        Assert.Equal(1, Up._motor);
+        Tecla(Key.Enter);
+        // Enter buys what was clicked, not the track the keyboard had before.
+        Assert.Equal(2, Up._motor);
+        Assert.Equal(0, Up._velocidade);
+
+        M.ShowCoresAdesivos();
+        _driver.Frame();
+        Clicar(Loja._btn[2]);
+        Assert.Equal(2, Loja._pinturaID);
+        Assert.Equal(Loja._btn[2].GameObject, EventSystem.Current.CurrentSelectedGameObject);
+        Tecla(Key.RightArrow);
+        Tecla(Key.Enter);
+        Assert.Equal(3, Loja._pinturaID);
+    }
+
     // ------------------------------------------------------------------ upgrades
 
     [Fact]
