@@ -319,7 +319,7 @@ public sealed partial class WheelCollider
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     // All six compares, then one branch: the boxes near a ray overlap on some axes and not on
     // others, so a test that stops at the first separated axis mispredicts often.
-    private static bool Disjoint(in JBoundingBox a, in JBoundingBox b) =>
+    internal static bool Disjoint(in JBoundingBox a, in JBoundingBox b) =>
         (a.Max.X < b.Min.X) | (a.Min.X > b.Max.X) | (a.Max.Y < b.Min.Y) | (a.Min.Y > b.Max.Y) | (a.Max.Z < b.Min.Z) | (a.Min.Z > b.Max.Z);
 }
 
@@ -411,13 +411,13 @@ public sealed partial class PhysicsWorld
             var rb = _bodies[i];
             if (rb._body is not { } b || b == own) continue;
             // A body none of whose shapes comes near: its shapes need no look.
-            if (JBoundingBox.Disjoint(_bodyBoxes[i], region)) continue;
+            if (WheelCollider.Disjoint(_bodyBoxes[i], region)) continue;
             ref var d = ref b.Data;
             float v = WheelCollider.V(d.Velocity).Length(), w = WheelCollider.V(d.AngularVelocity).Length();
             foreach (var s in b.Shapes)
             {
                 var box = s.WorldBoundingBox;
-                if (JBoundingBox.Disjoint(box, region) || IsTrigger(s)) continue;
+                if (WheelCollider.Disjoint(box, region) || IsTrigger(s)) continue;
                 into.Shapes.Add(s);
                 // Twice what the box's farthest corner can travel in the step, turning and moving.
                 Vector3 mid = 0.5f * (WheelCollider.V(box.Min) + WheelCollider.V(box.Max));

@@ -457,7 +457,9 @@ public sealed partial class WheelCollider
         // Friction ellipse: both forces shrink together past the grip limits.
         float ex = muX > 1e-6f ? fx / muX : (fx != 0f ? float.PositiveInfinity : 0f);
         float ey = muY > 1e-6f ? fy / muY : (fy != 0f ? float.PositiveInfinity : 0f);
-        float e = MathF.Sqrt(ex * ex + ey * ey);
+        // The root only past the limit: at or under 1 the square is never over it either.
+        float e2 = ex * ex + ey * ey;
+        float e = e2 > 1f ? MathF.Sqrt(e2) : 0f;
         if (e > 1f)
         {
             float scale = float.IsFinite(e) ? 1f / e : 0f;
