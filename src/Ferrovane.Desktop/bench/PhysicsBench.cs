@@ -23,11 +23,30 @@ internal static class PhysicsBench
         foreach (var s in Scenes) yield return Run(s);
     }
 
+    /// <summary>Game seconds of driving, in a throwaway run, before the first measured scene of a process.</summary>
+    private const double JitWarmupSeconds = 20;
+    private static bool _jitWarm;
+
+    /// <summary>
+    /// Once per process, drives the standard scene for a while and throws it away. The runtime compiles
+    /// a hot method again, optimised, only some time after its first calls, on a thread of its own; on a
+    /// busy machine the first scene measured used to run its first seconds, or more, on the first quick
+    /// compile of our filters and callbacks. Each measured scene still starts afresh.
+    /// </summary>
+    private static void WarmJit()
+    {
+        if (_jitWarm) return;
+        _jitWarm = true;
+        using var runtime = BenchStage.StartHeadless(BenchStage.Standard, Time.FixedStep);
+        new HeadlessDriver(runtime, Time.FixedStep).RunFor(JitWarmupSeconds);
+    }
+
     public static string Run(BenchScene scene)
     {
         PhysicsWorld.TimeInnerStages = true;
         try
         {
+            WarmJit();
             // One physics step per frame, so each sample is exactly one step and its notices.
             using var runtime = BenchStage.StartHeadless(scene, Time.FixedStep);
             var driver = new HeadlessDriver(runtime, Time.FixedStep);
@@ -73,6 +92,7 @@ internal static class PhysicsBench
         PhysicsWorld.TimeInnerStages = true;
         try
         {
+            WarmJit();
             using var runtime = BenchStage.StartHeadless(scene, Time.FixedStep);
             var driver = new HeadlessDriver(runtime, Time.FixedStep);
             driver.RunFor(WarmupSeconds);

@@ -34,9 +34,16 @@ public abstract class Collider : Component
     internal readonly List<RigidBodyShape> _shapes = [];
     internal bool _registered;
     internal int _seenVersion = -1;
+    private Transform? _tf;
+
+    /// <summary>The object's transform, kept: the world reads it for every collider at every step.</summary>
+    internal Transform Tf => _tf ??= Transform;
     internal Vector3 _builtScale;
     internal Vector3 _builtLocalPos;
     internal Quaternion _builtLocalRot;
+    // The box frame of the shape a trigger test last met (a trigger and what it overlaps are tested every step).
+    internal RigidBodyShape? _boxShape;
+    internal PhysicsWorld.BoxFrame _box;
     // Numbered in creation order: pairs of colliders are ordered and hashed by it, so the same run
     // gives its contact and trigger notices in the same order every time.
     private static long s_serial;
@@ -264,6 +271,24 @@ public sealed class MeshCollider : Collider
     {
         get => _indices;
         set { _indices = value ?? []; Invalidate(); }
+    }
+
+    // The planes of the triangles as placed in the world (one per shape, made with the static body),
+    // each worked out when the pair filter first needs it; forgotten whenever the body is rebuilt or moved.
+    internal PhysicsWorld.TrianglePlane[]? _planes;
+
+    internal bool PlaneOf(TriangleShape tri, out JVector n, out float plane)
+    {
+        var planes = _planes;
+        if (planes is null || (uint)tri.Index >= (uint)planes.Length) return PhysicsWorld.TrianglePlane.Of(tri, out n, out plane);
+        ref var p = ref planes[tri.Index];
+        if (p.State == 0)
+        {
+            p.State = PhysicsWorld.TrianglePlane.Of(tri, out p.Normal, out p.Offset) ? (byte)1 : (byte)2;
+        }
+        n = p.Normal;
+        plane = p.Offset;
+        return p.State == 1;
     }
 
     public void SetMesh(Vector3[] vertices, int[] indices)

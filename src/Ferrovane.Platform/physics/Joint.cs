@@ -130,12 +130,19 @@ public abstract class Joint : Component
         SetConnectedAnchor(_connectedBody is null ? world : _connectedBody.Transform.InverseTransformPoint(world));
     }
 
-    // The world follows moved anchors of working joints only after one of them was set.
+    // The world follows the moved anchors of working joints, those set since its last sync only.
     private void SetConnectedAnchor(Vector3 value)
     {
         _connectedAnchor = value;
-        if (_world is not null) _world._anchorsMoved = true;
+        if (_world is not null && !_anchorQueued)
+        {
+            _anchorQueued = true;
+            _world._anchorsMoved.Add(this);
+        }
     }
+
+    /// <summary>Whether this joint waits in its world's list of moved anchors.</summary>
+    internal bool _anchorQueued;
 
     public override void OnEnable()
     {
@@ -213,6 +220,7 @@ public abstract class Joint : Component
     /// <summary>Follows a connected anchor that code moves while the joint works.</summary>
     internal void SyncAnchors()
     {
+        _anchorQueued = false;
         if (_ball is null || !_ball.IsValid || _connectedAnchor == _appliedConnectedAnchor) return;
         _appliedConnectedAnchor = _connectedAnchor;
         _ball.Anchor2 = ConnectedAnchorWorld;

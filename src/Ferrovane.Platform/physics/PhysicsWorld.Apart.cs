@@ -18,17 +18,18 @@ public sealed partial class PhysicsWorld
     /// a rig's boxes overlap a couple of hundred of them at any time; this plane test turns those
     /// away before the engine's general convex test, which would find no contact either.
     /// </summary>
-    internal static bool ApartFromTriangle(TriangleShape tri, RigidBodyShape other)
+    internal static bool ApartFromTriangle(TriangleShape tri, RigidBodyShape other) => ApartFromTriangle(tri, other, null);
+
+    /// <summary>As above; the plane of a triangle of <paramref name="course"/> is worked out once and kept there (the course does not move).</summary>
+    internal static bool ApartFromTriangle(TriangleShape tri, RigidBodyShape other, MeshCollider? course)
     {
         ref var d = ref other.RigidBody.Data;
         // A sleeping body is skipped by the engine anyway.
         if (!d.IsActive) return false;
-        tri.GetWorldVertices(out var a, out var b, out var c);
-        JVector n = JVector.Cross(b - a, c - a);
-        float len = n.Length();
-        if (!(len > 1e-9f)) return false;
-        n *= 1f / len;
-        float plane = JVector.Dot(n, a);
+        JVector n;
+        float plane;
+        if (course is null) { if (!TrianglePlane.Of(tri, out n, out plane)) return false; }
+        else if (!course.PlaneOf(tri, out n, out plane)) return false;
         // The shape's extent along the normal, from its support points both ways.
         JVector local = JVector.ConjugatedTransform(n, d.Orientation);
         other.SupportMap(local, out var up);
@@ -37,6 +38,27 @@ public sealed partial class PhysicsWorld
         float hi = JVector.Dot(n, JVector.Transform(up, d.Orientation) + d.Position);
         float lo = JVector.Dot(n, JVector.Transform(down, d.Orientation) + d.Position);
         return lo > plane + ApartMargin || hi < plane - ApartMargin;
+    }
+
+    /// <summary>The unit normal and offset of a course triangle's plane, as the plane test works them out.</summary>
+    internal struct TrianglePlane
+    {
+        public JVector Normal;
+        public float Offset;
+        // 0 not yet worked out, 1 a plane, 2 too small to have one.
+        public byte State;
+
+        public static bool Of(TriangleShape tri, out JVector n, out float plane)
+        {
+            tri.GetWorldVertices(out var a, out var b, out var c);
+            n = JVector.Cross(b - a, c - a);
+            plane = 0f;
+            float len = n.Length();
+            if (!(len > 1e-9f)) return false;
+            n *= 1f / len;
+            plane = JVector.Dot(n, a);
+            return true;
+        }
     }
 
     /// <summary>
@@ -53,7 +75,7 @@ public sealed partial class PhysicsWorld
         ref var db = ref b.RigidBody.Data;
         // The engine tests no pair whose bodies all sleep; neither is an overlap of two such bodies looked at again.
         if (!da.IsActive && !db.IsActive) return true;
-        if (!BoxesOverlap(a, da, b, db, out bool overlap))
+        if (!BoxesOverlap(a, ca, da, b, cb, db, out bool overlap))
             overlap = NarrowPhase.Overlap(a, b, da.Orientation, db.Orientation, da.Position, db.Position);
         // The engine is stepped on this thread alone (never with its worker threads): no lock is needed.
         if (overlap) _triggerNow.Add(new PairKey(ca, cb));
@@ -62,50 +84,84 @@ public sealed partial class PhysicsWorld
 
     /// <summary>The collider a shape belongs to: a static collider is its body's tag, no look-up needed.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private Collider? OwnerOfShape(RigidBodyShape s) =>
-        s.RigidBody.Tag is Collider c ? c : _shapeOwner.TryGetValue(s.ShapeId, out var o) ? o : null;
+    private Collider? OwnerOfShape(RigidBodyShape s)
+    {
+        var tag = s.RigidBody.Tag;
+        // A rigid body's shapes are looked up; the sealed type's test is one compare, the abstract one's a call.
+        if (tag is not Rigidbody && tag is Collider c) return c;
+        return _shapeOwner.TryGetValue(s.ShapeId, out var o) ? o : null;
+    }
 
     /// <summary>
     /// Whether two box shapes overlap, by the separating-axis test (the three face axes of each box
     /// and the nine edge-pair axes); false when either shape is not a plain or rotated box, and the
     /// general test must decide. Every trigger on the rigs is a box against boxes, tested every step.
     /// </summary>
-    internal static bool BoxesOverlap(RigidBodyShape a, in RigidBodyData da, RigidBodyShape b, in RigidBodyData db, out bool overlap)
+    internal static bool BoxesOverlap(RigidBodyShape a, in RigidBodyData da, RigidBodyShape b, in RigidBodyData db, out bool overlap) =>
+        BoxesOverlap(a, null, da, b, null, db, out overlap);
+
+    /// <summary>As above; each shape's box, if it is one, is kept on its collider (the same few trigger pairs come every step).</summary>
+    internal static bool BoxesOverlap(RigidBodyShape a, Collider? ownerA, in RigidBodyData da, RigidBodyShape b, Collider? ownerB, in RigidBodyData db, out bool overlap)
     {
         overlap = false;
-        if (!BoxOf(a, da, out var ca, out var a0, out var a1, out var a2, out var ea)) return false;
-        if (!BoxOf(b, db, out var cb, out var b0, out var b1, out var b2, out var eb)) return false;
+        if (!BoxOf(a, ownerA, da, out var ca, out var a0, out var a1, out var a2, out var ea)) return false;
+        if (!BoxOf(b, ownerB, db, out var cb, out var b0, out var b1, out var b2, out var eb)) return false;
         overlap = !Separated(cb - ca, a0, a1, a2, ea, b0, b1, b2, eb);
         return true;
     }
 
-    private static bool BoxOf(RigidBodyShape s, in RigidBodyData d, out Vector3 c, out Vector3 x, out Vector3 y, out Vector3 z, out Vector3 half)
+    private static bool BoxOf(RigidBodyShape s, Collider? owner, in RigidBodyData d, out Vector3 c, out Vector3 x, out Vector3 y, out Vector3 z, out Vector3 half)
     {
-        Quaternion q = d.Orientation;
-        Vector3 p = d.Position;
-        if (s is BoxShape box)
+        BoxFrame f;
+        if (owner is null) f = BoxFrame.Of(s);
+        else
         {
-            half = 0.5f * (Vector3)box.Size;
-            c = p;
-            x = Vector3.Transform(Vector3.UnitX, q);
-            y = Vector3.Transform(Vector3.UnitY, q);
-            z = Vector3.Transform(Vector3.UnitZ, q);
-            return true;
+            if (!ReferenceEquals(owner._boxShape, s)) { owner._box = BoxFrame.Of(s); owner._boxShape = s; }
+            f = owner._box;
         }
         c = x = y = z = half = default;
-        if (s is not TransformedShape { OriginalShape: BoxShape inner } t) return false;
-        var m = t.Transformation;
-        Vector3 m0 = m.GetColumn(0), m1 = m.GetColumn(1), m2 = m.GetColumn(2);
-        // Only a turn keeps it a box with these half sizes; anything scaled or sheared goes to the general test.
-        const float tol = 1e-4f;
-        if (MathF.Abs(m0.LengthSquared() - 1f) > tol || MathF.Abs(m1.LengthSquared() - 1f) > tol || MathF.Abs(m2.LengthSquared() - 1f) > tol ||
-            MathF.Abs(Vector3.Dot(m0, m1)) > tol || MathF.Abs(Vector3.Dot(m0, m2)) > tol || MathF.Abs(Vector3.Dot(m1, m2)) > tol) return false;
-        half = 0.5f * (Vector3)inner.Size;
-        c = p + Vector3.Transform((Vector3)t.Translation, q);
-        x = Vector3.Transform(m0, q);
-        y = Vector3.Transform(m1, q);
-        z = Vector3.Transform(m2, q);
+        if (f.Kind == BoxKind.None) return false;
+        // The engine's vector types have the same three (four) floats as ours.
+        Quaternion q = Unsafe.As<JQuaternion, Quaternion>(ref Unsafe.AsRef(in d.Orientation));
+        Vector3 p = Unsafe.As<JVector, Vector3>(ref Unsafe.AsRef(in d.Position));
+        half = f.Half;
+        c = f.Kind == BoxKind.Plain ? p : p + Vector3.Transform(f.Offset, q);
+        x = Vector3.Transform(f.X, q);
+        y = Vector3.Transform(f.Y, q);
+        z = Vector3.Transform(f.Z, q);
         return true;
+    }
+
+    internal enum BoxKind : byte { None, Plain, Turned }
+
+    /// <summary>A shape's box in its body's frame: half sizes, centre offset and axes (a plain box has none of its own).</summary>
+    internal readonly struct BoxFrame
+    {
+        public readonly BoxKind Kind;
+        public readonly Vector3 Half, Offset, X, Y, Z;
+
+        private BoxFrame(BoxKind kind, Vector3 half, Vector3 offset, Vector3 x, Vector3 y, Vector3 z)
+        {
+            Kind = kind;
+            Half = half;
+            Offset = offset;
+            X = x;
+            Y = y;
+            Z = z;
+        }
+
+        public static BoxFrame Of(RigidBodyShape s)
+        {
+            if (s is BoxShape box) return new BoxFrame(BoxKind.Plain, 0.5f * (Vector3)box.Size, Vector3.Zero, Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ);
+            if (s is not TransformedShape { OriginalShape: BoxShape inner } t) return default;
+            var m = t.Transformation;
+            Vector3 m0 = m.GetColumn(0), m1 = m.GetColumn(1), m2 = m.GetColumn(2);
+            // Only a turn keeps it a box with these half sizes; anything scaled or sheared goes to the general test.
+            const float tol = 1e-4f;
+            if (MathF.Abs(m0.LengthSquared() - 1f) > tol || MathF.Abs(m1.LengthSquared() - 1f) > tol || MathF.Abs(m2.LengthSquared() - 1f) > tol ||
+                MathF.Abs(Vector3.Dot(m0, m1)) > tol || MathF.Abs(Vector3.Dot(m0, m2)) > tol || MathF.Abs(Vector3.Dot(m1, m2)) > tol) return default;
+            return new BoxFrame(BoxKind.Turned, 0.5f * (Vector3)inner.Size, t.Translation, m0, m1, m2);
+        }
     }
 
     private static bool Separated(Vector3 d, Vector3 a0, Vector3 a1, Vector3 a2, Vector3 ea, Vector3 b0, Vector3 b1, Vector3 b2, Vector3 eb)

@@ -190,6 +190,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     {
         _joints.Remove(j);
         _welds.Remove(j);
+        if (j._anchorQueued) { _anchorsMoved.Remove(j); j._anchorQueued = false; }
         j.Teardown(this);
     }
 
@@ -363,6 +364,8 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         if (list.Count > 0) body.AddShapes(list, MassInertiaUpdateMode.Preserve);
         c._shapes.AddRange(list);
         c._staticBody = body;
+        // Made with the shapes, not in play: the first pair of a block's triangles comes while driving.
+        if (c is MeshCollider mc) mc._planes = list.Count > 0 ? new TrianglePlane[list.Count] : null;
         c.LocalPose(t.Position, t.Rotation, out _, out _, out c._builtScale);
         c._seenVersion = t.Version;
         MapShapes(c);
@@ -373,7 +376,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         _moved.Clear();
         foreach (var rb in _bodies)
         {
-            if (rb._body is not { } b || rb.Transform.Version == rb._writtenVersion) continue;
+            if (rb._body is not { } b || rb.Tf.Version == rb._writtenVersion) continue;
             Vector3 from = b.Position;
             Quaternion was = b.Orientation;
             if (rb.ReadTransform()) _moved.Add((b, from, was));
@@ -381,7 +384,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         if (_moved.Count > 0 && _joints.Count > 0) CarryWelded();
         foreach (var c in _colliders)
         {
-            var t = c.Transform;
+            var t = c.Tf;
             if (t.Version == c._seenVersion) continue;
             c._seenVersion = t.Version;
             if (c._staticBody is { } sb)
@@ -395,6 +398,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
                 // pickup settling onto the road once; its spin turns only its drawing).
                 sb.Data.Orientation = rot;
                 sb.Position = pos;
+                if (c is MeshCollider { _planes: { } planes }) Array.Clear(planes);
                 if (!c.IsTrigger) StaticChanged();
             }
             else if (c._owner is { } rb && rb._body is { } b)
@@ -411,13 +415,13 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
 
     private void SyncAnchors()
     {
-        if (!_anchorsMoved) return;
-        _anchorsMoved = false;
-        foreach (var j in _joints) j.SyncAnchors();
+        if (_anchorsMoved.Count == 0) return;
+        foreach (var j in _anchorsMoved) j.SyncAnchors();
+        _anchorsMoved.Clear();
     }
 
-    /// <summary>Set when code gives a joint a new connected anchor; the next sync passes it to the engine.</summary>
-    internal bool _anchorsMoved;
+    /// <summary>The joints that code gave a new connected anchor since the last sync; it passes them to the engine.</summary>
+    internal readonly List<Joint> _anchorsMoved = [];
 
     private readonly List<(RigidBody body, Vector3 from, Quaternion was)> _moved = [];
     private readonly HashSet<RigidBody> _carried = [];
@@ -457,7 +461,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     /// <summary>Marks colliders of a body as seen after the body wrote its transform.</summary>
     private static void MarkSeen(Rigidbody rb)
     {
-        foreach (var c in rb._colliders) c._seenVersion = c.Transform.Version;
+        foreach (var c in rb._colliders) c._seenVersion = c.Tf.Version;
     }
 
     // ---------------------------------------------------------------- stepping
@@ -490,6 +494,12 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
             rb._force = Vector3.Zero;
             rb._torque = Vector3.Zero;
             if (b.MotionType == MotionType.Static) continue;
+            bool active = b.IsActive;
+            bool moved = rb.Tf.Version != rb._writtenVersion;
+            // Asleep now and at the last write-back, and not moved by code: the engine left it as it was
+            // (a bridge's planks), checked and saved then.
+            if (!active && !moved && rb._checkedAsleep) continue;
+            rb._checkedAsleep = !active;
             if (!IsFiniteState(b))
             {
                 Log.WarnOnce($"physics-nan-{rb.Name}", $"{rb.Name}: the physics step gave a non-finite state; the body was put back to its last good state");
@@ -499,7 +509,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
                 b.AngularVelocity = JVector.Zero;
             }
             else rb.SaveGood();
-            if (b.IsActive || rb.Transform.Version != rb._writtenVersion)
+            if (b.IsActive || moved)
             {
                 rb.WriteTransform();
                 MarkSeen(rb);
@@ -556,11 +566,18 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     {
         float h = ts.SubstepDt;
         long t0 = StartInner();
-        // Gravity and forces added by code act within this step, spread over its sub-steps, before the wheels look at the velocities.
-        foreach (var rb in _bodies)
+        // The awake dynamic bodies, listed on the first sub-step: no body wakes or sleeps inside a
+        // step (the engine applies a wake-up at the start of the next), nor changes its motion type.
+        if (_substepIndex == 0)
         {
-            var b = rb._body;
-            if (b is null || b.MotionType != MotionType.Dynamic || !b.IsActive) continue;
+            _awakeDynamic.Clear();
+            foreach (var rb in _bodies)
+                if (rb._body is { } b && b.MotionType == MotionType.Dynamic && b.IsActive) _awakeDynamic.Add(rb);
+        }
+        // Gravity and forces added by code act within this step, spread over its sub-steps, before the wheels look at the velocities.
+        foreach (var rb in _awakeDynamic)
+        {
+            var b = rb._body!;
             ref var d = ref b.Data;
             if (rb.useGravity) d.Velocity += (JVector)(Gravity * h);
             if (rb._force == Vector3.Zero && rb._torque == Vector3.Zero) continue;
@@ -573,6 +590,8 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         EndInner(StepStage.Wheels, t0);
         _substepIndex++;
     }
+
+    private readonly List<Rigidbody> _awakeDynamic = [];
 
     private void OnPostSubStep(Jitter2.TimeStep ts)
     {
@@ -695,8 +714,9 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static bool MayBeTrigger(RigidBodyShape s) => s.RigidBody.Tag switch
     {
-        Collider c => c.IsTrigger,
+        // The sealed type first: its test is one compare, the abstract one's a call.
         Rigidbody rb => rb._mayHaveTriggers,
+        Collider c => c.IsTrigger,
         _ => true,
     };
 
@@ -997,15 +1017,15 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
 
         private bool Pass(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
-            if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
+            if (ShapeOf(proxyA) is not { } a || ShapeOf(proxyB) is not { } b) return true;
             bool aStatic = a.RigidBody.MotionType == MotionType.Static, bStatic = b.RigidBody.MotionType == MotionType.Static;
             // Joints join rigid bodies only: joined bodies neither touch nor notice each other's triggers.
             if (!aStatic && !bStatic && w._ignoredPairs.Count > 0 &&
                 w._ignoredPairs.ContainsKey(Order(a.RigidBody.RigidBodyId, b.RigidBody.RigidBodyId))) return false;
             if (w.TriggerPair(a, b)) return false;
             // Most pairs are a body against the static course: a triangle it is clear of needs no further test.
-            if (aStatic) return a is not TriangleShape ta || !ApartFromTriangle(ta, b);
-            if (bStatic) return b is not TriangleShape tb || !ApartFromTriangle(tb, a);
+            if (aStatic) return a.GetType() != typeof(TriangleShape) || !ApartFromTriangle(Unsafe.As<TriangleShape>(a), b, a.RigidBody.Tag as MeshCollider);
+            if (bStatic) return b.GetType() != typeof(TriangleShape) || !ApartFromTriangle(Unsafe.As<TriangleShape>(b), a, b.RigidBody.Tag as MeshCollider);
             return true;
         }
     }
@@ -1023,10 +1043,23 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
 
     private static bool TreeFilter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
-        if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
+        if (ShapeOf(proxyA) is not { } a || ShapeOf(proxyB) is not { } b) return true;
         var ba = a.RigidBody;
         var bb = b.RigidBody;
         return ba != bb && (ba.MotionType != MotionType.Static || bb.MotionType != MotionType.Static);
+    }
+
+    /// <summary>
+    /// The proxy as a shape of a body, or null. None of the engine's shape classes is sealed, so
+    /// "is RigidBodyShape" is a call that walks the class's parents; the shapes our colliders make
+    /// are tested first by their exact type, one compare each (the filters run for every pair, every step).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static RigidBodyShape? ShapeOf(IDynamicTreeProxy p)
+    {
+        var t = p.GetType();
+        if (t == typeof(TriangleShape) || t == typeof(TransformedShape) || t == typeof(BoxShape)) return Unsafe.As<RigidBodyShape>(p);
+        return p as RigidBodyShape;
     }
 
     internal static (ulong, ulong) Order(ulong a, ulong b) => a < b ? (a, b) : (b, a);

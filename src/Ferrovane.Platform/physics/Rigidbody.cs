@@ -46,6 +46,12 @@ public sealed class Rigidbody : Component
     // Whether any collider of this body may be a trigger (set when one's shapes are rebuilt or it changes).
     internal bool _mayHaveTriggers = true;
     internal int _writtenVersion = -1;
+    // Whether the last write-back found the body asleep (and checked and saved its state).
+    internal bool _checkedAsleep;
+    private Transform? _tf;
+
+    /// <summary>The object's transform, kept: the world reads it for every body at every step.</summary>
+    internal Transform Tf => _tf ??= Transform;
     internal Vector3 _force, _torque;
     // Last state known to be finite, restored if a step produces NaN or infinity.
     internal Vector3 _goodPos;
@@ -249,6 +255,7 @@ public sealed class Rigidbody : Component
         b.Tag = this;
         w.HookBody(b);
         _body = b;
+        _checkedAsleep = false;
         if (_isKinematic) b.MotionType = MotionType.Kinematic;
         _shapesDirty = true;
     }

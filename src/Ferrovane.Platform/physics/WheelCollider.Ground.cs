@@ -75,6 +75,7 @@ public sealed partial class WheelCollider
     }
 
     /// <summary>The ray's box, with room for the edge rays beside it: only shapes whose boxes meet it can be hit.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static JBoundingBox RayBox(Vector3 origin, Vector3 dir, float len)
     {
         Vector3 to = origin + dir * len;
@@ -100,10 +101,16 @@ public sealed partial class WheelCollider
     /// Refreshes the static shapes kept around the ray once it leaves their box, or once the
     /// vehicle's own set was gathered again; that set once the rays leave its box or the course changed.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void KeepNearStatic(PhysicsWorld w, RigidBody own, NearGround g, in JBoundingBox seg)
     {
-        if (g.Epoch != w.StaticEpoch || !JBoundingBox.Contains(g.Box, seg)) GatherCourse(w, own, g, seg);
-        if (_nearOf == g && _nearVersion == g.Version && JBoundingBox.Contains(_nearBox, seg)) return;
+        if (g.Epoch != w.StaticEpoch || !Contains(g.Box, seg)) GatherCourse(w, own, g, seg);
+        if (_nearOf == g && _nearVersion == g.Version && Contains(_nearBox, seg)) return;
+        KeepNear(g, seg);
+    }
+
+    private void KeepNear(NearGround g, in JBoundingBox seg)
+    {
         _nearOf = g;
         _nearVersion = g.Version;
         _nearBox = new JBoundingBox(seg.Min - new JVector(NearReach), seg.Max + new JVector(NearReach));
@@ -182,13 +189,14 @@ public sealed partial class WheelCollider
         var shapes = moving.Shapes;
         var boxes = moving.Boxes;
         var locals = moving.Local;
-        for (int i = 0; i < shapes.Count; i++)
-        {
-            if (Disjoint(boxes[i], box)) continue;
-            var s = shapes[i];
-            if (!MayHit(s, locals[i], o, d, shape is null ? bound : best)) continue;
-            if (s.RayCast(o, d, out var n, out float l) && l > 0f && (shape is null ? l <= bound && l < len : l < best)) { best = l; bestN = n; shape = s; }
-        }
+        for (int c = 0; c < boxes.Count; c += 8)
+            for (uint mask = boxes.Meeting(c, box); mask != 0; mask &= mask - 1)
+            {
+                int i = c + BitOperations.TrailingZeroCount(mask);
+                var s = shapes[i];
+                if (!MayHit(s, locals[i], o, d, shape is null ? bound : best)) continue;
+                if (s.RayCast(o, d, out var n, out float l) && l > 0f && (shape is null ? l <= bound && l < len : l < best)) { best = l; bestN = n; shape = s; }
+            }
         var idx = _nearIdx;
         var kept = _nearBoxes;
         for (int c = 0; c < _nearCount; c += 8)
@@ -302,10 +310,16 @@ public sealed partial class WheelCollider
         e.Kind = NearKind.Triangle;
     }
 
+    /// <summary>Whether <paramref name="outer"/> holds all of <paramref name="inner"/> (as <c>JBoundingBox.Contains</c>, which is not inlined here).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Contains(in JBoundingBox outer, in JBoundingBox inner) =>
+        outer.Min.X <= inner.Min.X && outer.Max.X >= inner.Max.X && outer.Min.Y <= inner.Min.Y && outer.Max.Y >= inner.Max.Y &&
+        outer.Min.Z <= inner.Min.Z && outer.Max.Z >= inner.Max.Z;
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     // All six compares, then one branch: the boxes near a ray overlap on some axes and not on
     // others, so a test that stops at the first separated axis mispredicts often.
-    private static bool Disjoint(in JBoundingBox a, in JBoundingBox b) =>
+    internal static bool Disjoint(in JBoundingBox a, in JBoundingBox b) =>
         (a.Max.X < b.Min.X) | (a.Min.X > b.Max.X) | (a.Max.Y < b.Min.Y) | (a.Min.Y > b.Max.Y) | (a.Max.Z < b.Min.Z) | (a.Min.Z > b.Max.Z);
 }
 
@@ -326,7 +340,7 @@ public sealed partial class PhysicsWorld
     internal sealed class NearShapes
     {
         public readonly List<RigidBodyShape> Shapes = new(64);
-        public readonly List<JBoundingBox> Boxes = new(64);
+        public readonly BoxColumns Boxes = new(64);
         /// <summary>Each shape's box in its body's frame, a centimetre larger.</summary>
         public readonly List<JBoundingBox> Local = new(64);
     }
@@ -397,13 +411,13 @@ public sealed partial class PhysicsWorld
             var rb = _bodies[i];
             if (rb._body is not { } b || b == own) continue;
             // A body none of whose shapes comes near: its shapes need no look.
-            if (JBoundingBox.Disjoint(_bodyBoxes[i], region)) continue;
+            if (WheelCollider.Disjoint(_bodyBoxes[i], region)) continue;
             ref var d = ref b.Data;
             float v = WheelCollider.V(d.Velocity).Length(), w = WheelCollider.V(d.AngularVelocity).Length();
             foreach (var s in b.Shapes)
             {
                 var box = s.WorldBoundingBox;
-                if (JBoundingBox.Disjoint(box, region) || IsTrigger(s)) continue;
+                if (WheelCollider.Disjoint(box, region) || IsTrigger(s)) continue;
                 into.Shapes.Add(s);
                 // Twice what the box's farthest corner can travel in the step, turning and moving.
                 Vector3 mid = 0.5f * (WheelCollider.V(box.Min) + WheelCollider.V(box.Max));

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Ferrovane.Platform.Scene;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -37,6 +38,26 @@ public sealed partial class WheelCollider
         public float Omega, Spin, FwdSlip, SideSlip, Force;
         // This sub-step's impulse on a dynamic ground body.
         public Vector3 GroundImpulse;
+        // What the settings above were made from, and whether they were made at all.
+        public WheelInputs Inputs;
+        public bool Made;
+    }
+
+    /// <summary>
+    /// The wheel's settings and its pose under the body's root, as read at the start of a step.
+    /// Nearly always the same as the step before: then the settings made from them are kept.
+    /// </summary>
+    private struct WheelInputs
+    {
+        public Vector3 LocalPosition, BodyScale;
+        public Quaternion LocalRotation;
+        public float Steer, Radius, Travel, Mass, Sprung, Rolling, Driveline;
+        public JointSpring Spring;
+        public WheelFrictionCurve Forward, Sideways;
+
+        /// <summary>Bit for bit: a setting changed from 0 to −0 is a change.</summary>
+        public readonly bool Same(in WheelInputs o) =>
+            MemoryMarshal.AsBytes(new ReadOnlySpan<WheelInputs>(in this)).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<WheelInputs>(in o)));
     }
 
     /// <summary>The wheels of one body in solve order, with their states.</summary>
@@ -259,6 +280,23 @@ public sealed partial class WheelCollider
     private void BeginStep(ref WheelState s, Scene.Transform body, bool root, Quaternion tInv, Vector3 tPos)
     {
         var wt = Transform;
+        // Drive and brake change from step to step; the rest seldom does.
+        s.Drive = Sane(motorTorque);
+        s.BrakeBase = MathF.Abs(Sane(brakeTorque));
+        if (root && wt.Parent == body)
+        {
+            WheelInputs now = new()
+            {
+                LocalPosition = wt.LocalPosition, BodyScale = body.LocalScale, LocalRotation = wt.LocalRotation,
+                Steer = steerAngle, Radius = radius, Travel = suspensionDistance, Mass = mass, Sprung = _sprungMass,
+                Rolling = rollingResistance, Driveline = drivelineDrag, Spring = suspensionSpring,
+                Forward = forwardFriction, Sideways = sidewaysFriction,
+            };
+            if (s.Made && now.Same(s.Inputs)) return;
+            s.Inputs = now;
+            s.Made = true;
+        }
+        else s.Made = false;
         Quaternion rel;
         if (root && wt.Parent == body)
         {
@@ -293,8 +331,6 @@ public sealed partial class WheelCollider
         s.TargetComp = MathF.Max(Math.Clamp(Sane(spring.targetPosition), 0f, 1f) * s.Trav, MathF.Min(RestMargin, 0.5f * s.Trav));
         s.Preload = _sprungMass * 9.81f;
         s.StopStiffness = MathF.Max(_sprungMass, 1f) * 9.81f / BumpStopDepth;
-        s.Drive = Sane(motorTorque);
-        s.BrakeBase = MathF.Abs(Sane(brakeTorque));
         s.Rolling = rollingResistance > 0f && float.IsFinite(rollingResistance) ? rollingResistance : 0f;
         s.Driveline = drivelineDrag > 0f && float.IsFinite(drivelineDrag) ? drivelineDrag : 0f;
         s.FwdCurve = forwardFriction;
@@ -421,7 +457,9 @@ public sealed partial class WheelCollider
         // Friction ellipse: both forces shrink together past the grip limits.
         float ex = muX > 1e-6f ? fx / muX : (fx != 0f ? float.PositiveInfinity : 0f);
         float ey = muY > 1e-6f ? fy / muY : (fy != 0f ? float.PositiveInfinity : 0f);
-        float e = MathF.Sqrt(ex * ex + ey * ey);
+        // The root only past the limit: at or under 1 the square is never over it either.
+        float e2 = ex * ex + ey * ey;
+        float e = e2 > 1f ? MathF.Sqrt(e2) : 0f;
         if (e > 1f)
         {
             float scale = float.IsFinite(e) ? 1f / e : 0f;

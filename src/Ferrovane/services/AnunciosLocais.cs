@@ -87,6 +87,8 @@ public sealed class CartaoAnuncio : Component
     public Action? _recompensa;
     private float _decorrido;
     private bool _fechado;
+    // What had the keyboard when the skip button took it; it gets it back when the card closes.
+    private GameObject? _selecaoAntes;
     private float _escalaAntes = 1f;
     private Scene? _cena;
     private TextosGaragem _tx = TextosGaragem.Ingles;
@@ -162,6 +164,7 @@ public sealed class CartaoAnuncio : Component
         if (_pular is not null && !_pular.GameObject.ActiveSelf && _decorrido >= _pularApos)
         {
             _pular.GameObject.SetActive(true);
+            _selecaoAntes = EventSystem.Current?.CurrentSelectedGameObject;
             EventSystem.Current?.SetSelectedGameObject(_pular.GameObject);
         }
         Escrever();
@@ -177,6 +180,10 @@ public sealed class CartaoAnuncio : Component
         // Over the same scene the time goes back to what it was (a won stage stays frozen); a scene
         // loaded meanwhile starts running.
         Time.TimeScale = SceneManager.GetActiveScene() == _cena ? _escalaAntes : 1f;
+        // The skip button goes with the card: the keyboard returns to what had it before (the
+        // menu's start button), or to nothing, never to a button that is gone.
+        if (EventSystem.Current is { } es && _pular is not null && es.CurrentSelectedGameObject == _pular.GameObject)
+            es.SetSelectedGameObject(_selecaoAntes is { IsDestroyed: false, ActiveInHierarchy: true } ? _selecaoAntes : null);
         var r = _recompensa;
         _recompensa = null;
         Destroy(GameObject);

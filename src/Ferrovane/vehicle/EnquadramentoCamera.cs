@@ -96,9 +96,13 @@ public sealed class EnquadramentoCamera : Component
             if (m.GameObject.Name is not ("Seta" or "LinhaGuia")) _malhas.Add((m, carga, reboque));
     }
 
-    /// <summary>A fallen piece, or a trailer left as far behind as the chase views stop following, is no longer the rig.</summary>
+    /// <summary>
+    /// A fallen piece, or a trailer or piece left as far behind as the chase views stop following, is
+    /// no longer the rig (pieces still strapped to a trailer lost in a bridge gap never touch the ground).
+    /// </summary>
     private static bool ForaDoConjunto(Carga? carga, Transform? reboque, Vector3 truck) =>
         carga is { _caiuNoChao: true } || carga is { IsDestroyed: true }
+        || carga is not null && CameraPosition.PairPoint(truck, carga.Transform.Position) == truck
         || reboque is not null && (reboque.GameObject.IsDestroyed || CameraPosition.PairPoint(truck, reboque.Position) == truck);
 
     /// <summary>

@@ -1,3 +1,4 @@
+using Ferrovane.Platform.Scene;
 using Ferrovane.Platform.Render;
 using Ferrovane.Platform.UI;
 using Ferrovane.Tests.Game;
@@ -60,6 +61,22 @@ public sealed class RigInViewTests(ITestOutputHelper output)
         foreach (var l in falhas.Take(10)) output.WriteLine(l);
         output.WriteLine($"{falhas.Count} misses in {amostras} samples × {RigFraming.Formas.Length} shapes");
         Assert.True(falhas.Count == 0, $"{falhas.Count} misses, first: {falhas.FirstOrDefault()}");
+    }
+
+    [Fact]
+    public void A_piece_left_far_behind_on_a_lost_trailer_does_not_pull_the_view_wide()
+    {
+        // The rear trailer of a B-double broke away into a bridge gap with its pieces still strapped
+        // on: they never touch the ground, so only their distance says they are no longer the rig.
+        using var f = new StageFixture(1, 0, autopilot: true);
+        Assert.True(f.RunUntil(() => f.Truck._engatado, 90));
+        f.RunUntil(() => false, 3);
+        var enquadramento = CameraPosition._cameraPosition!.GetComponent<EnquadramentoCamera>()!;
+        float perto = enquadramento.CampoPara(1280, 720);
+        var peca = Component.FindObjectOfType<Ferrovane.Trailer.Carga>()!;
+        peca.Transform.Position = f.Truck.Transform.Position + new System.Numerics.Vector3(0f, -20f, -120f);
+        Assert.False(peca._caiuNoChao);
+        Assert.Equal(perto, enquadramento.CampoPara(1280, 720), 1);
     }
 
     private static void Forcar(CameraPosition c, int vista)

@@ -229,12 +229,52 @@ public sealed class MenuSceneTests : IDisposable
         Assert.Equal(ganhou ? 40f : 0f, PlayerPrefs.GetFloat("tempo"));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void After_a_sponsor_break_over_the_menu_the_keyboard_is_back_on_the_start_button(bool pular)
+    {
+        Abrir();
+        var iniciar = ButtonNavigationButton._buttonNavigationButton!._iniciar;
+        Assert.Equal(iniciar, EventSystem.Current!.CurrentSelectedGameObject);
+        var cartao = CartaoAnuncio.Abrir(CartaoAnuncio.Tipo.Intervalo, 5f, 3f, null);
+        _driver!.Frames(200);
+        // Once it may be skipped, the skip button has the keyboard.
+        Assert.Equal(cartao._pular!.GameObject, EventSystem.Current.CurrentSelectedGameObject);
+        if (pular) Tecla(Key.Enter);
+        else _driver.Frames(150);
+        Assert.Null(CartaoAnuncio.Aberto);
+        _driver.Frame();
+        Assert.Equal(iniciar, EventSystem.Current.CurrentSelectedGameObject);
+        // And Enter presses it: the stage starts.
+        Tecla(Key.Enter);
+        _driver.RunFor(20, () => _rt!.ActiveScene.BuildIndex == 2);
+        Assert.Equal(2, _rt!.ActiveScene.BuildIndex);
+    }
+
     private void Tecla(Key k)
     {
         Input.SetSimulatedKey(k, true);
         _driver!.Frame();
         Input.SetSimulatedKey(k, false);
         _driver.Frame();
+    }
+
+    [Theory]
+    [InlineData(Key.E)]
+    [InlineData(Key.Q)]
+    public void The_truck_keys_over_the_stage_list_leave_its_selection_so_enter_still_picks_the_stage(Key tecla)
+    {
+        PlayerPrefs.SetInt("Ferrovane Rota", 1);
+        Abrir();
+        M.ShowCenario();
+        _driver!.Frame();
+        var estagio = EventSystem.Current!.CurrentSelectedGameObject;
+        Assert.NotNull(estagio);
+        Tecla(tecla);
+        Assert.Equal(estagio, EventSystem.Current.CurrentSelectedGameObject);
+        Tecla(Key.Enter);
+        Assert.True(M._menuConfigCarga!.ActiveSelf);
     }
 
     [Fact]

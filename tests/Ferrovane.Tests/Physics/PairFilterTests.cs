@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ferrovane.Platform.Physics;
+using Ferrovane.Platform.Scene;
 using Jitter2;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -40,6 +41,29 @@ public class PairFilterTests
         body.AddShape(box);
 
         Assert.Equal(apart, PhysicsWorld.ApartFromTriangle(tri, box));
+    }
+
+    /// <summary>
+    /// The plane test keeps each course triangle's plane; a course piece that code moves must be
+    /// tested where it now is: a box resting on a floor lowered by 2 m lands on it there (with the
+    /// old planes kept, the box would count as clear of the floor and fall through it).
+    /// </summary>
+    [Fact]
+    public void A_box_lands_on_a_course_floor_where_code_moved_it()
+    {
+        GameObject? floor = null;
+        Rigidbody? box = null;
+        using var w = PhysicsFixture.World(_ =>
+        {
+            floor = new GameObject("floor");
+            floor.AddComponent<MeshCollider>(m => m.SetMesh([new(-20, 0, -20), new(20, 0, -20), new(20, 0, 20), new(-20, 0, 20)], [0, 2, 1, 0, 3, 2]));
+            box = PhysicsFixture.DynamicBox(new Vector3(0, 0.6f, 0), Vector3.One, 100f, 0.5f);
+        });
+        w.Frames(20);
+        Assert.InRange(box!.Transform.Position.Y, 0.45f, 0.55f);
+        floor!.Transform.Position = new Vector3(0, -2f, 0);
+        w.Frames(75);
+        Assert.InRange(box.Transform.Position.Y, -1.55f, -1.45f);
     }
 }
 
