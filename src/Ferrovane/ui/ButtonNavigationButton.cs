@@ -42,9 +42,11 @@ public sealed class ButtonNavigationButton : Component
         bool trocar = false;
         if (Input.GetButtonDown("LB")) { pagina = _prevTruck; trocar = true; }
         else if (Input.GetButtonDown("RB")) { pagina = _nextTruck; trocar = true; }
-        if (trocar)
+        // Only a page actually turned moves the selection to the main screen's default: over the stage
+        // list (whose screen hides the arrows) or at the end of the list it stays where it was.
+        if (trocar && pagina is { ActiveInHierarchy: true } && pagina.GetComponent<Button>() is Button b)
         {
-            if (pagina is { ActiveInHierarchy: true } && pagina.GetComponent<Button>() is Button b) b.Click();
+            b.Click();
             SelecionarPadrao();
         }
 

@@ -260,6 +260,23 @@ public sealed class MenuSceneTests : IDisposable
         _driver.Frame();
     }
 
+    [Theory]
+    [InlineData(Key.E)]
+    [InlineData(Key.Q)]
+    public void The_truck_keys_over_the_stage_list_leave_its_selection_so_enter_still_picks_the_stage(Key tecla)
+    {
+        PlayerPrefs.SetInt("Ferrovane Rota", 1);
+        Abrir();
+        M.ShowCenario();
+        _driver!.Frame();
+        var estagio = EventSystem.Current!.CurrentSelectedGameObject;
+        Assert.NotNull(estagio);
+        Tecla(tecla);
+        Assert.Equal(estagio, EventSystem.Current.CurrentSelectedGameObject);
+        Tecla(Key.Enter);
+        Assert.True(M._menuConfigCarga!.ActiveSelf);
+    }
+
     [Fact]
     public void Arrows_and_enter_stay_inside_an_open_panel()
     {
