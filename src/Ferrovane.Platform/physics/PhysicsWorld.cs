@@ -566,11 +566,18 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     {
         float h = ts.SubstepDt;
         long t0 = StartInner();
-        // Gravity and forces added by code act within this step, spread over its sub-steps, before the wheels look at the velocities.
-        foreach (var rb in _bodies)
+        // The awake dynamic bodies, listed on the first sub-step: no body wakes or sleeps inside a
+        // step (the engine applies a wake-up at the start of the next), nor changes its motion type.
+        if (_substepIndex == 0)
         {
-            var b = rb._body;
-            if (b is null || b.MotionType != MotionType.Dynamic || !b.IsActive) continue;
+            _awakeDynamic.Clear();
+            foreach (var rb in _bodies)
+                if (rb._body is { } b && b.MotionType == MotionType.Dynamic && b.IsActive) _awakeDynamic.Add(rb);
+        }
+        // Gravity and forces added by code act within this step, spread over its sub-steps, before the wheels look at the velocities.
+        foreach (var rb in _awakeDynamic)
+        {
+            var b = rb._body!;
             ref var d = ref b.Data;
             if (rb.useGravity) d.Velocity += (JVector)(Gravity * h);
             if (rb._force == Vector3.Zero && rb._torque == Vector3.Zero) continue;
@@ -583,6 +590,8 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         EndInner(StepStage.Wheels, t0);
         _substepIndex++;
     }
+
+    private readonly List<Rigidbody> _awakeDynamic = [];
 
     private void OnPostSubStep(Jitter2.TimeStep ts)
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Ferrovane.Platform.Scene;
 
@@ -204,7 +205,9 @@ public sealed class Transform
     private void Touch()
     {
         Version++;
-        foreach (var c in _children) c.Touch();
+        // Over the list's own array: the physics world writes every awake body's pose each step, so
+        // this walks a rig's whole hierarchy every step.
+        foreach (var c in CollectionsMarshal.AsSpan(_children)) c.Touch();
     }
 
     private static float SafeDiv(float a, float b) => b == 0f ? 0f : a / b;
