@@ -275,6 +275,9 @@ public sealed class GameManager : Component
         // A stage already declared lost (every piece broken, overturned, fallen) stays lost: a broken
         // piece still on the bed rolled through the finish would otherwise turn it into a win with a record.
         if (_perdeu) return;
+        if (UIManager._uiManager is { } ui)
+            foreach (var peca in ui.cargas)
+                if (peca is { IsDestroyed: false }) peca.GetComponent<Carga>()?.CobrarSeNaoEntregue();
         _dinheiroTotal = OutcomeRules.Payout(_recompensa, _prejuizo, _bonus);
         if (OutcomeRules.IsWin(_cargasEntregue)) VoceGanhou();
         else VocePerdeu();

@@ -162,6 +162,15 @@ public sealed class Carga : Component
         ContarPrejuizo(_prejuizo);
     }
 
+    /// <summary>
+    /// At the unloading: a piece that never came through the finish (left on a trailer that broke
+    /// away) is lost whole, though it never touched the ground.
+    /// </summary>
+    public void CobrarSeNaoEntregue()
+    {
+        if (!_cargaEntregue) ContarPrejuizo(_valorRecompensa);
+    }
+
     // What of this piece's loss the stage has been charged so far: each charge adds only what is
     // new, so a piece is never charged more than its value however its losses come.
     private int _prejuizoContado;

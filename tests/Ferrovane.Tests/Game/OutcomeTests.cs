@@ -84,6 +84,8 @@ public sealed class OutcomeTests : IDisposable
         Gm._tempo = tempo;
         Hud._danoCarga!.value = dano;
         Gm._venceu = false; // each call stands for the win of a fresh attempt
+        // Every piece came through the finish; what it cost is in the loss given.
+        foreach (var g in Hud.cargas) g.GetComponent<Ferrovane.Trailer.Carga>()!._cargaEntregue = true;
         Gm.CalculandoPontos();
     }
 
@@ -169,6 +171,26 @@ public sealed class OutcomeTests : IDisposable
         Assert.Equal(!wins, Hud._vocePerdeu!.ActiveSelf);
         Assert.Equal(wins ? 20f : 0f, PlayerPrefs.GetFloat("cenario_01_melhor_tempo"));
         Assert.Equal(wins ? 0f : 1f, Time.TimeScale);
+    }
+
+    [Fact]
+    public void Pieces_that_never_reached_the_finish_are_charged_at_the_win()
+    {
+        // A B-double whose rear trailer broke away: the front trailer's piece came in, the two on the
+        // lost trailer never did (nor touched the ground), and were paid as if delivered.
+        var pecas = Hud.cargas.Select(g => g.GetComponent<Ferrovane.Trailer.Carga>()!).ToList();
+        pecas[0]._cargaEntregue = true;
+        pecas[1]._prejuizo = 300; // knocked before it was left behind: charged once, never past its value
+        Gm._recompensa = pecas.Sum(p => p._valorRecompensa);
+        Gm._prejuizo = 0;
+        Gm._bonus = 50;
+        Gm._cargasEntregue = 1;
+        Gm.CalculandoPontos();
+        Gm.CalculandoPontos(); // the trailer stays in the zone for a few steps
+        int fora = pecas[1]._valorRecompensa + pecas[2]._valorRecompensa;
+        Assert.True(Gm._venceu);
+        Assert.Equal(fora, Gm._prejuizo);
+        Assert.Equal(Gm._recompensa - fora + 50, Gm._dinheiroTotal);
     }
 
     [Fact]
