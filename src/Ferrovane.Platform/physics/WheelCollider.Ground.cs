@@ -59,14 +59,16 @@ public sealed partial class WheelCollider
         KeepNearStatic(w, own, ground, seg);
         var near = ground.Moving;
         var items = ground.Items;
-        bool hit = CastNear(near, items, seg, origin, dir, len, _lastStaticHit, out shape, out var n, out lambda, out _lastStaticHit);
-        if (!hit)
+        bool hit = CastNear(near, items, seg, origin, dir, len, _lastStaticHit, out shape, out var n, out lambda, out _lastStaticHit, out bool met);
+        // A miss with no shape's box meeting the ray's (a wheel in the air) is a miss for the rays
+        // beside it too: they look only at the shapes whose boxes meet that same box.
+        if (!hit && met)
         {
             // As the tree cast: a ray exactly along a triangle edge slips between the two triangles,
             // so two rays a couple of millimetres aside look again.
             var side = PhysicsWorld.EdgeSlipOffset(dir);
-            hit = CastNear(near, items, seg, origin + side, dir, len, -1, out shape, out n, out lambda, out _)
-                  || CastNear(near, items, seg, origin - side, dir, len, -1, out shape, out n, out lambda, out _);
+            hit = CastNear(near, items, seg, origin + side, dir, len, -1, out shape, out n, out lambda, out _, out _)
+                  || CastNear(near, items, seg, origin - side, dir, len, -1, out shape, out n, out lambda, out _, out _);
         }
         normal = n;
         if (!hit) return false;
@@ -164,10 +166,12 @@ public sealed partial class WheelCollider
     /// The nearest hit among the moving and the kept static shapes whose boxes meet the ray's; on a
     /// tie the first in that order. <paramref name="hint"/> (an index into the kept shapes, or -1)
     /// is cast first: its hit bounds the search, so only shapes whose boxes reach that far are cast.
+    /// <paramref name="met"/>: whether any shape's box met the ray's (or the hint was hit).
     /// </summary>
     private bool CastNear(PhysicsWorld.NearShapes moving, NearStatic[] items, in JBoundingBox seg, Vector3 origin, Vector3 dir, float len, int hint,
-        out RigidBodyShape? shape, out Vector3 normal, out float lambda, out int staticIndex)
+        out RigidBodyShape? shape, out Vector3 normal, out float lambda, out int staticIndex, out bool met)
     {
+        met = false;
         JVector o = origin, d = dir;
         float best = len;
         shape = null;
@@ -183,6 +187,7 @@ public sealed partial class WheelCollider
         {
             bound = l0;
             box = RayBox(origin, dir, l0);
+            met = true;
         }
         else hint = -1;
         // The rigid bodies first: a body flush with the course (a bridge's end block on the road) wins the tie.
@@ -192,6 +197,7 @@ public sealed partial class WheelCollider
         for (int c = 0; c < boxes.Count; c += 8)
             for (uint mask = boxes.Meeting(c, box); mask != 0; mask &= mask - 1)
             {
+                met = true;
                 int i = c + BitOperations.TrailingZeroCount(mask);
                 var s = shapes[i];
                 if (!MayHit(s, locals[i], o, d, shape is null ? bound : best)) continue;
@@ -202,6 +208,7 @@ public sealed partial class WheelCollider
         for (int c = 0; c < _nearCount; c += 8)
             for (uint mask = kept.Meeting(c, box); mask != 0; mask &= mask - 1)
             {
+                met = true;
                 int i = c + BitOperations.TrailingZeroCount(mask);
                 ref var e = ref items[idx[i]];
                 JVector n;
