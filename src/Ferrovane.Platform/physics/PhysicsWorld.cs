@@ -611,7 +611,15 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     {
         _workingJoints.Clear();
         _idleJoints.Clear();
-        foreach (var j in _joints) (j.Idle ? _idleJoints : _workingJoints).Add(j);
+        foreach (var j in _joints)
+        {
+            if (j.Idle) _idleJoints.Add(j);
+            else
+            {
+                j.ForgetIdleSums();
+                _workingJoints.Add(j);
+            }
+        }
     }
 
     private void SumIdleJoints()
