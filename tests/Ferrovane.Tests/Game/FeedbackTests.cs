@@ -58,6 +58,23 @@ public sealed class FeedbackTests
     }
 
     [Fact]
+    public void Driving_off_with_only_the_front_trailer_of_a_b_double_says_to_reverse_under_the_rear_one()
+    {
+        using var f = new StageFixture(1, 1, autopilot: false);
+        var cmd = Ferrovane.Vehicle.Comandos._comandos!;
+        cmd.MachaRe(true);
+        Assert.True(f.RunUntil(() => Reboque._engatado, 30), "the front trailer never coupled");
+        cmd.MachaRe(false);
+        f.RunUntil(() => false, 1.5); // the coupling notice goes
+        Assert.False(f.Truck._bitremEngatado);
+
+        cmd.Acelerar(true);
+        string dica = TextosControles.DoJogador.Dica;
+        Assert.True(f.RunUntil(() => Aviso.Texto == dica, 20), $"no notice; the notice reads {Aviso.Texto ?? "nothing"}");
+        Assert.False(f.Truck._bitremEngatado);
+    }
+
+    [Fact]
     public void The_fuel_gauge_is_labelled_and_the_win_panel_says_why_the_next_cargo_stayed_locked()
     {
         using var f = new StageFixture(1, 0, autopilot: false);
