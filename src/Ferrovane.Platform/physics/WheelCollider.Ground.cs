@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
@@ -140,14 +141,25 @@ public sealed partial class WheelCollider
         g.Version++;
         g.Count = 0;
         g.Boxes.Clear();
-        var found = w.NearFound;
-        found.Clear();
-        w.J.DynamicTree.Query(found, g.Box);
-        foreach (var p in found)
+        // The tree hands each shape straight to the sink, in its own order (a list would be filled
+        // through an interface call per shape, then walked again).
+        var sink = new CourseSink { World = w, Own = own, Ground = g };
+        w.J.DynamicTree.Query(ref sink, g.Box);
+    }
+
+    /// <summary>Keeps the static course shapes a tree query finds, in the order it finds them.</summary>
+    private struct CourseSink : ISink<IDynamicTreeProxy>
+    {
+        public PhysicsWorld World;
+        public RigidBody Own;
+        public NearGround Ground;
+
+        public void Add(in IDynamicTreeProxy p)
         {
             // Bodies of the game's rigid bodies move: those are looked at on every cast (GatherNearBodies).
-            if (p is not RigidBodyShape s || s.RigidBody == own || s.RigidBody.Tag is Rigidbody) continue;
-            if (s.RigidBody.Tag is Collider c ? c.IsTrigger : w.IsTrigger(s)) continue;
+            if (p is not RigidBodyShape s || s.RigidBody == Own || s.RigidBody.Tag is Rigidbody) return;
+            if (s.RigidBody.Tag is Collider c ? c.IsTrigger : World.IsTrigger(s)) return;
+            var g = Ground;
             if (g.Count == g.Items.Length) Array.Resize(ref g.Items, g.Count * 2);
             ref var e = ref g.Items[g.Count++];
             e.Shape = s;
@@ -159,7 +171,6 @@ public sealed partial class WheelCollider
             e.Box = box;
             g.Boxes.Add(box);
         }
-        found.Clear();
     }
 
     /// <summary>
@@ -336,9 +347,6 @@ public sealed partial class PhysicsWorld
     internal int StaticEpoch { get; private set; }
 
     internal void StaticChanged() => StaticEpoch++;
-
-    /// <summary>Scratch list of a tree query for the wheels' kept shapes.</summary>
-    internal readonly List<IDynamicTreeProxy> NearFound = new(512);
 
     /// <summary>How far, metres, past a body's own shapes the moving shapes near a cast from outside the vehicle solve are gathered.</summary>
     internal const float NearBodiesReach = 4f;
