@@ -179,6 +179,7 @@ public abstract class Joint : Component
         _fixedAngle = _angular as FixedAngle;
         _hingeAngle = _angular as HingeAngle;
         _fresh = true;
+        _idleSubsteps = 0;
         _appliedConnectedAnchor = _connectedAnchor;
         if (!_enableCollision)
         {
@@ -223,11 +224,13 @@ public abstract class Joint : Component
         _anchorQueued = false;
         if (_ball is null || !_ball.IsValid || _connectedAnchor == _appliedConnectedAnchor) return;
         _appliedConnectedAnchor = _connectedAnchor;
+        _idleSubsteps = 0;
         _ball.Anchor2 = ConnectedAnchorWorld;
     }
 
     internal void Teardown(PhysicsWorld w)
     {
+        _idleSubsteps = 0;
         foreach (var c in _constraints)
             if (c.IsValid) w.J.Remove(c);
         _constraints.Clear();
@@ -266,6 +269,26 @@ public abstract class Joint : Component
     internal void AddSubsteps(int n)
     {
         if (_broken) return;
+        // Idle in the step before too (the world forgets these sums when the joint works, is built
+        // or torn down): the engine has solved none of its constraints since, so the same sums.
+        bool fromZero = _stepImpulse == Vector3.Zero && _stepAngular == Vector3.Zero;
+        if (fromZero && _idleSubsteps == n)
+        {
+            _stepImpulse = _idleImpulse;
+            _stepAngular = _idleAngular;
+            return;
+        }
+        AddSubstepsNow(n);
+        if (fromZero)
+        {
+            _idleImpulse = _stepImpulse;
+            _idleAngular = _stepAngular;
+            _idleSubsteps = n;
+        }
+    }
+
+    private void AddSubstepsNow(int n)
+    {
         if (_ball is { } ball && ball.IsValid)
         {
             var imp = (Vector3)ball.Impulse;
@@ -277,6 +300,13 @@ public abstract class Joint : Component
         else return;
         for (int k = 0; k < n; k++) _stepAngular += ang;
     }
+
+    // The sums an idle joint's impulses came to over a step's sub-steps, and for how many (0: none kept).
+    private Vector3 _idleImpulse, _idleAngular;
+    private int _idleSubsteps;
+
+    /// <summary>The joint works in this step, or was built or torn down: its kept idle sums no longer hold.</summary>
+    internal void ForgetIdleSums() => _idleSubsteps = 0;
 
     /// <summary>The bodies of a joint made this step.</summary>
     internal void CollectFreshBodies(HashSet<RigidBody> into)

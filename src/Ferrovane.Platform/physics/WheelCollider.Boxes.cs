@@ -23,6 +23,7 @@ internal sealed class BoxColumns
 
     public void Clear() => Count = 0;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Add(in JBoundingBox b)
     {
         if (Count == _minX.Length) Grow();
@@ -31,6 +32,7 @@ internal sealed class BoxColumns
         _maxX[i] = b.Max.X; _maxY[i] = b.Max.Y; _maxZ[i] = b.Max.Z;
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private void Grow()
     {
         int n = _minX.Length * 2;

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
@@ -59,14 +60,16 @@ public sealed partial class WheelCollider
         KeepNearStatic(w, own, ground, seg);
         var near = ground.Moving;
         var items = ground.Items;
-        bool hit = CastNear(near, items, seg, origin, dir, len, _lastStaticHit, out shape, out var n, out lambda, out _lastStaticHit);
-        if (!hit)
+        bool hit = CastNear(near, items, seg, origin, dir, len, _lastStaticHit, out shape, out var n, out lambda, out _lastStaticHit, out bool met);
+        // A miss with no shape's box meeting the ray's (a wheel in the air) is a miss for the rays
+        // beside it too: they look only at the shapes whose boxes meet that same box.
+        if (!hit && met)
         {
             // As the tree cast: a ray exactly along a triangle edge slips between the two triangles,
             // so two rays a couple of millimetres aside look again.
             var side = PhysicsWorld.EdgeSlipOffset(dir);
-            hit = CastNear(near, items, seg, origin + side, dir, len, -1, out shape, out n, out lambda, out _)
-                  || CastNear(near, items, seg, origin - side, dir, len, -1, out shape, out n, out lambda, out _);
+            hit = CastNear(near, items, seg, origin + side, dir, len, -1, out shape, out n, out lambda, out _, out _)
+                  || CastNear(near, items, seg, origin - side, dir, len, -1, out shape, out n, out lambda, out _, out _);
         }
         normal = n;
         if (!hit) return false;
@@ -138,14 +141,25 @@ public sealed partial class WheelCollider
         g.Version++;
         g.Count = 0;
         g.Boxes.Clear();
-        var found = w.NearFound;
-        found.Clear();
-        w.J.DynamicTree.Query(found, g.Box);
-        foreach (var p in found)
+        // The tree hands each shape straight to the sink, in its own order (a list would be filled
+        // through an interface call per shape, then walked again).
+        var sink = new CourseSink { World = w, Own = own, Ground = g };
+        w.J.DynamicTree.Query(ref sink, g.Box);
+    }
+
+    /// <summary>Keeps the static course shapes a tree query finds, in the order it finds them.</summary>
+    private struct CourseSink : ISink<IDynamicTreeProxy>
+    {
+        public PhysicsWorld World;
+        public RigidBody Own;
+        public NearGround Ground;
+
+        public void Add(in IDynamicTreeProxy p)
         {
             // Bodies of the game's rigid bodies move: those are looked at on every cast (GatherNearBodies).
-            if (p is not RigidBodyShape s || s.RigidBody == own || s.RigidBody.Tag is Rigidbody) continue;
-            if (s.RigidBody.Tag is Collider c ? c.IsTrigger : w.IsTrigger(s)) continue;
+            if (p is not RigidBodyShape s || s.RigidBody == Own || s.RigidBody.Tag is Rigidbody) return;
+            if (s.RigidBody.Tag is Collider c ? c.IsTrigger : World.IsTrigger(s)) return;
+            var g = Ground;
             if (g.Count == g.Items.Length) Array.Resize(ref g.Items, g.Count * 2);
             ref var e = ref g.Items[g.Count++];
             e.Shape = s;
@@ -157,17 +171,18 @@ public sealed partial class WheelCollider
             e.Box = box;
             g.Boxes.Add(box);
         }
-        found.Clear();
     }
 
     /// <summary>
     /// The nearest hit among the moving and the kept static shapes whose boxes meet the ray's; on a
     /// tie the first in that order. <paramref name="hint"/> (an index into the kept shapes, or -1)
     /// is cast first: its hit bounds the search, so only shapes whose boxes reach that far are cast.
+    /// <paramref name="met"/>: whether any shape's box met the ray's (or the hint was hit).
     /// </summary>
     private bool CastNear(PhysicsWorld.NearShapes moving, NearStatic[] items, in JBoundingBox seg, Vector3 origin, Vector3 dir, float len, int hint,
-        out RigidBodyShape? shape, out Vector3 normal, out float lambda, out int staticIndex)
+        out RigidBodyShape? shape, out Vector3 normal, out float lambda, out int staticIndex, out bool met)
     {
+        met = false;
         JVector o = origin, d = dir;
         float best = len;
         shape = null;
@@ -183,6 +198,7 @@ public sealed partial class WheelCollider
         {
             bound = l0;
             box = RayBox(origin, dir, l0);
+            met = true;
         }
         else hint = -1;
         // The rigid bodies first: a body flush with the course (a bridge's end block on the road) wins the tie.
@@ -192,6 +208,7 @@ public sealed partial class WheelCollider
         for (int c = 0; c < boxes.Count; c += 8)
             for (uint mask = boxes.Meeting(c, box); mask != 0; mask &= mask - 1)
             {
+                met = true;
                 int i = c + BitOperations.TrailingZeroCount(mask);
                 var s = shapes[i];
                 if (!MayHit(s, locals[i], o, d, shape is null ? bound : best)) continue;
@@ -202,6 +219,7 @@ public sealed partial class WheelCollider
         for (int c = 0; c < _nearCount; c += 8)
             for (uint mask = kept.Meeting(c, box); mask != 0; mask &= mask - 1)
             {
+                met = true;
                 int i = c + BitOperations.TrailingZeroCount(mask);
                 ref var e = ref items[idx[i]];
                 JVector n;
@@ -329,9 +347,6 @@ public sealed partial class PhysicsWorld
     internal int StaticEpoch { get; private set; }
 
     internal void StaticChanged() => StaticEpoch++;
-
-    /// <summary>Scratch list of a tree query for the wheels' kept shapes.</summary>
-    internal readonly List<IDynamicTreeProxy> NearFound = new(512);
 
     /// <summary>How far, metres, past a body's own shapes the moving shapes near a cast from outside the vehicle solve are gathered.</summary>
     internal const float NearBodiesReach = 4f;

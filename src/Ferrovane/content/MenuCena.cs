@@ -295,7 +295,7 @@ public static class MenuCena
 
         nav._iniciar = iniciar.GameObject;
         nav._subMenus = [listaTela, configTela, somTela, configuracao, telaControles, menu._upgrade, menu._coreAdesivosUpgrade, aviso, conquistas, placares, aviso2,
-            catalogo._dinheiroInsuficiente!];
+            catalogo._dinheiroInsuficiente!, menu._coreAdesivosUpgrade.GetComponent<Personalizacao>()!._mensagemComprarDinheiro!];
         // Each of them keeps the keyboard and pad while open, so arrows never reach the buttons behind.
         foreach (var s in nav._subMenus) if (s.GetComponent<ModalPanel>() is null) s.AddComponent<ModalPanel>();
 

@@ -146,8 +146,14 @@ public sealed class GoogleAdmob : Component
         if (_botao.ActiveSelf == mostrar) return;
         bool selecionado = EventSystem.Current?.CurrentSelectedGameObject == _botao;
         _botao.SetActive(mostrar);
-        // A hidden button must not keep the keyboard and pad: its panel's first button takes them.
-        if (selecionado && !mostrar && _botao.Transform.Parent is { } painel) EventSystem.Current?.SelectFirstButtonUnder(painel.GameObject);
+        // A hidden button must not keep the keyboard and pad: its panel's first button takes them,
+        // or an open pop-up's beside it (the garage's video clicked while a shop is open).
+        if (selecionado && !mostrar)
+        {
+            var aberto = ModalPanel.Top();
+            var destino = aberto is not null && !aberto.Holds(_botao) ? aberto.GameObject : _botao.Transform.Parent?.GameObject;
+            if (destino is not null) EventSystem.Current?.SelectFirstButtonUnder(destino);
+        }
     }
 
     // An ads network from elsewhere may throw; the game must not notice.

@@ -61,6 +61,8 @@ public sealed class GuiaEngate : Component
     private bool _reAntes;
     private Truck? _truckVisto;
     private Transform? _engate, _pino;
+    // A B-double's rear coupling: the front trailer's rear hitch and the rear trailer's kingpin.
+    private Transform? _engateTraseiro, _pinoTraseiro;
     private bool _dicaMostrada;
 
     public override void Start() => _guiaEngate = this;
@@ -78,6 +80,14 @@ public sealed class GuiaEngate : Component
         foreach (var r in FindObjectsOfType<Reboque>())
             if (!r._biTrem && r._engate is { } e) return e;
         return ReboqueBitrem._reboqueBitrem is { _engate: { } k } rb && rb._engateCaminhao?.GameObject.Tag != Reboque.TagEngateBitrem ? k : null;
+    }
+
+    /// <summary>The kingpin of a B-double's rear trailer, the one that couples to the front trailer's rear hitch.</summary>
+    private static Transform? PinoTraseiro()
+    {
+        foreach (var r in FindObjectsOfType<Reboque>())
+            if (r._biTrem && r._engate is { } e) return e;
+        return ReboqueBitrem._reboqueBitrem is { _engate: { } k } rb && rb._engateCaminhao?.GameObject.Tag == Reboque.TagEngateBitrem ? k : null;
     }
 
     /// <summary>The distance from the kingpin to the far end of the rearmost trailer body, along the course.</summary>
@@ -131,6 +141,8 @@ public sealed class GuiaEngate : Component
             _engate = truck is { IsDestroyed: false } ? GameObject.FindWithTag(Reboque.TagEngateCaminhao)?.Transform : null;
             _pino = PinoRei();
             _comprimentoAtras = ComprimentoAtras(_pino);
+            _engateTraseiro = GameObject.FindWithTag(Reboque.TagEngateBitrem)?.Transform;
+            _pinoTraseiro = PinoTraseiro();
         }
         var engate = _engate;
         var pino = _pino;
@@ -196,13 +208,20 @@ public sealed class GuiaEngate : Component
     private void AtualizarDica(bool acoplado, float vFrente)
     {
         float longe = Vector3.Distance(_quintaRoda, _pinoRei);
-        if (!acoplado && vFrente > 1f && longe > DistanciaDica && !_dicaMostrada)
+        bool solto = !acoplado;
+        // Off with the front trailer of a B-double only: its rear trailer is the one left behind.
+        if (acoplado && Truck._truck is { _temBitrem: true, _bitremEngatado: false } && Vivo(_engateTraseiro) && Vivo(_pinoTraseiro))
+        {
+            solto = true;
+            longe = Vector3.Distance(_engateTraseiro!.Position, _pinoTraseiro!.Position);
+        }
+        if (solto && vFrente > 1f && longe > DistanciaDica && !_dicaMostrada)
         {
             _dicaMostrada = true;
             _dicas++;
             UI.Aviso.Mostrar(UI.TextosControles.DoJogador.Dica, TempoDica);
         }
         // Once back near the trailer the hint may come again on the next drive away.
-        if (acoplado || longe < DistanciaDica * 0.5f) _dicaMostrada = false;
+        if (!solto || longe < DistanciaDica * 0.5f) _dicaMostrada = false;
     }
 }

@@ -58,6 +58,52 @@ public sealed class FeedbackTests
     }
 
     [Fact]
+    public void Driving_off_with_only_the_front_trailer_of_a_b_double_says_to_reverse_under_the_rear_one()
+    {
+        using var f = new StageFixture(1, 1, autopilot: false);
+        var cmd = Ferrovane.Vehicle.Comandos._comandos!;
+        cmd.MachaRe(true);
+        Assert.True(f.RunUntil(() => Reboque._engatado, 30), "the front trailer never coupled");
+        cmd.MachaRe(false);
+        f.RunUntil(() => false, 1.5); // the coupling notice goes
+        Assert.False(f.Truck._bitremEngatado);
+
+        cmd.Acelerar(true);
+        string dica = TextosControles.DoJogador.Dica;
+        Assert.True(f.RunUntil(() => Aviso.Texto == dica, 20), $"no notice; the notice reads {Aviso.Texto ?? "nothing"}");
+        Assert.False(f.Truck._bitremEngatado);
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(640, 360)]
+    [InlineData(1000, 300)]
+    [InlineData(1024, 768)]
+    public void The_notice_clears_the_keys_hint_and_the_suspension_panel(int w, int h)
+    {
+        // "Your trailer is behind you…" with the suspension panel slid in covered the panel's title.
+        using var f = new StageFixture(1, 0, autopilot: false);
+        var antes = Canvas.ScreenSize;
+        try
+        {
+            Canvas.ScreenSize = (w, h);
+            var aviso = Aviso.Atual!._painel!.GetComponent<RectTransform>()!.Rect;
+            var painel = Ferrovane.Vehicle.Comandos._comandos!._slideMenu!;
+            var deslize = painel.GetComponent<PainelDeslizante>()!;
+            var rt = painel.GetComponent<RectTransform>()!;
+            var fora = rt.AnchoredPosition;
+            rt.AnchoredPosition = deslize._dentro;
+            var suspensao = rt.Rect;
+            rt.AnchoredPosition = fora;
+            var teclas = GameObject.Find("Teclas")!.GetComponent<RectTransform>()!.Rect;
+            static bool Cruzam(UiRect a, UiRect b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
+            Assert.False(Cruzam(aviso, suspensao), $"notice {aviso} over the suspension panel {suspensao}");
+            Assert.False(Cruzam(aviso, teclas), $"notice {aviso} over the keys hint {teclas}");
+        }
+        finally { Canvas.ScreenSize = antes; }
+    }
+
+    [Fact]
     public void The_fuel_gauge_is_labelled_and_the_win_panel_says_why_the_next_cargo_stayed_locked()
     {
         using var f = new StageFixture(1, 0, autopilot: false);

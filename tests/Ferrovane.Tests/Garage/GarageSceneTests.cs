@@ -277,6 +277,25 @@ public sealed class GarageSceneTests : IDisposable
         Assert.Equal(3, Loja._pinturaID);
     }
 
+    [Fact]
+    public void The_money_video_clicked_beside_an_open_shop_hands_the_keyboard_back_to_the_shop()
+    {
+        Ads.Provider = new AnunciosLocais(5f, 3f, 5f);
+        Abrir();
+        M.ShowUpgrades();
+        _driver!.Frame();
+        Clicar(GoogleAdmob._googleadmob!._botao!.GetComponent<Button>()!);
+        Assert.NotNull(CartaoAnuncio.Aberto);
+        _driver.Frames(400);
+        Assert.Null(CartaoAnuncio.Aberto);
+        Assert.Equal(2500, Dinheiro);
+        // The video's button hid itself while it had the selection: the open shop takes it, not Start behind it.
+        Assert.True(M._upgrade!.GetComponent<ModalPanel>()!.Holds(EventSystem.Current!.CurrentSelectedGameObject),
+            $"selection on {EventSystem.Current.CurrentSelectedGameObject?.Name}");
+        Tecla(Key.Enter);
+        Assert.Equal(1, Up._velocidade);
+    }
+
     // ------------------------------------------------------------------ upgrades
 
     [Fact]

@@ -309,6 +309,36 @@ public sealed class MenuSceneTests : IDisposable
     [Theory]
     [InlineData(Key.Escape)]
     [InlineData(Key.Enter)]
+    public void Closing_the_money_notice_in_the_paint_shop_leaves_the_shop_open_and_buy_selected(Key fechar)
+    {
+        Abrir();
+        M.ShowCoresAdesivos();
+        _driver!.Frame();
+        var loja = Ferrovane.Garage.Personalizacao._personalizacao!;
+        loja.SetPintura(1);
+        var comprar = loja._btnComprar!.GameObject;
+        EventSystem.Current!.SetSelectedGameObject(comprar);
+        // No money: Buy raises the shop's notice, which takes the keyboard.
+        Tecla(Key.Enter);
+        var aviso = loja._mensagemComprarDinheiro!;
+        Assert.True(aviso.ActiveSelf);
+        // The arrows stay on the notice, never on the paints hidden behind it.
+        Tecla(Key.UpArrow);
+        Tecla(Key.LeftArrow);
+        Assert.True(aviso.GetComponent<ModalPanel>()?.Holds(EventSystem.Current.CurrentSelectedGameObject) ?? false,
+            $"selection on {EventSystem.Current.CurrentSelectedGameObject?.Name}");
+
+        Tecla(fechar);
+        Assert.False(aviso.ActiveSelf);
+        Assert.True(M._coreAdesivosUpgrade!.ActiveSelf);
+        Assert.Equal(comprar, EventSystem.Current.CurrentSelectedGameObject);
+        Tecla(Key.Escape);
+        Assert.False(M._coreAdesivosUpgrade.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(Key.Escape)]
+    [InlineData(Key.Enter)]
     public void Closing_the_money_notice_over_the_upgrade_panel_leaves_the_panel_open_and_its_button_selected(Key fechar)
     {
         Abrir();

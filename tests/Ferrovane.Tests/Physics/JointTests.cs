@@ -46,6 +46,27 @@ public class JointTests
         }
     }
 
+    /// <summary>
+    /// A joint whose bodies sleep reports the load it held when they fell asleep; woken under a new
+    /// load and asleep again, it reports that one (the sums kept for a sleeping joint are made again).
+    /// </summary>
+    [Fact]
+    public void A_sleeping_joint_reports_the_load_it_held_as_its_body_fell_asleep_again()
+    {
+        float load = Mass * 9.81f;
+        Hung h = null!;
+        using var w = World(s => h = Hang(s, float.NaN));
+        w.Frames(100);
+        Assert.True(h.box.IsSleeping);
+        Assert.InRange(h.joint.currentForce, load * 0.97f, load * 1.03f);
+
+        h.box.mass = 3f * Mass;
+        h.box.WakeUp();
+        w.Frames(150);
+        Assert.True(h.box.IsSleeping);
+        Assert.InRange(h.joint.currentForce, 3f * load * 0.97f, 3f * load * 1.03f);
+    }
+
     [Theory]
     [InlineData(false, 3f, 1)] // the engine stops the falling box within one sub-step: the blow reads as many times the load
     [InlineData(true, 3f, 0)]  // ridden out; the box then resting on top is well within the limit
