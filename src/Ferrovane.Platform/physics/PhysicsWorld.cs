@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Ferrovane.Platform.App;
 using Ferrovane.Platform.Scene;
 using Jitter2;
@@ -784,11 +785,14 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         for (int guard = 0; guard < 8 && _notices.Count > 0; guard++)
         {
             _delivering.Clear();
-            foreach (var n in _notices) if (n.Kind == NoticeKind.JointBreak) _delivering.Add(n);
+            // Read in place (a notice is six fields; most steps bring only trigger stays).
+            var all = CollectionsMarshal.AsSpan(_notices);
+            foreach (ref readonly var n in all) if (n.Kind == NoticeKind.JointBreak) _delivering.Add(n);
             int triggers = _delivering.Count;
-            foreach (var n in _notices) if (n.Kind is NoticeKind.TriggerEnter or NoticeKind.TriggerStay or NoticeKind.TriggerExit) _delivering.Add(n);
+            foreach (ref readonly var n in all) if (n.Kind is NoticeKind.TriggerEnter or NoticeKind.TriggerStay or NoticeKind.TriggerExit) _delivering.Add(n);
             int collisions = _delivering.Count;
-            foreach (var n in _notices) if (n.Kind is NoticeKind.CollisionEnter or NoticeKind.CollisionExit) _delivering.Add(n);
+            if (collisions < all.Length)
+                foreach (ref readonly var n in all) if (n.Kind is NoticeKind.CollisionEnter or NoticeKind.CollisionExit) _delivering.Add(n);
             _notices.Clear();
             // The engine finds contacts in an order that can change from run to run; delivered by the
             // colliders' creation order instead, a run repeats exactly (a weld made first is solved first).
@@ -861,7 +865,8 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     private void DeliverTo(GameObject go, NoticeKind kind, Collider other, Collision? col)
     {
         if (go.IsDestroyed || kind == NoticeKind.TriggerStay && go._stayHandlers == 0 || !go.ActiveInHierarchy) return;
-        var comps = go.Components;
+        // The list itself, not its read-only face: two interface calls a component otherwise.
+        var comps = go._components;
         int stayHandlersSeen = 0;
         for (int i = 0; i < comps.Count; i++)
         {

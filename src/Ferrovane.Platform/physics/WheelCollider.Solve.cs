@@ -129,14 +129,12 @@ public sealed partial class WheelCollider
             v = VehicleOf(rb, wheels);
             v.Serial = serial;
             var t = rb.Transform;
-            Quaternion tInv = Quaternion.Inverse(t.Rotation);
-            Vector3 tPos = t.Position;
             bool root = t.Parent is null;
             var rays = JBoundingBox.SmallBox;
             for (int i = 0; i < v.Wheels.Length; i++)
             {
                 ref var s = ref v.States[i];
-                v.Wheels[i].BeginStep(ref s, t, root, tInv, tPos);
+                v.Wheels[i].BeginStep(ref s, t, root);
                 Vector3 mount = objPos + Vector3.TransformNormal(s.LocalMount, m);
                 var ray = RayBox(mount, down, s.Trav + s.Rad);
                 rays = JBoundingBox.CreateMerged(rays, ray);
@@ -277,7 +275,7 @@ public sealed partial class WheelCollider
     }
 
     /// <summary>Reads the wheel's settings and pose for the step: game code cannot change them inside the engine step.</summary>
-    private void BeginStep(ref WheelState s, Scene.Transform body, bool root, Quaternion tInv, Vector3 tPos)
+    private void BeginStep(ref WheelState s, Scene.Transform body, bool root)
     {
         var wt = Transform;
         // Drive and brake change from step to step; the rest seldom does.
@@ -306,7 +304,9 @@ public sealed partial class WheelCollider
         }
         else
         {
-            s.LocalMount = Vector3.Transform(wt.Position - tPos, tInv);
+            // Elsewhere in the body's hierarchy (seldom): through the world pose.
+            Quaternion tInv = Quaternion.Inverse(body.Rotation);
+            s.LocalMount = Vector3.Transform(wt.Position - body.Position, tInv);
             rel = tInv * wt.Rotation;
         }
         float steer = Sane(steerAngle);

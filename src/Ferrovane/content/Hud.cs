@@ -216,7 +216,8 @@ public static class Hud
         hud._vocePerdeu = perdeu.GameObject;
 
         // Short notices of play (coupled, trailer or cargo lost), over the road, under the panels.
-        var aviso = Ui.Panel("Aviso", root, new Vector2(0.5f, 0.66f), Vector2.Zero, new Vector2(620, 64), new Color(0.05f, 0.07f, 0.1f, 0.8f), 16);
+        // Just under the keys hint and clear of the suspension panel's top (the panel is centred on the right edge).
+        var aviso = Ui.Panel("Aviso", root, TopCentre, new Vector2(0, -209), new Vector2(620, 64), new Color(0.05f, 0.07f, 0.1f, 0.8f), 16);
         aviso.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
         var avisoTexto = Ui.Label("Texto", aviso.Transform, "", Centre, Vector2.Zero, new Vector2(600, 56), 30, TextAnchor.MiddleCenter, Color.White);
         avisoTexto.Bold = true;

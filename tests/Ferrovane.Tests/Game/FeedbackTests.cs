@@ -57,10 +57,12 @@ public sealed class FeedbackTests
         Assert.True(f.RunUntil(() => Aviso.Texto == "A piece of cargo fell on the road!", 4));
     }
 
-    [Fact]
-    public void Driving_off_with_only_the_front_trailer_of_a_b_double_says_to_reverse_under_the_rear_one()
+    [Theory]
+    [InlineData(1)] // two trailers of the same kind
+    [InlineData(5)] // a rear trailer of its own kind, loading its own pieces
+    public void Driving_off_with_only_the_front_trailer_of_a_b_double_says_to_reverse_under_the_rear_one(int config)
     {
-        using var f = new StageFixture(1, 1, autopilot: false);
+        using var f = new StageFixture(1, config, autopilot: false);
         var cmd = Ferrovane.Vehicle.Comandos._comandos!;
         cmd.MachaRe(true);
         Assert.True(f.RunUntil(() => Reboque._engatado, 30), "the front trailer never coupled");
@@ -72,6 +74,35 @@ public sealed class FeedbackTests
         string dica = TextosControles.DoJogador.Dica;
         Assert.True(f.RunUntil(() => Aviso.Texto == dica, 20), $"no notice; the notice reads {Aviso.Texto ?? "nothing"}");
         Assert.False(f.Truck._bitremEngatado);
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(640, 360)]
+    [InlineData(1000, 300)]
+    [InlineData(1024, 768)]
+    public void The_notice_clears_the_keys_hint_and_the_suspension_panel(int w, int h)
+    {
+        // "Your trailer is behind you…" with the suspension panel slid in covered the panel's title.
+        using var f = new StageFixture(1, 0, autopilot: false);
+        var antes = Canvas.ScreenSize;
+        try
+        {
+            Canvas.ScreenSize = (w, h);
+            var aviso = Aviso.Atual!._painel!.GetComponent<RectTransform>()!.Rect;
+            var painel = Ferrovane.Vehicle.Comandos._comandos!._slideMenu!;
+            var deslize = painel.GetComponent<PainelDeslizante>()!;
+            var rt = painel.GetComponent<RectTransform>()!;
+            var fora = rt.AnchoredPosition;
+            rt.AnchoredPosition = deslize._dentro;
+            var suspensao = rt.Rect;
+            rt.AnchoredPosition = fora;
+            var teclas = GameObject.Find("Teclas")!.GetComponent<RectTransform>()!.Rect;
+            static bool Cruzam(UiRect a, UiRect b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
+            Assert.False(Cruzam(aviso, suspensao), $"notice {aviso} over the suspension panel {suspensao}");
+            Assert.False(Cruzam(aviso, teclas), $"notice {aviso} over the keys hint {teclas}");
+        }
+        finally { Canvas.ScreenSize = antes; }
     }
 
     [Fact]
