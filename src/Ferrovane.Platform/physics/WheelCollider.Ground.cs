@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.DataStructures;
@@ -83,7 +84,14 @@ public sealed partial class WheelCollider
     {
         Vector3 to = origin + dir * len;
         const float aside = 0.01f;
-        return new JBoundingBox(Vector3.Min(origin, to) - new Vector3(aside), Vector3.Max(origin, to) + new Vector3(aside));
+        // A select, not Vector3.Min/Max (whose NaN and signed-zero rules cost some fifty instructions
+        // here): a NaN anywhere is in `to`, which the select then gives, and the margin turns −0 and +0
+        // alike, so the box is the same.
+        var o = origin.AsVector128();
+        var t = to.AsVector128();
+        Vector3 lo = Vector128.ConditionalSelect(Vector128.LessThan(o, t), o, t).AsVector3();
+        Vector3 hi = Vector128.ConditionalSelect(Vector128.GreaterThan(o, t), o, t).AsVector3();
+        return new JBoundingBox(lo - new Vector3(aside), hi + new Vector3(aside));
     }
 
     /// <summary>The solver's ground cast from a mount along a unit direction, keeping what the wheel keeps between casts.</summary>

@@ -101,6 +101,9 @@ public sealed class CartaoAnuncio : Component
         var tx = TextosGaragem.Atual;
         var canvas = Ui.Canvas("CartaoAnuncio", sortingOrder: 100, withEventSystem: false);
         DontDestroyOnLoad(canvas.GameObject);
+        // The card holds the keyboard and pad: Enter must not press the menu's Start (or anything)
+        // hidden behind it; once shown, its skip button is the only thing to press.
+        canvas.GameObject.AddComponent<ModalPanel>();
         var root = canvas.Transform;
         var fundo = Ui.Overlay("Fundo", root, Fundo);
         var centro = new Vector2(0.5f, 0.5f);

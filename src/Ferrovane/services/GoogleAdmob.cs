@@ -143,17 +143,28 @@ public sealed class GoogleAdmob : Component
         catch (Exception e) { Log.Error($"ads: rewarded video failed: {e.Message}"); carregado = false; }
 #pragma warning restore CA1031
         bool mostrar = carregado && !_assistido;
+        if (_devolver && CartaoAnuncio.Aberto is null) DevolverSelecao();
         if (_botao.ActiveSelf == mostrar) return;
         bool selecionado = EventSystem.Current?.CurrentSelectedGameObject == _botao;
         _botao.SetActive(mostrar);
-        // A hidden button must not keep the keyboard and pad: its panel's first button takes them,
-        // or an open pop-up's beside it (the garage's video clicked while a shop is open).
-        if (selecionado && !mostrar)
-        {
-            var aberto = ModalPanel.Top();
-            var destino = aberto is not null && !aberto.Holds(_botao) ? aberto.GameObject : _botao.Transform.Parent?.GameObject;
-            if (destino is not null) EventSystem.Current?.SelectFirstButtonUnder(destino);
-        }
+        // A hidden button must not keep the keyboard and pad; it hides while its video's card is up,
+        // so they are handed on once the card has gone.
+        if (selecionado && !mostrar) _devolver = true;
+    }
+
+    private bool _devolver;
+
+    /// <summary>Gives the hidden button's selection to an open pop-up beside it (the garage's video clicked while a shop is open), else to its own panel's first button.</summary>
+    private void DevolverSelecao()
+    {
+        _devolver = false;
+        var es = EventSystem.Current;
+        if (es is null || _botao is null) return;
+        var agora = es.CurrentSelectedGameObject;
+        if (agora is not null && agora != _botao) return;
+        var aberto = ModalPanel.Top();
+        var destino = aberto is not null && !aberto.Holds(_botao) ? aberto.GameObject : _botao.Transform.Parent?.GameObject;
+        if (destino is not null) es.SelectFirstButtonUnder(destino);
     }
 
     // An ads network from elsewhere may throw; the game must not notice.

@@ -56,6 +56,8 @@ public sealed class ButtonNavigationButton : Component
 
         if (Input.GetButtonDown("Back") || Input.GetButtonDown("Cancel") || Input.GetGamepadButtonDown(GamepadButton.B))
         {
+            // A pop-up that is not one of the menu's own (a sponsor card) keeps back to itself.
+            if (ModalPanel.Top()?.GameObject is { } proprio && Array.IndexOf(_subMenus, proprio) < 0) return;
             // The cargo choice is a step inside the stage list: back returns to that list.
             if (Menu._menu is { _menuConfigCarga.ActiveSelf: true } menu && menu._menuCenario is { ActiveSelf: false })
             {

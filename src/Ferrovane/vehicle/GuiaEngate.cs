@@ -85,9 +85,14 @@ public sealed class GuiaEngate : Component
     /// <summary>The kingpin of a B-double's rear trailer, the one that couples to the front trailer's rear hitch.</summary>
     private static Transform? PinoTraseiro()
     {
+        bool dianteiro = false;
         foreach (var r in FindObjectsOfType<Reboque>())
+        {
             if (r._biTrem && r._engate is { } e) return e;
-        return ReboqueBitrem._reboqueBitrem is { _engate: { } k } rb && rb._engateCaminhao?.GameObject.Tag == Reboque.TagEngateBitrem ? k : null;
+            if (!r._biTrem) dianteiro = true;
+        }
+        // A self-contained rear trailer behind a front one (it learns which hitch it waits for only once it touches it).
+        return dianteiro && ReboqueBitrem._reboqueBitrem is { IsDestroyed: false, _engate: { } k } ? k : null;
     }
 
     /// <summary>The distance from the kingpin to the far end of the rearmost trailer body, along the course.</summary>

@@ -57,10 +57,12 @@ public sealed class FeedbackTests
         Assert.True(f.RunUntil(() => Aviso.Texto == "A piece of cargo fell on the road!", 4));
     }
 
-    [Fact]
-    public void Driving_off_with_only_the_front_trailer_of_a_b_double_says_to_reverse_under_the_rear_one()
+    [Theory]
+    [InlineData(1)] // two trailers of the same kind
+    [InlineData(5)] // a rear trailer of its own kind, loading its own pieces
+    public void Driving_off_with_only_the_front_trailer_of_a_b_double_says_to_reverse_under_the_rear_one(int config)
     {
-        using var f = new StageFixture(1, 1, autopilot: false);
+        using var f = new StageFixture(1, config, autopilot: false);
         var cmd = Ferrovane.Vehicle.Comandos._comandos!;
         cmd.MachaRe(true);
         Assert.True(f.RunUntil(() => Reboque._engatado, 30), "the front trailer never coupled");

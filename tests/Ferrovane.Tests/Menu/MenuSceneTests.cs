@@ -252,6 +252,26 @@ public sealed class MenuSceneTests : IDisposable
         Assert.Equal(2, _rt!.ActiveScene.BuildIndex);
     }
 
+    [Fact]
+    public void Enter_while_a_sponsor_break_covers_the_menu_presses_nothing_behind_it()
+    {
+        Abrir();
+        var iniciar = ButtonNavigationButton._buttonNavigationButton!._iniciar;
+        Assert.Equal(iniciar, EventSystem.Current!.CurrentSelectedGameObject);
+        CartaoAnuncio.Abrir(CartaoAnuncio.Tipo.Intervalo, 5f, 3f, null);
+        _driver!.Frames(30);
+        // Before its skip button shows, the card holds the keys: Enter and Esc act on nothing behind it.
+        Tecla(Key.Enter);
+        Tecla(Key.Escape);
+        _driver.Frames(10);
+        Assert.Equal(0, _rt!.ActiveScene.BuildIndex);
+        Assert.NotNull(CartaoAnuncio.Aberto);
+        Assert.True(M._principal!.ActiveSelf);
+        _driver.Frames(300);
+        Assert.Null(CartaoAnuncio.Aberto);
+        Assert.Equal(0, _rt.ActiveScene.BuildIndex);
+    }
+
     private void Tecla(Key k)
     {
         Input.SetSimulatedKey(k, true);
