@@ -42,24 +42,26 @@ STAGES = {
     # slowed, while one who holds the accelerator down flies it; the tenth puts its high humps on fast road.
     # A rig held flat out shakes its lashings loose on the first rough stretch it takes at 70 km/h, and
     # only a hard landing then marks the loose pieces. So stage 4's hump lands on a second rough stretch,
-    # and from stage 5 a second rounded hump waits further on, at the foot of a dip (on 8 after a dip and a
-    # rough stretch): held flat out the rig comes out of the dip at about 70 and flies, while a driver who
-    # lifted at the crest before it comes out at 50 or less and rolls over. (At the foot of a plain descent
-    # the lifting driver was back at 56-60 too, and B-doubles tore off; right after gravel both were slow.)
+    # and from stage 5 a second rounded hump waits further on, at the foot of a dip (5's lands on a rough
+    # stretch; 8 keeps its low hump as the third): held flat out the rig comes out of the dip at about 70
+    # and flies, while a driver who lifted at the crest before it comes out at 50 or less and rolls over.
+    # (At the foot of a plain descent the lifting driver was back at 56-60 too, and B-doubles tore off;
+    # right after gravel both were slow. A rounded hump in place of 8's low one broke the turbo rig's load.)
     1: ("0,10,2,1,3,1,6,1,2,3,1,7", 6, 50, 220, None),
     2: ("0,1,2,4,1,3,5,1,9,2,4,3,1,6,1,7", 8, 60, 230, None),
     3: ("0,1,6,2,4,6,3,5,1,8,1,2,2,4,3,6,5,1,3,6,1,7", 9, 75, 240, FIXED(16)),
     4: ("0,10,1,2,4,3,1,8,1,9,5,2,4,3,6,17,6,9,15,2,3,5,1,7", 8, 80, 250, FIXED(20)),
-    5: ("0,1,2,4,3,1,8,1,9,2,2,4,3,5,6,1,17,1,2,4,3,5,17,1,10,1,7", 9, 80, 255, FRAGIL(10, 175)),
+    5: ("0,1,2,4,3,1,8,1,9,2,2,4,3,5,6,1,17,1,2,4,3,5,17,6,10,1,7", 9, 80, 255, FRAGIL(10, 175)),
     6: ("0,1,6,2,4,3,1,8,1,15,2,4,4,3,9,5,6,6,1,17,1,2,3,5,1,3,1,7", 10, 85, 260, FRAGIL(11, 170)),
     7: ("0,10,1,2,2,4,3,3,1,8,1,6,9,2,4,5,3,5,17,1,9,15,6,2,4,3,5,17,1,7", 10, 85, 270, FRAGIL(12, 165)),
-    8: ("0,1,2,4,3,5,1,8,1,6,1,17,1,15,2,2,4,3,3,9,5,6,1,17,2,4,3,5,1,8,1,4,1,7", 11, 90, 280, FRAGIL(12, 160)),
+    8: ("0,1,2,4,3,5,1,8,1,6,1,17,1,15,2,2,4,3,3,9,5,17,6,1,14,2,4,3,5,1,8,1,4,1,7", 11, 90, 280, FRAGIL(12, 160)),
     9: ("0,1,6,2,4,5,3,1,8,1,9,1,2,2,4,3,3,5,6,6,1,17,9,2,4,4,3,5,17,6,1,1,8,1,7", 11, 90, 285, FRAGIL(13, 150)),
     10: ("0,10,1,2,4,3,5,1,8,1,16,9,6,2,2,4,3,3,5,5,6,15,9,2,4,4,3,5,1,16,1,8,1,17,15,2,3,1,7", 12, 95, 295, FRAGIL(14, 126)),
     # The canyon: earth, rough stretches and gravel, steeper climbs, humps and high humps, ravines under the
     # bridges; rounded humps on 11 (after a rough stretch, and below the last descent), 12 (after the first
     # dip and a rough stretch, and below the last descent, landing on the gravel), 13 (at the foot of the
-    # steep descent, and after the last dip), and at the foot of a dip on 17 and 18.
+    # steep descent, and after the last dip), at the foot of a dip on 17 and 18, and on 19 in place of the
+    # low hump before the second bridge.
     11: ("0,10,1,2,4,3,6,1,17,8,1,15,2,3,17,6,1,7", 7, 80, 290, FIXED(18)),
     12: ("0,1,6,2,4,3,5,6,17,1,8,1,14,15,11,4,3,17,15,5,1,7", 8, 85, 295, FIXED(22)),
     13: ("0,1,6,15,2,13,3,5,1,8,1,9,15,2,4,12,17,6,5,6,17,1,7", 9, 90, 300, FIXED(24)),
@@ -68,7 +70,7 @@ STAGES = {
     16: ("0,1,11,4,12,15,1,8,1,16,1,9,2,13,3,6,15,5,11,4,3,5,1,14,1,10,1,7", 10, 105, 315, FRAGIL(12, 142)),
     17: ("0,10,1,6,2,13,12,1,8,1,16,1,9,11,4,3,15,6,5,2,13,3,5,17,1,1,6,1,7", 11, 110, 320, FRAGIL(12, 139)),
     18: ("0,1,6,11,13,12,5,1,16,1,8,1,9,2,4,3,15,6,11,4,12,5,17,1,1,8,1,14,1,7", 11, 115, 325, FRAGIL(13, 134)),
-    19: ("0,1,15,2,13,3,5,9,1,8,1,16,1,11,4,12,6,15,5,2,13,3,6,9,1,14,1,8,1,2,3,1,16,1,1,7", 12, 120, 330, FRAGIL(13, 130)),
+    19: ("0,1,15,2,13,3,5,9,1,8,1,16,1,11,4,12,6,15,5,2,13,3,6,9,1,17,1,8,1,2,3,1,16,1,1,7", 12, 120, 330, FRAGIL(13, 130)),
     20: ("0,10,1,15,11,13,12,5,1,8,1,16,1,9,6,15,2,4,13,3,5,11,4,12,15,15,9,1,16,1,8,1,14,1,2,13,3,5,1,16,1,1,7", 12, 125, 340, FRAGIL(14, 126)),
     # The mountains: snow, long climbs, high crests and humps, gravel, gorges; the cans furthest apart.
     # Rounded humps on 21 (after the dip beyond the bridge), 22 and 24 (after the last rough stretch) and 25
