@@ -212,14 +212,13 @@ public sealed partial class WheelCollider
         // The rigid bodies first: a body flush with the course (a bridge's end block on the road) wins the tie.
         var shapes = moving.Shapes;
         var boxes = moving.Boxes;
-        var locals = moving.Local;
         for (int c = 0; c < boxes.Count; c += 8)
             for (uint mask = boxes.Meeting(c, box); mask != 0; mask &= mask - 1)
             {
                 met = true;
                 int i = c + BitOperations.TrailingZeroCount(mask);
                 var s = shapes[i];
-                if (!MayHit(s, locals[i], o, d, shape is null ? bound : best)) continue;
+                if (!MayHit(s, moving.Local(i), o, d, shape is null ? bound : best)) continue;
                 if (s.RayCast(o, d, out var n, out float l) && l > 0f && (shape is null ? l <= bound && l < len : l < best)) { best = l; bestN = n; shape = s; }
             }
         var idx = _nearIdx;
@@ -294,10 +293,22 @@ public sealed partial class WheelCollider
     /// triangle does not move, so the ray need not be turned into its body's frame on every cast.
     /// A hit farther than <paramref name="limit"/> is not looked for.
     /// </summary>
-    private static bool RayCast(ref NearStatic e, in JVector origin, in JVector dir, float limit, out JVector normal, out float lambda)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool RayCast(ref NearStatic e, in JVector origin, in JVector dir, float limit, out JVector normal, out float lambda) =>
+        e.Kind == NearKind.Triangle ? RayTriangle(ref e, origin, dir, limit, out normal, out lambda) : RayCastOther(ref e, origin, dir, limit, out normal, out lambda);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static bool RayCastOther(ref NearStatic e, in JVector origin, in JVector dir, float limit, out JVector normal, out float lambda)
     {
         if (e.Kind == NearKind.Unread) Read(ref e);
-        if (e.Kind != NearKind.Triangle) return e.Shape.RayCast(origin, dir, out normal, out lambda);
+        if (e.Kind == NearKind.Triangle) return RayTriangle(ref e, origin, dir, limit, out normal, out lambda);
+        return e.Shape.RayCast(origin, dir, out normal, out lambda);
+    }
+
+    // The course's triangles, nearly every shape a wheel casts against: inlined into the search.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool RayTriangle(ref NearStatic e, in JVector origin, in JVector dir, float limit, out JVector normal, out float lambda)
+    {
         Vector3 o = V(origin), d = V(dir), nrm = e.N;
         float denom = Vector3.Dot(d, nrm);
         float l = Vector3.Dot(e.V0 - o, nrm);
@@ -364,8 +375,43 @@ public sealed partial class PhysicsWorld
     {
         public readonly List<RigidBodyShape> Shapes = new(64);
         public readonly BoxColumns Boxes = new(64);
-        /// <summary>Each shape's box in its body's frame, a centimetre larger.</summary>
-        public readonly List<JBoundingBox> Local = new(64);
+        // Each shape's box in its body's frame, a centimetre larger, looked up on its first use since
+        // the gather: most shapes gathered are never near enough a ray to need it.
+        private JBoundingBox[] _local = new JBoundingBox[64];
+        private int[] _localAt = new int[64];
+        private int _gather = 1;
+        private PhysicsWorld? _world;
+
+        public void Clear(PhysicsWorld w)
+        {
+            Shapes.Clear();
+            Boxes.Clear();
+            _world = w;
+            if (++_gather == int.MaxValue) { Array.Clear(_localAt); _gather = 1; }
+        }
+
+        public void Add(RigidBodyShape s, in JBoundingBox box)
+        {
+            int i = Shapes.Count;
+            Shapes.Add(s);
+            Boxes.Add(box);
+            if (i == _local.Length)
+            {
+                Array.Resize(ref _local, i * 2);
+                Array.Resize(ref _localAt, i * 2);
+            }
+        }
+
+        public ref readonly JBoundingBox Local(int i)
+        {
+            ref var box = ref _local[i];
+            if (_localAt[i] != _gather)
+            {
+                box = _world!.LocalBox(Shapes[i]);
+                _localAt[i] = _gather;
+            }
+            return ref box;
+        }
     }
 
     // The box of each moving shape in its body's frame: a shape's geometry never changes (a
@@ -423,9 +469,7 @@ public sealed partial class PhysicsWorld
     /// </summary>
     internal void GatherNearBodies(RigidBody own, in JBoundingBox region, NearShapes into)
     {
-        into.Shapes.Clear();
-        into.Boxes.Clear();
-        into.Local.Clear();
+        into.Clear(this);
         if (!(region.Min.X <= region.Max.X)) return;
         float dt = _substepDt * SubstepCount;
         KeepBodyBoxes();
@@ -440,16 +484,15 @@ public sealed partial class PhysicsWorld
             foreach (var s in b.Shapes)
             {
                 var box = s.WorldBoundingBox;
-                if (WheelCollider.Disjoint(box, region) || IsTrigger(s)) continue;
-                into.Shapes.Add(s);
+                // A body with no trigger shapes needs no look-up per shape.
+                if (WheelCollider.Disjoint(box, region) || (rb._mayHaveTriggers && IsTrigger(s))) continue;
                 // Twice what the box's farthest corner can travel in the step, turning and moving.
                 Vector3 mid = 0.5f * (WheelCollider.V(box.Min) + WheelCollider.V(box.Max));
                 float reach = 0.5f * (WheelCollider.V(box.Max) - WheelCollider.V(box.Min)).Length() + Vector3.Distance(mid, WheelCollider.V(d.Position));
                 float grow = 0.05f + 2f * dt * (v + w * reach);
                 box.Min -= new JVector(grow);
                 box.Max += new JVector(grow);
-                into.Boxes.Add(box);
-                into.Local.Add(LocalBox(s));
+                into.Add(s, box);
             }
         }
     }

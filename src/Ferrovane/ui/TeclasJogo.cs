@@ -27,8 +27,12 @@ public sealed class TeclasJogo : Component
 
     public override void Start() => _abertoEm = Time.RealTime;
 
-    /// <summary>False in the first moments of a course, while a press may still be meant for the menu that started it.</summary>
-    public static bool AceitaPausa() => Time.RealTime - _abertoEm >= PausaApos;
+    /// <summary>
+    /// False in the first moments of a course, while a press may still be meant for the menu that
+    /// started it, and while a sponsor card covers it: the card gives the time back when it closes,
+    /// which would leave the course running under a pause panel.
+    /// </summary>
+    public static bool AceitaPausa() => Time.RealTime - _abertoEm >= PausaApos && Ferrovane.Services.CartaoAnuncio.Aberto is null;
 
     public override void Update()
     {

@@ -143,6 +143,26 @@ public sealed class GamePlayNavigationTests : IDisposable
         Assert.Equal(0f, Time.TimeScale);
     }
 
+    [Fact]
+    public void The_pause_keys_wait_while_a_sponsor_break_covers_the_course_so_it_never_runs_under_a_pause_panel()
+    {
+        var cartao = Ferrovane.Services.CartaoAnuncio.Abrir(Ferrovane.Services.CartaoAnuncio.Tipo.Intervalo, 1f, 0.5f, null);
+        _f.Driver.Frame();
+        Press(Key.Escape);
+        Assert.False(M._pausado);
+        Assert.False(PausaUI.ActiveSelf);
+        Press(GamepadButton.Start);
+        Assert.False(M._pausado);
+        Assert.False(PausaUI.ActiveSelf);
+        _f.Driver.Frames(90);
+        Assert.True(cartao.IsDestroyed);
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.False(PausaUI.ActiveSelf);
+        Press(Key.Escape);
+        Assert.True(M._pausado);
+        Assert.Equal(0f, Time.TimeScale);
+    }
+
     [Theory]
     [InlineData(GamepadButton.B)]
     [InlineData(GamepadButton.Back)]
