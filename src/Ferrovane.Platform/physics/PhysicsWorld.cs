@@ -201,7 +201,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     {
         if (!c._registered) return;
         // It may have become a trigger: its body's shapes count as possible triggers until rebuilt.
-        if (c._owner is { } rb) rb._mayHaveTriggers = true;
+        if (c._owner is { } rb) { rb._mayHaveTriggers = true; rb._triggerShapesKnown = false; }
         if (!_dirtyColliders.Contains(c)) _dirtyColliders.Add(c);
         _structureDirty = true;
     }
@@ -718,16 +718,22 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
 
     /// <summary>
     /// False when the shape cannot be a trigger's: a static collider is its body's tag, and a rigid
-    /// body knows whether any of its colliders is a trigger. Spares most pairs the owner look-ups.
+    /// body knows its trigger colliders' shapes. Spares most pairs the owner look-ups.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static bool MayBeTrigger(RigidBodyShape s) => s.RigidBody.Tag switch
     {
         // The sealed type first: its test is one compare, the abstract one's a call.
-        Rigidbody rb => rb._mayHaveTriggers,
+        Rigidbody rb => rb._mayHaveTriggers && (!rb._triggerShapesKnown || Holds(rb._triggerShapes, s)),
         Collider c => c.IsTrigger,
         _ => true,
     };
+
+    private static bool Holds(List<RigidBodyShape> shapes, RigidBodyShape s)
+    {
+        foreach (var t in CollectionsMarshal.AsSpan(shapes)) if (ReferenceEquals(t, s)) return true;
+        return false;
+    }
 
     internal bool IsTrigger(RigidBodyShape s) => _shapeOwner.TryGetValue(s.ShapeId, out var c) && c.IsTrigger;
 

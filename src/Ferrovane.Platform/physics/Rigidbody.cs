@@ -45,6 +45,10 @@ public sealed class Rigidbody : Component
     internal bool _sprungDirty = true;
     // Whether any collider of this body may be a trigger (set when one's shapes are rebuilt or it changes).
     internal bool _mayHaveTriggers = true;
+    // The shapes of trigger colliders as last built, and whether that is still so (no collider changed
+    // since): a rig's many solid shapes against the course are then known not to be triggers' at once.
+    internal readonly List<RigidBodyShape> _triggerShapes = [];
+    internal bool _triggerShapesKnown;
     // The joints that keep this body's engine body from touching another, one entry a joint, kept
     // with the world's pair table: the broad-phase filter scans these few instead of hashing each pair.
     internal readonly List<(RigidBody Self, RigidBody Other)> _unjoinedContacts = [];
@@ -335,11 +339,14 @@ public sealed class Rigidbody : Component
             body.SetMassInertia(inertia, _mass);
         }
         _mayHaveTriggers = trig.Count > 0;
+        _triggerShapes.Clear();
         foreach (var (c, list) in trig)
         {
             body.AddShapes(list, MassInertiaUpdateMode.Preserve);
             c._shapes.AddRange(list);
+            _triggerShapes.AddRange(list);
         }
+        _triggerShapesKnown = true;
         foreach (var c in _colliders) w.MapShapes(c);
         if (body.MotionType != MotionType.Static)
         {

@@ -102,6 +102,31 @@ public class BodyTests
     }
 
     [Fact]
+    public void A_body_collider_made_a_trigger_in_play_notices_what_passes_through_it()
+    {
+        NoticeLog? sensor = null;
+        BoxCollider? box = null;
+        Rigidbody? stone = null;
+        using var w = World(_ =>
+        {
+            StaticBox(new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+            var stand = DynamicBox(new Vector3(0, 0.5f, 0), Vector3.One, 10f, name: "stand");
+            var s = new GameObject("sensor", stand.Transform);
+            s.Transform.LocalPosition = new Vector3(0, 3, 0);
+            box = s.AddComponent<BoxCollider>(c => c.size = new Vector3(2, 1, 2));
+            sensor = s.AddComponent<NoticeLog>();
+            stone = DynamicBox(new Vector3(0, 8, 0), new Vector3(0.5f, 0.5f, 0.5f), 1f, name: "stone");
+        });
+        w.Frames(2);
+        box!.IsTrigger = true;
+        w.Frames(100); // 2 s: the stone falls through the sensor onto the stand
+        Assert.Equal(1, sensor!.TriggerEnter);
+        Assert.Equal(1, sensor.TriggerExit);
+        Assert.Equal(0, sensor.CollisionEnter);
+        Assert.InRange(stone!.Transform.Position.Y, 1.1f, 1.4f);
+    }
+
+    [Fact]
     public void Hiding_an_overlapping_object_ends_its_overlap_and_showing_it_again_restarts_it()
     {
         NoticeLog? zone = null;
