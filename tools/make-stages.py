@@ -42,7 +42,7 @@ STAGES = {
     # slowed, while one who holds the accelerator down flies it; the tenth puts its high humps on fast road.
     # A rig held flat out shakes its lashings loose on the first rough stretch it takes at 70 km/h, and
     # only a hard landing then marks the loose pieces. So stage 4's hump lands on a second rough stretch,
-    # and from stage 5 a second rounded hump waits further on, at the foot of a dip (5's lands on a rough
+    # and on 5, 7, 8 and 9 a second rounded hump waits further on, at the foot of a dip (5's lands on a rough
     # stretch; 8 keeps its low hump as the third): held flat out the rig comes out of the dip at about 70
     # and flies, while a driver who lifted at the crest before it comes out at 50 or less and rolls over.
     # (At the foot of a plain descent the lifting driver was back at 56-60 too, and B-doubles tore off;

@@ -72,6 +72,7 @@ public abstract class Joint : Component
     private HingeAngle? _hingeAngle;
     private RigidBody? _b1, _b2;
     private (ulong, ulong)? _ignored;
+    private (RigidBody A, RigidBody B) _ignoredBodies;
     private bool _broken;
     private bool _dirty = true;
     private Vector3 _appliedConnectedAnchor;
@@ -187,6 +188,8 @@ public abstract class Joint : Component
             w._ignoredPairs.TryGetValue(key, out int n);
             w._ignoredPairs[key] = n + 1;
             _ignored = key;
+            _ignoredBodies = (b1, b2);
+            w.NoContactAdded(b1, b2);
             // The filter only keeps new contacts from forming; contacts the pair already has would
             // live on and fight the joint (a welded piece keeps resting on its bed by them).
             w.DropContacts(b1, b2);
@@ -246,6 +249,8 @@ public abstract class Joint : Component
                 if (n <= 1) w._ignoredPairs.Remove(key);
                 else w._ignoredPairs[key] = n - 1;
             }
+            w.NoContactRemoved(_ignoredBodies.A, _ignoredBodies.B);
+            _ignoredBodies = default;
             _ignored = null;
         }
     }

@@ -104,32 +104,38 @@ public sealed partial class PhysicsWorld
     internal static bool BoxesOverlap(RigidBodyShape a, Collider? ownerA, in RigidBodyData da, RigidBodyShape b, Collider? ownerB, in RigidBodyData db, out bool overlap)
     {
         overlap = false;
-        if (!BoxOf(a, ownerA, da, out var ca, out var a0, out var a1, out var a2, out var ea)) return false;
-        if (!BoxOf(b, ownerB, db, out var cb, out var b0, out var b1, out var b2, out var eb)) return false;
-        overlap = !Separated(cb - ca, a0, a1, a2, ea, b0, b1, b2, eb);
+        if (!FrameOf(a, ownerA, out var fa) || !FrameOf(b, ownerB, out var fb)) return false;
+        // The engine's vector types have the same three (four) floats as ours.
+        Quaternion qa = Unsafe.As<JQuaternion, Quaternion>(ref Unsafe.AsRef(in da.Orientation));
+        Quaternion qb = Unsafe.As<JQuaternion, Quaternion>(ref Unsafe.AsRef(in db.Orientation));
+        Vector3 ca = CentreOf(fa, da, qa), cb = CentreOf(fb, db, qb);
+        Vector3 d = cb - ca;
+        // Each box holds the ball of its smallest half size about its centre: when those two balls
+        // overlap clearly, so do the boxes, and the axis test (which could only agree) is spared.
+        // A coupled kingpin sits well inside its fifth wheel's box, step after step.
+        float inner = fa.Inner + fb.Inner;
+        if (d.LengthSquared() < 0.998f * inner * inner) { overlap = true; return true; }
+        overlap = !Separated(d, Vector3.Transform(fa.X, qa), Vector3.Transform(fa.Y, qa), Vector3.Transform(fa.Z, qa), fa.Half,
+            Vector3.Transform(fb.X, qb), Vector3.Transform(fb.Y, qb), Vector3.Transform(fb.Z, qb), fb.Half);
         return true;
     }
 
-    private static bool BoxOf(RigidBodyShape s, Collider? owner, in RigidBodyData d, out Vector3 c, out Vector3 x, out Vector3 y, out Vector3 z, out Vector3 half)
+    private static bool FrameOf(RigidBodyShape s, Collider? owner, out BoxFrame f)
     {
-        BoxFrame f;
         if (owner is null) f = BoxFrame.Of(s);
         else
         {
             if (!ReferenceEquals(owner._boxShape, s)) { owner._box = BoxFrame.Of(s); owner._boxShape = s; }
             f = owner._box;
         }
-        c = x = y = z = half = default;
-        if (f.Kind == BoxKind.None) return false;
-        // The engine's vector types have the same three (four) floats as ours.
-        Quaternion q = Unsafe.As<JQuaternion, Quaternion>(ref Unsafe.AsRef(in d.Orientation));
+        return f.Kind != BoxKind.None;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector3 CentreOf(in BoxFrame f, in RigidBodyData d, Quaternion q)
+    {
         Vector3 p = Unsafe.As<JVector, Vector3>(ref Unsafe.AsRef(in d.Position));
-        half = f.Half;
-        c = f.Kind == BoxKind.Plain ? p : p + Vector3.Transform(f.Offset, q);
-        x = Vector3.Transform(f.X, q);
-        y = Vector3.Transform(f.Y, q);
-        z = Vector3.Transform(f.Z, q);
-        return true;
+        return f.Kind == BoxKind.Plain ? p : p + Vector3.Transform(f.Offset, q);
     }
 
     internal enum BoxKind : byte { None, Plain, Turned }
@@ -139,6 +145,8 @@ public sealed partial class PhysicsWorld
     {
         public readonly BoxKind Kind;
         public readonly Vector3 Half, Offset, X, Y, Z;
+        // The smallest half size: the radius of the ball the box holds.
+        public readonly float Inner;
 
         private BoxFrame(BoxKind kind, Vector3 half, Vector3 offset, Vector3 x, Vector3 y, Vector3 z)
         {
@@ -148,6 +156,7 @@ public sealed partial class PhysicsWorld
             X = x;
             Y = y;
             Z = z;
+            Inner = MathF.Min(half.X, MathF.Min(half.Y, half.Z));
         }
 
         public static BoxFrame Of(RigidBodyShape s)

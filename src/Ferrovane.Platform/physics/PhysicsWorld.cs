@@ -1033,8 +1033,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
             if (ShapeOf(proxyA) is not { } a || ShapeOf(proxyB) is not { } b) return true;
             bool aStatic = a.RigidBody.MotionType == MotionType.Static, bStatic = b.RigidBody.MotionType == MotionType.Static;
             // Joints join rigid bodies only: joined bodies neither touch nor notice each other's triggers.
-            if (!aStatic && !bStatic && w._ignoredPairs.Count > 0 &&
-                w._ignoredPairs.ContainsKey(Order(a.RigidBody.RigidBodyId, b.RigidBody.RigidBodyId))) return false;
+            if (!aStatic && !bStatic && w._ignoredPairs.Count > 0 && w.NoContact(a.RigidBody, b.RigidBody)) return false;
             if (w.TriggerPair(a, b)) return false;
             // Most pairs are a body against the static course: a triangle it is clear of needs no further test.
             if (aStatic) return a.GetType() != typeof(TriangleShape) || !ApartFromTriangle(Unsafe.As<TriangleShape>(a), b, a.RigidBody.Tag as MeshCollider);
@@ -1070,9 +1069,36 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static RigidBodyShape? ShapeOf(IDynamicTreeProxy p)
     {
-        var t = p.GetType();
-        if (t == typeof(TriangleShape) || t == typeof(TransformedShape) || t == typeof(BoxShape)) return Unsafe.As<RigidBodyShape>(p);
+        // Written as "p.GetType() == typeof(X)" each time: the compiler turns that form into one
+        // compare of the object's type handle; a Type kept in a local is a call.
+        if (p.GetType() == typeof(TriangleShape) || p.GetType() == typeof(TransformedShape) || p.GetType() == typeof(BoxShape))
+            return Unsafe.As<RigidBodyShape>(p);
         return p as RigidBodyShape;
+    }
+
+    /// <summary>Whether a joint keeps these two bodies from touching (<see cref="_ignoredPairs"/> has their pair).</summary>
+    private bool NoContact(RigidBody a, RigidBody b)
+    {
+        if (a.Tag is Rigidbody ra && b.Tag is Rigidbody)
+        {
+            foreach (var (self, other) in CollectionsMarshal.AsSpan(ra._unjoinedContacts))
+                if (self == a && other == b) return true;
+            return false;
+        }
+        return _ignoredPairs.ContainsKey(Order(a.RigidBodyId, b.RigidBodyId));
+    }
+
+    internal void NoContactAdded(RigidBody a, RigidBody b)
+    {
+        (a.Tag as Rigidbody)?._unjoinedContacts.Add((a, b));
+        (b.Tag as Rigidbody)?._unjoinedContacts.Add((b, a));
+    }
+
+    internal void NoContactRemoved(RigidBody? a, RigidBody? b)
+    {
+        if (a is null || b is null) return;
+        (a.Tag as Rigidbody)?._unjoinedContacts.Remove((a, b));
+        (b.Tag as Rigidbody)?._unjoinedContacts.Remove((b, a));
     }
 
     internal static (ulong, ulong) Order(ulong a, ulong b) => a < b ? (a, b) : (b, a);

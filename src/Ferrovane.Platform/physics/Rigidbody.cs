@@ -45,6 +45,9 @@ public sealed class Rigidbody : Component
     internal bool _sprungDirty = true;
     // Whether any collider of this body may be a trigger (set when one's shapes are rebuilt or it changes).
     internal bool _mayHaveTriggers = true;
+    // The joints that keep this body's engine body from touching another, one entry a joint, kept
+    // with the world's pair table: the broad-phase filter scans these few instead of hashing each pair.
+    internal readonly List<(RigidBody Self, RigidBody Other)> _unjoinedContacts = [];
     internal int _writtenVersion = -1;
     // Whether the last write-back found the body asleep (and checked and saved its state).
     internal bool _checkedAsleep;

@@ -192,8 +192,9 @@ public static class MenuCena
         }
         var voltarConfig = Ui.Button("Voltar", configTela.Transform.GetChild(0), tx.Voltar, BottomLeft, new Vector2(24, 18), new Vector2(200, 56), Quiet, 24);
         voltarConfig.onClick.AddListener(() => Menu._menu?.ShowCenario());
-        // Shown for a stage whose best run is kept, and plays it.
-        var assistir = Ui.Button("AssistirMelhor", configTela.Transform.GetChild(0), TextosReplay.DoJogador().Assistir, BottomRight, new Vector2(-24, 18), new Vector2(380, 56), Quiet, 24);
+        // Shown for a stage whose best run is kept, and plays it; above the bottom row, where the
+        // short notice of a locked cargo would cover it.
+        var assistir = Ui.Button("AssistirMelhor", configTela.Transform.GetChild(0), TextosReplay.DoJogador().Assistir, BottomRight, new Vector2(-24, 90), new Vector2(380, 56), Quiet, 24);
         assistir.onClick.AddListener(BotaoAssistir.Pressionado);
         BotaoAssistir._botao = assistir.GameObject;
 

@@ -272,6 +272,25 @@ public sealed class MenuSceneTests : IDisposable
         Assert.Equal(0, _rt.ActiveScene.BuildIndex);
     }
 
+    [Fact]
+    public void The_locked_cargo_notice_covers_neither_back_nor_watch_the_best_run()
+    {
+        Abrir();
+        M.ShowCenario();
+        M.EscolherCenario(2);
+        BotaoAssistir._botao!.SetActive(true);
+        Aviso.Mostrar("locked", 3f);
+        _driver!.Frame();
+        static UiRect R(GameObject g) => g.GetComponent<RectTransform>()!.Rect;
+        static bool Cruzam(UiRect a, UiRect b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
+        var aviso = R(_rt!.FindObjectsOfType<Aviso>()[0]._painel!);
+        var voltar = M._menuConfigCarga!.GetComponentsInChildren<Button>().First(b => b.GameObject.Name == "Voltar").GameObject;
+        Assert.False(Cruzam(aviso, R(BotaoAssistir._botao)));
+        Assert.False(Cruzam(aviso, R(voltar)));
+        // Nor does the watch button sit on a cargo button.
+        foreach (var c in M._btnConfigCarga) Assert.False(Cruzam(R(BotaoAssistir._botao), R(c)), c.Name);
+    }
+
     private void Tecla(Key k)
     {
         Input.SetSimulatedKey(k, true);

@@ -148,4 +148,40 @@ public class BoxOverlapTests
         Assert.InRange(overlaps, n / 10, n / 2);
         Assert.True(differ <= n / 2000, $"{differ} of {n} poses answered differently");
     }
+    /// <summary>Centres closer than the two smallest half sizes together: every such pose overlaps, whatever the turns.</summary>
+    [Fact]
+    public void Boxes_whose_centres_are_within_their_smallest_half_sizes_always_overlap()
+    {
+        using var world = new World();
+        var rnd = new Random(11);
+        var ra = world.CreateRigidBody();
+        var rb = world.CreateRigidBody();
+        // A thin, long pair (smallest half sizes 0.1 and 0.2 m): a largest half size in the shortcut would pass poses far apart.
+        var sa = new TransformedShape(new BoxShape(new JVector(3f, 0.2f, 1f)), new JVector(0.5f, 0, 0), JMatrix.CreateFromQuaternion(Quaternion.CreateFromYawPitchRoll(0.3f, 0.2f, 0.1f)));
+        var sb = new BoxShape(new JVector(0.4f, 2f, 4f));
+        ra.AddShape(sa);
+        rb.AddShape(sb);
+        Quaternion Turn() => Quaternion.Normalize(new Quaternion((float)rnd.NextDouble() - 0.5f, (float)rnd.NextDouble() - 0.5f, (float)rnd.NextDouble() - 0.5f, (float)rnd.NextDouble() - 0.5f));
+        Vector3 Dir() => Vector3.Normalize(new Vector3((float)rnd.NextDouble() - 0.5f, (float)rnd.NextDouble() - 0.5f, (float)rnd.NextDouble() - 0.5f));
+        int apart = 0, differ = 0;
+        for (int k = 0; k < 4000; k++)
+        {
+            ra.Orientation = Turn();
+            rb.Orientation = Turn();
+            var centreA = (Vector3)ra.Position + Vector3.Transform(new Vector3(0.5f, 0, 0), (Quaternion)ra.Orientation);
+            // Half the poses inside the two balls (0.3 m), half out to 2 m, where the axis test decides.
+            float r = k % 2 == 0 ? 0.299f * (float)rnd.NextDouble() : 0.3f + 1.7f * (float)rnd.NextDouble();
+            rb.Position = (JVector)(centreA + r * Dir());
+            Assert.True(PhysicsWorld.BoxesOverlap(sa, ra.Data, sb, rb.Data, out bool mine));
+            bool general = Jitter2.Collision.NarrowPhase.Overlap(sa, sb, ra.Data.Orientation, rb.Data.Orientation, ra.Data.Position, rb.Data.Position);
+            if (k % 2 == 0) Assert.True(mine && general, $"pose {k} at {r} m");
+            else
+            {
+                if (!general) apart++;
+                if (mine != general) differ++;
+            }
+        }
+        Assert.InRange(apart, 100, 1900);
+        Assert.True(differ <= 2, $"{differ} poses out of the balls answered differently");
+    }
 }
