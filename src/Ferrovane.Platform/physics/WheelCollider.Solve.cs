@@ -226,7 +226,8 @@ public sealed partial class WheelCollider
             float c = s.DamperC;
             if (s.DynamicGround) c = MathF.Min(c, 0.5f * mN * invH);
             float f = s.Preload + s.SpringK * (compression - s.TargetComp) + c * rate;
-            f = float.IsFinite(f) ? MathF.Max(0f, f) : 0f;
+            // A select, not MathF.Max (whose NaN and signed-zero rules cost a handful of instructions): the same value here.
+            f = float.IsFinite(f) ? (f <= 0f ? 0f : f) : 0f;
             // Bump stop: at full compression no closing speed is left along the normal, and a body
             // pressed past it (a heavy load on a spring set low) meets a stiff rubber stop that
             // carries the load from a couple of centimetres on, so the wheel never sinks into the road.
@@ -409,7 +410,8 @@ public sealed partial class WheelCollider
         float inertia = s.Inertia, invI = s.InvInertia;
         float drive = s.Drive;
         float omega = float.IsFinite(s.Omega) ? s.Omega : 0f;
-        float load = MathF.Max(0f, loadN);
+        // As MathF.Max(0, loadN), NaN and −0 included.
+        float load = loadN <= 0f ? 0f : loadN;
         // Rolling resistance and an idle driveline act as a light brake.
         float resist = s.Rolling * load * r + (drive == 0f ? s.Driveline : 0f);
         float brake = s.BrakeBase + (float.IsFinite(resist) ? resist : 0f);
@@ -419,7 +421,9 @@ public sealed partial class WheelCollider
         float vLat = Vector3.Dot(vrel, s.Side);
 
         // Slip definitions: forward (ω·r − v) ÷ max(|v|, 1); sideways v_lat ÷ max(|v|, 1).
-        float vRef = MathF.Max(MathF.Abs(v), 1f);
+        float speed = MathF.Abs(v);
+        // As MathF.Max(speed, 1), NaN included.
+        float vRef = speed < 1f ? 1f : speed;
         // Up to the extremum (nearly always) the grip is the curve's flat part, kept for the step.
         float muX = (MathF.Abs(s.FwdSlip) > s.FwdCurve.extremumSlip ? s.FwdCurve.Limit(s.FwdSlip) : s.FwdLow) * load;
         float muY = (MathF.Abs(s.SideSlip) > s.SideCurve.extremumSlip ? s.SideCurve.Limit(s.SideSlip) : s.SideLow) * load;
