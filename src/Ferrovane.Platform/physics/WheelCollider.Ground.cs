@@ -484,8 +484,8 @@ public sealed partial class PhysicsWorld
             foreach (var s in b.Shapes)
             {
                 var box = s.WorldBoundingBox;
-                // A body with no trigger shapes needs no look-up per shape.
-                if (WheelCollider.Disjoint(box, region) || (rb._mayHaveTriggers && IsTrigger(s))) continue;
+                // A shape the body knows is not one of its triggers needs no look-up.
+                if (WheelCollider.Disjoint(box, region) || (MayBeTrigger(s) && IsTrigger(s))) continue;
                 // Twice what the box's farthest corner can travel in the step, turning and moving.
                 Vector3 mid = 0.5f * (WheelCollider.V(box.Min) + WheelCollider.V(box.Max));
                 float reach = 0.5f * (WheelCollider.V(box.Max) - WheelCollider.V(box.Min)).Length() + Vector3.Distance(mid, WheelCollider.V(d.Position));
