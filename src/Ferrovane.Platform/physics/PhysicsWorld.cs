@@ -201,7 +201,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     {
         if (!c._registered) return;
         // It may have become a trigger: its body's shapes count as possible triggers until rebuilt.
-        if (c._owner is { } rb) { rb._mayHaveTriggers = true; rb._triggerShapesKnown = false; }
+        if (c._owner is { } rb) rb._triggerShapesKnown = false;
         if (!_dirtyColliders.Contains(c)) _dirtyColliders.Add(c);
         _structureDirty = true;
     }
@@ -724,7 +724,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     internal static bool MayBeTrigger(RigidBodyShape s) => s.RigidBody.Tag switch
     {
         // The sealed type first: its test is one compare, the abstract one's a call.
-        Rigidbody rb => rb._mayHaveTriggers && (!rb._triggerShapesKnown || Holds(rb._triggerShapes, s)),
+        Rigidbody rb => !rb._triggerShapesKnown || Holds(rb._triggerShapes, s),
         Collider c => c.IsTrigger,
         _ => true,
     };

@@ -43,8 +43,6 @@ public sealed class Rigidbody : Component
     internal readonly List<WheelCollider> _wheels = [];
     internal bool _shapesDirty = true;
     internal bool _sprungDirty = true;
-    // Whether any collider of this body may be a trigger (set when one's shapes are rebuilt or it changes).
-    internal bool _mayHaveTriggers = true;
     // The shapes of trigger colliders as last built, and whether that is still so (no collider changed
     // since): a rig's many solid shapes against the course are then known not to be triggers' at once.
     internal readonly List<RigidBodyShape> _triggerShapes = [];
@@ -338,7 +336,6 @@ public sealed class Rigidbody : Component
             var inertia = JSymmetricMatrix.Identity * (0.4f * _mass);
             body.SetMassInertia(inertia, _mass);
         }
-        _mayHaveTriggers = trig.Count > 0;
         _triggerShapes.Clear();
         foreach (var (c, list) in trig)
         {
