@@ -132,7 +132,8 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
 
     internal void Register(Rigidbody rb)
     {
-        if (!_bodies.Contains(rb)) _bodies.Add(rb);
+        if (!_bodies.Contains(rb)) { _bodies.Add(rb); rb._registration = ++_registrations; }
+        Watch(rb, rb.Tf);
         if (rb._body is null) rb.CreateBody(this);
         MarkStructure();
     }
@@ -140,10 +141,12 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     internal void Unregister(Rigidbody rb)
     {
         _bodies.Remove(rb);
+        Unwatch(rb, rb.Tf);
         if (rb._body is { } b)
         {
             foreach (var c in rb._colliders) DetachShapes(c);
             foreach (var c in rb._colliders) c._owner = null;
+            _ownership++;
             rb._colliders.Clear();
             foreach (var wh in rb._wheels) wh._body = null;
             rb._wheels.Clear();
@@ -155,13 +158,15 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
 
     internal void Register(Collider c)
     {
-        if (!c._registered) { _colliders.Add(c); c._registered = true; }
+        if (!c._registered) { _colliders.Add(c); c._registered = true; c._registration = ++_registrations; }
+        Watch(c, c.Tf);
         MarkColliderDirty(c);
     }
 
     internal void Unregister(Collider c)
     {
         if (c._registered) { _colliders.Remove(c); c._registered = false; }
+        Unwatch(c, c.Tf);
         _dirtyColliders.Remove(c);
         Detach(c);
         MarkStructure();
@@ -215,6 +220,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
             rb._shapesDirty = true;
         }
         c._owner = null;
+        _ownership++;
         if (c._staticBody is { } sb)
         {
             StaticChanged();
@@ -298,6 +304,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     private void SyncStructure()
     {
         _structureDirty = false;
+        _scanAll = true;
         foreach (var c in _colliders)
         {
             var owner = OwnerOf(c);
@@ -305,6 +312,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
             {
                 Detach(c);
                 c._owner = owner;
+                _ownership++;
                 if (owner is not null) { owner._colliders.Add(c); owner._shapesDirty = true; }
                 else BuildStatic(c);
                 _dirtyColliders.Remove(c);
@@ -374,8 +382,25 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
 
     private void SyncPoses()
     {
+        if (_scanAll || _watchAll)
+        {
+            _scanAll = false;
+            ForgetChanged();
+            SyncPoses(_bodies, _colliders);
+        }
+        else if (_changed.Count > 0)
+        {
+            TakeChanged();
+            SyncPoses(_changedBodies, _changedColliders);
+        }
+        SyncAnchors();
+    }
+
+    /// <summary>Brings the bodies and colliders whose transforms code moved into the engine, each list in the world's order.</summary>
+    private void SyncPoses(List<Rigidbody> bodies, List<Collider> colliders)
+    {
         _moved.Clear();
-        foreach (var rb in _bodies)
+        foreach (var rb in bodies)
         {
             if (rb._body is not { } b || rb.Tf.Version == rb._writtenVersion) continue;
             Vector3 from = b.Position;
@@ -383,7 +408,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
             if (rb.ReadTransform()) _moved.Add((b, from, was));
         }
         if (_moved.Count > 0 && _joints.Count > 0) CarryWelded();
-        foreach (var c in _colliders)
+        foreach (var c in colliders)
         {
             var t = c.Tf;
             if (t.Version == c._seenVersion) continue;
@@ -411,7 +436,6 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
                     rb.RebuildShapes(this);
             }
         }
-        SyncAnchors();
     }
 
     private void SyncAnchors()
@@ -512,7 +536,9 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
             else rb.SaveGood();
             if (b.IsActive || moved)
             {
-                rb.WriteTransform();
+                _writing = rb;
+                try { rb.WriteTransform(); }
+                finally { _writing = null; }
                 MarkSeen(rb);
             }
         }

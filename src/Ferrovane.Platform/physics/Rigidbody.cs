@@ -51,6 +51,8 @@ public sealed class Rigidbody : Component
     // with the world's pair table: the broad-phase filter scans these few instead of hashing each pair.
     internal readonly List<(RigidBody Self, RigidBody Other)> _unjoinedContacts = [];
     internal int _writtenVersion = -1;
+    // When the world listed the body (its order among the world's bodies).
+    internal long _registration;
     // Whether the last write-back found the body asleep (and checked and saved its state).
     internal bool _checkedAsleep;
     private Transform? _tf;

@@ -15,6 +15,8 @@ public sealed class Transform
     private Vector3 _localScale = Vector3.One;
     private Transform? _parent;
     internal readonly List<Transform> _children = [];
+    // On transforms that carry a rigid body or a collider: the physics world hears of their changes.
+    internal Physics.TransformWatch? _watch;
 
     internal Transform(GameObject owner) => GameObject = owner;
 
@@ -205,6 +207,7 @@ public sealed class Transform
     private void Touch()
     {
         Version++;
+        if (_watch is { Queued: false } w) w.Changed();
         // Over the list's own array: the physics world writes every awake body's pose each step, so
         // this walks a rig's whole hierarchy every step.
         foreach (var c in CollectionsMarshal.AsSpan(_children)) c.Touch();
