@@ -14,13 +14,17 @@ namespace Ferrovane.Platform.Physics;
 // then do only what depends on velocity and on the compression read from the contact plane.
 public sealed partial class WheelCollider
 {
-    /// <summary>A wheel's part of the vehicle solve.</summary>
+    /// <summary>
+    /// A wheel's part of the vehicle solve: what the sub-steps read and write, kept compact (the
+    /// engine's sub-step between ours leaves it out of the nearest cache). What is read once a step
+    /// or seldom (the settings it was made from, the friction curves past their extremum) stays on the wheel.
+    /// </summary>
     private struct WheelState
     {
         // Settings for this step.
         public float Rad, Trav, Inertia, InvInertia, R2I, SideK, SpringK, DamperC, TargetComp, Preload, StopStiffness, Drive, BrakeBase, Rolling, Driveline;
-        public WheelFrictionCurve FwdCurve, SideCurve;
         public float FwdLow, SideLow;   // each curve's grip up to its extremum
+        public float FwdExt, SideExt;   // each curve's extremum slip: past it the grip is read from the wheel's curve
         public Vector3 LocalMount;
         public Vector3 LocalFwd;        // the wheel's heading in the body frame, steered
         // Ground.
@@ -38,9 +42,6 @@ public sealed partial class WheelCollider
         public float Omega, Spin, FwdSlip, SideSlip, Force;
         // This sub-step's impulse on a dynamic ground body.
         public Vector3 GroundImpulse;
-        // What the settings above were made from, and whether they were made at all.
-        public WheelInputs Inputs;
-        public bool Made;
     }
 
     /// <summary>
@@ -71,6 +72,11 @@ public sealed partial class WheelCollider
     }
 
     private Vehicle? _vehicle;
+    // What the state's settings were made from, and whether they were made at all (for the vehicle's current states).
+    private WheelInputs _inputs;
+    private bool _made;
+    // The friction curves as read for the step (past the extremum the tyre reads them here).
+    private WheelFrictionCurve _fwdCurve, _sideCurve;
     /// <summary>The least compression, metres, of the suspension's rest point.</summary>
     private const float RestMargin = 0.03f;
     // The steer rotation, made again only when the angle changes.
@@ -92,6 +98,7 @@ public sealed partial class WheelCollider
         {
             var wh = wheels[i];
             wh._vehicle = v;
+            wh._made = false;
             ref var s = ref v.States[i];
             s.Omega = float.IsFinite(wh._omega) ? wh._omega : 0f;
             s.FwdSlip = wh._fwdSlip;
@@ -244,7 +251,7 @@ public sealed partial class WheelCollider
             s.Force = f;
             float load = f + bump * invH;
 
-            SolveTyre(ref s, h, invH, rel, mF, invMF, mS, load, out float fx, out float fy);
+            SolveTyre(cols[i], ref s, h, invH, rel, mF, invMF, mS, load, out float fx, out float fy);
 
             Vector3 impulse = nrm * (f * h + bump) + s.Fwd * (fx * h) + s.Side * (fy * h);
             if (!Collider.IsFinite(impulse)) continue;
@@ -291,11 +298,11 @@ public sealed partial class WheelCollider
                 Rolling = rollingResistance, Driveline = drivelineDrag, Spring = suspensionSpring,
                 Forward = forwardFriction, Sideways = sidewaysFriction,
             };
-            if (s.Made && now.Same(s.Inputs)) return;
-            s.Inputs = now;
-            s.Made = true;
+            if (_made && now.Same(_inputs)) return;
+            _inputs = now;
+            _made = true;
         }
-        else s.Made = false;
+        else _made = false;
         Quaternion rel;
         if (root && wt.Parent == body)
         {
@@ -334,10 +341,12 @@ public sealed partial class WheelCollider
         s.StopStiffness = MathF.Max(_sprungMass, 1f) * 9.81f / BumpStopDepth;
         s.Rolling = rollingResistance > 0f && float.IsFinite(rollingResistance) ? rollingResistance : 0f;
         s.Driveline = drivelineDrag > 0f && float.IsFinite(drivelineDrag) ? drivelineDrag : 0f;
-        s.FwdCurve = forwardFriction;
-        s.SideCurve = sidewaysFriction;
-        s.FwdLow = s.FwdCurve.Limit(0f);
-        s.SideLow = s.SideCurve.Limit(0f);
+        _fwdCurve = forwardFriction;
+        _sideCurve = sidewaysFriction;
+        s.FwdLow = _fwdCurve.Limit(0f);
+        s.SideLow = _sideCurve.Limit(0f);
+        s.FwdExt = _fwdCurve.extremumSlip;
+        s.SideExt = _sideCurve.extremumSlip;
     }
 
     /// <summary>What the game sees of the wheel, after the step's last sub-step.</summary>
@@ -404,7 +413,7 @@ public sealed partial class WheelCollider
         s.Spin += s.Omega * h;
     }
 
-    private static void SolveTyre(ref WheelState s, float h, float invH, Vector3 vrel, float mF, float invMF, float mS, float loadN, out float fxOut, out float fyOut)
+    private static void SolveTyre(WheelCollider wheel, ref WheelState s, float h, float invH, Vector3 vrel, float mF, float invMF, float mS, float loadN, out float fxOut, out float fyOut)
     {
         float r = s.Rad;
         float inertia = s.Inertia, invI = s.InvInertia;
@@ -425,8 +434,8 @@ public sealed partial class WheelCollider
         // As MathF.Max(speed, 1), NaN included.
         float vRef = speed < 1f ? 1f : speed;
         // Up to the extremum (nearly always) the grip is the curve's flat part, kept for the step.
-        float muX = (MathF.Abs(s.FwdSlip) > s.FwdCurve.extremumSlip ? s.FwdCurve.Limit(s.FwdSlip) : s.FwdLow) * load;
-        float muY = (MathF.Abs(s.SideSlip) > s.SideCurve.extremumSlip ? s.SideCurve.Limit(s.SideSlip) : s.SideLow) * load;
+        float muX = (MathF.Abs(s.FwdSlip) > s.FwdExt ? wheel._fwdCurve.Limit(s.FwdSlip) : s.FwdLow) * load;
+        float muY = (MathF.Abs(s.SideSlip) > s.SideExt ? wheel._sideCurve.Limit(s.SideSlip) : s.SideLow) * load;
 
         float fx;
         float next2;

@@ -55,6 +55,12 @@ public sealed class LocalGameServices : IGameServicesClient, IDisposable
     /// <summary>True while the store file is open; false before the first call, after a failure to open it, and after disposal.</summary>
     public bool IsStoreOpen => _db is not null;
 
+    /// <summary>The name an unreadable store was moved to this session (the latest), so the player can be told; null when none was.</summary>
+    public string? SetAsidePath { get; private set; }
+
+    /// <summary>Opens the store now rather than at the first call, so that a damaged one is known before the menu is shown.</summary>
+    public void Open() => Guard("open", () => { });
+
     public bool IsConfigured { get; private set; }
     public bool IsInitialized { get; private set; }
     public bool IsSignedIn { get; private set; }
@@ -274,6 +280,7 @@ public sealed class LocalGameServices : IGameServicesClient, IDisposable
         {
             CloseDb();
             string aside = SetAside();
+            SetAsidePath = aside;
             Log.Warn($"game services: {StorePath} is not a readable store ({e.Message}); moved aside to {aside}; starting a fresh store");
             OpenFresh();
         }
@@ -291,6 +298,7 @@ public sealed class LocalGameServices : IGameServicesClient, IDisposable
         try
         {
             string aside = SetAside();
+            SetAsidePath = aside;
             Log.Warn($"game services: moved {StorePath} aside to {aside}; starting a fresh store with this session's progress");
             OpenFresh();
             if (_db is not null) WriteEverything();

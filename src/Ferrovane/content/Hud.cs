@@ -62,6 +62,8 @@ public static class Hud
         var fantasma = new GameObject("Fantasma").AddComponent<Fantasma>();
         fantasma._diferenca = Ui.Label("DiferencaFantasma", root, "", TopRight, new Vector2(-196, -16), new Vector2(130, 56), 26, TextAnchor.MiddleRight, Color.White);
         fantasma._diferenca.Bold = true;
+        // It stands on the sky, not on a panel: the outline keeps the pale green and red readable over sky and snow.
+        fantasma._diferenca.Outline = true;
         var pausa = Ui.Button("BotaoPausa", root, "II", TopRight, new Vector2(-104, -84), new Vector2(72, 60));
         pausa.onClick.AddListener(() => Menu._menu?.Pausar());
         var camera = Ui.Button("BotaoCamera", root, "CAM", TopRight, new Vector2(-16, -84), new Vector2(80, 60), null, 22);

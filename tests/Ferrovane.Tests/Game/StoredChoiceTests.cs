@@ -126,4 +126,34 @@ public sealed class StoredChoiceTests : IDisposable
         }
         finally { Ferrovane.Tests.Storage.PreferenceStoreTests.Proteger(db, false); }
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_main_screen_names_the_file_a_damaged_achievements_store_was_set_aside_as(bool saveDamagedToo)
+    {
+        string dir = Directory.CreateTempSubdirectory("ferrovane-aviso-").FullName;
+        byte[] garbage = "not a services store"u8.ToArray();
+        File.WriteAllBytes(Path.Combine(dir, Ferrovane.Platform.Services.LocalGameServices.FileName), garbage);
+        string db = Path.Combine(dir, "prefs.db");
+        if (saveDamagedToo) File.WriteAllText(db, "not a save at all");
+        using var servicos = Ferrovane.Services.FerrovaneServices.CreateLocalClient(dir);
+        Ferrovane.Platform.Services.GameServices.Client = servicos;
+        using var store = PreferenceStore.Open(db);
+        try
+        {
+            PlayerPrefs.Store = store;
+            Abrir();
+            string aviso = GameObject.Find("AvisoProgresso")!.GetComponentInChildren<Ferrovane.Platform.UI.Text>()!.text;
+            Assert.NotNull(servicos.SetAsidePath);
+            Assert.Equal(garbage, File.ReadAllBytes(servicos.SetAsidePath!));
+            Assert.Contains(Path.GetFileName(servicos.SetAsidePath), aviso);
+            Assert.Equal(saveDamagedToo, store.SetAsidePath is string p && aviso.Contains(Path.GetFileName(p), StringComparison.Ordinal));
+        }
+        finally
+        {
+            PlayerPrefs.Store = null;
+            Ferrovane.Platform.Services.GameServices.Client = Ferrovane.Platform.Services.NullGameServices.Instance;
+        }
+    }
 }
