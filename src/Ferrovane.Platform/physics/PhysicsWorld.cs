@@ -349,6 +349,33 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         // Joints are built only here: the welds among them, in the same order, are all a carried body can take along.
         _welds.Clear();
         foreach (var j in _joints) if (j.BuiltAsWeld) _welds.Add(j);
+        ListWeldsByBody();
+    }
+
+    // Bodies with welds listed on them (so the lists can be emptied at the next structure sync).
+    private readonly List<Rigidbody> _weldedBodies = [];
+
+    /// <summary>
+    /// Each body's welds, in the world's weld order: carrying a moved body then looks at its own few
+    /// welds, not at every weld of the world (a joint's bodies change only at a structure sync, or
+    /// leave it when torn down, and a weld's partner is then none).
+    /// </summary>
+    private void ListWeldsByBody()
+    {
+        foreach (var rb in _weldedBodies) rb._welds.Clear();
+        _weldedBodies.Clear();
+        foreach (var j in _welds)
+        {
+            var (b1, b2) = j.Bodies;
+            if (b1?.Tag is Rigidbody r1) AddWeld(r1, j);
+            if (b2 != b1 && b2?.Tag is Rigidbody r2) AddWeld(r2, j);
+        }
+    }
+
+    private void AddWeld(Rigidbody rb, Joint j)
+    {
+        if (rb._welds.Count == 0) _weldedBodies.Add(rb);
+        rb._welds.Add(j);
     }
 
     private void BuildStatic(Collider c)
@@ -399,6 +426,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     /// <summary>Brings the bodies and colliders whose transforms code moved into the engine, each list in the world's order.</summary>
     private void SyncPoses(List<Rigidbody> bodies, List<Collider> colliders)
     {
+        _poseSyncs++;
         _moved.Clear();
         foreach (var rb in bodies)
         {
@@ -429,11 +457,16 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
             }
             else if (c._owner is { } rb && rb._body is { } b)
             {
+                // A body moved by code carries its colliders along unchanged on it.
+                if (InPlaceOnBody(c, rb)) continue;
                 // A child collider moved or scaled relative to its body: rebuild that body's shapes.
                 c.LocalPose(b.Position, b.Orientation, out var p, out var r, out var s);
-                if (s != c._builtScale || Vector3.DistanceSquared(p, c._builtLocalPos) > 1e-6f ||
-                    MathF.Abs(Quaternion.Dot(r, c._builtLocalRot)) < 0.99999f)
+                float d2 = Vector3.DistanceSquared(p, c._builtLocalPos), dot = MathF.Abs(Quaternion.Dot(r, c._builtLocalRot));
+                if (s != c._builtScale || d2 > 1e-6f || dot < 0.99999f)
                     rb.RebuildShapes(this);
+                // Found in place, well inside the tolerances (rounding of a new body pose cannot take it past them).
+                else if (d2 <= 0.25e-6f && dot >= 0.999995f) NotePlaced(c, rb);
+                else c._placedOn = null;
             }
         }
     }
@@ -471,12 +504,14 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
             while (_carryQueue.Count > 0)
             {
                 var cur = _carryQueue.Pop();
-                foreach (var j in _welds)
+                // Every body queued here is one of ours (moved by code, or pushed below): its own welds.
+                foreach (var j in CollectionsMarshal.AsSpan(cur.Tag is Rigidbody own ? own._welds : _welds))
                 {
                     if (j.WeldedPartner(cur) is not { } other || !_carried.Add(other)) continue;
                     // Only dynamic bodies go along: the world's body holds every joint to the world.
                     if (other.MotionType != MotionType.Dynamic || other.Tag is not Rigidbody rb) continue;
                     rb.Carry(from, turn, to);
+                    rb._carriedIn = _poseSyncs;
                     _carryQueue.Push(other);
                 }
             }

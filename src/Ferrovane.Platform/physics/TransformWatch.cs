@@ -136,3 +136,50 @@ public sealed partial class PhysicsWorld
         _changed.Clear();
     }
 }
+
+public sealed partial class PhysicsWorld
+{
+    private long _poseSyncs;
+
+    /// <summary>
+    /// Whether a collider is where it was last found on its body: its pose there follows only from
+    /// the transforms between the two and the scales from the body up, so when none of those changed
+    /// (and no object was re-parented), a move of the body by code leaves the collider in place.
+    /// Only for a body whose engine pose was just read from its transform (not carried by a weld).
+    /// </summary>
+    private bool InPlaceOnBody(Collider c, Rigidbody rb)
+    {
+        if (c._placedOn != rb || rb._readFailed || rb._carriedIn == _poseSyncs || c._placedScene != _scene.Runtime.SceneVersion) return false;
+        return Stamps(c.Tf, rb.Tf, out long path, out long scale) && path == c._placedPath && scale == c._placedScale;
+    }
+
+    /// <summary>Notes a collider as in place on its body, with the stamps <see cref="InPlaceOnBody"/> compares.</summary>
+    internal void NotePlaced(Collider c, Rigidbody rb)
+    {
+        if (Stamps(c.Tf, rb.Tf, out c._placedPath, out c._placedScale))
+        {
+            c._placedOn = rb;
+            c._placedScene = _scene.Runtime.SceneVersion;
+        }
+        else c._placedOn = null;
+    }
+
+    /// <summary>
+    /// Sums of the change counts of the transforms from the collider's up to the body's (its own values)
+    /// and from the body's up to the root (their scales); false when the body's is not an ancestor.
+    /// With the hierarchy unchanged, each sum grows with any change it covers.
+    /// </summary>
+    private static bool Stamps(Transform collider, Transform body, out long path, out long scale)
+    {
+        path = 0;
+        scale = 0;
+        var t = collider;
+        for (; t != body; t = t.Parent)
+        {
+            if (t is null) return false;
+            path += t._localVersion;
+        }
+        for (; t is not null; t = t.Parent) scale += t._scaleVersion;
+        return true;
+    }
+}

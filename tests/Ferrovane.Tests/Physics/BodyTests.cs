@@ -243,6 +243,9 @@ public class BodyTests
     [InlineData("collider added later under a moved parent")]
     [InlineData("collider added later on a body, moved on it")]
     [InlineData("body under a moved plain parent")]
+    [InlineData("body moved with a collider moved on it")]
+    [InlineData("body scaled")]
+    [InlineData("plain parent of a body scaled")]
     public void Code_moves_reach_the_engine_by_the_next_query(string move)
     {
         GameObject? holder = null, rig = null;
@@ -263,6 +266,7 @@ public class BodyTests
         w.Frames(5);
         string expect;
         Vector3 at;
+        float top = float.NaN;
         switch (move)
         {
             case "resting body moved":
@@ -288,6 +292,32 @@ public class BodyTests
                 fin.Transform.LocalPosition = new Vector3(3, 0, 0);
                 (expect, at) = ("fin", new Vector3(3, 0, -20));
                 break;
+            case "body moved with a collider moved on it":
+                var flap = new GameObject("flap", carrier!.Transform);
+                flap.AddComponent<BoxCollider>(c => c.size = new Vector3(0.5f, 0.5f, 0.5f));
+                w.Frames(3);
+                // Moved the body first, then by several frames' worth, so its collider on it is not carried along.
+                for (int i = 0; i < 3; i++)
+                {
+                    rig!.Transform.Position += new Vector3(1, 0, 0);
+                    w.Frame();
+                }
+                rig!.Transform.Position += new Vector3(1, 0, 0);
+                flap.Transform.LocalPosition = new Vector3(0, 0, 3);
+                (expect, at) = ("flap", new Vector3(4, 0, -17));
+                break;
+            case "body scaled":
+                rig!.Transform.Position = new Vector3(8, 10, -20);
+                w.Frame();
+                carrier!.Transform.LocalScale = new Vector3(2, 2, 2);
+                (expect, at, top) = ("carrier", new Vector3(8, 0, -20), 11f);
+                break;
+            case "plain parent of a body scaled":
+                rig!.Transform.Position = new Vector3(8, 10, -20);
+                w.Frame();
+                rig.Transform.LocalScale = new Vector3(2, 2, 2);
+                (expect, at, top) = ("carrier", new Vector3(8, 0, -20), 11f);
+                break;
             default:
                 rig!.Transform.Position = new Vector3(8, 10, -20);
                 (expect, at) = ("carrier", new Vector3(8, 0, -20));
@@ -297,6 +327,7 @@ public class BodyTests
         {
             Assert.True(Platform.Physics.Physics.Raycast(at + new Vector3(0, 50, 0), -Vector3.UnitY, out var hit), $"{move}: nothing at {at} (check {check})");
             Assert.Equal(expect, hit.collider!.GameObject.Name);
+            if (!float.IsNaN(top)) Assert.Equal(top, hit.point.Y, 3);
             w.Frame();
         }
     }
