@@ -34,6 +34,12 @@ public abstract class Collider : Component
     internal readonly List<RigidBodyShape> _shapes = [];
     internal bool _registered;
     internal int _seenVersion = -1;
+    // When the world listed the collider (its order among the world's colliders).
+    internal long _registration;
+    // The body this collider was last found in place on, and the stamps of the transforms that place it (see PhysicsWorld.InPlaceOnBody).
+    internal Rigidbody? _placedOn;
+    internal int _placedScene;
+    internal long _placedPath, _placedScale;
     private Transform? _tf;
 
     /// <summary>The object's transform, kept: the world reads it for every collider at every step.</summary>

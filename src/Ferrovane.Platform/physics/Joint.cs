@@ -203,6 +203,9 @@ public abstract class Joint : Component
         return b == _b1 ? _b2 : b == _b2 ? _b1 : null;
     }
 
+    /// <summary>The two engine bodies the joint was built on (none once torn down).</summary>
+    internal (RigidBody? B1, RigidBody? B2) Bodies => (_b1, _b2);
+
     /// <summary>Whether the joint was built as a weld (all six motions locked); it may since have broken.</summary>
     internal bool BuiltAsWeld => _fixedAngle is not null;
 

@@ -132,7 +132,8 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
 
     internal void Register(Rigidbody rb)
     {
-        if (!_bodies.Contains(rb)) _bodies.Add(rb);
+        if (!_bodies.Contains(rb)) { _bodies.Add(rb); rb._registration = ++_registrations; }
+        Watch(rb, rb.Tf);
         if (rb._body is null) rb.CreateBody(this);
         MarkStructure();
     }
@@ -140,10 +141,12 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     internal void Unregister(Rigidbody rb)
     {
         _bodies.Remove(rb);
+        Unwatch(rb, rb.Tf);
         if (rb._body is { } b)
         {
             foreach (var c in rb._colliders) DetachShapes(c);
             foreach (var c in rb._colliders) c._owner = null;
+            _ownership++;
             rb._colliders.Clear();
             foreach (var wh in rb._wheels) wh._body = null;
             rb._wheels.Clear();
@@ -155,13 +158,15 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
 
     internal void Register(Collider c)
     {
-        if (!c._registered) { _colliders.Add(c); c._registered = true; }
+        if (!c._registered) { _colliders.Add(c); c._registered = true; c._registration = ++_registrations; }
+        Watch(c, c.Tf);
         MarkColliderDirty(c);
     }
 
     internal void Unregister(Collider c)
     {
         if (c._registered) { _colliders.Remove(c); c._registered = false; }
+        Unwatch(c, c.Tf);
         _dirtyColliders.Remove(c);
         Detach(c);
         MarkStructure();
@@ -215,6 +220,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
             rb._shapesDirty = true;
         }
         c._owner = null;
+        _ownership++;
         if (c._staticBody is { } sb)
         {
             StaticChanged();
@@ -298,6 +304,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     private void SyncStructure()
     {
         _structureDirty = false;
+        _scanAll = true;
         foreach (var c in _colliders)
         {
             var owner = OwnerOf(c);
@@ -305,6 +312,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
             {
                 Detach(c);
                 c._owner = owner;
+                _ownership++;
                 if (owner is not null) { owner._colliders.Add(c); owner._shapesDirty = true; }
                 else BuildStatic(c);
                 _dirtyColliders.Remove(c);
@@ -341,6 +349,33 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         // Joints are built only here: the welds among them, in the same order, are all a carried body can take along.
         _welds.Clear();
         foreach (var j in _joints) if (j.BuiltAsWeld) _welds.Add(j);
+        ListWeldsByBody();
+    }
+
+    // Bodies with welds listed on them (so the lists can be emptied at the next structure sync).
+    private readonly List<Rigidbody> _weldedBodies = [];
+
+    /// <summary>
+    /// Each body's welds, in the world's weld order: carrying a moved body then looks at its own few
+    /// welds, not at every weld of the world (a joint's bodies change only at a structure sync, or
+    /// leave it when torn down, and a weld's partner is then none).
+    /// </summary>
+    private void ListWeldsByBody()
+    {
+        foreach (var rb in _weldedBodies) rb._welds.Clear();
+        _weldedBodies.Clear();
+        foreach (var j in _welds)
+        {
+            var (b1, b2) = j.Bodies;
+            if (b1?.Tag is Rigidbody r1) AddWeld(r1, j);
+            if (b2 != b1 && b2?.Tag is Rigidbody r2) AddWeld(r2, j);
+        }
+    }
+
+    private void AddWeld(Rigidbody rb, Joint j)
+    {
+        if (rb._welds.Count == 0) _weldedBodies.Add(rb);
+        rb._welds.Add(j);
     }
 
     private void BuildStatic(Collider c)
@@ -374,8 +409,26 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
 
     private void SyncPoses()
     {
+        if (_scanAll || _watchAll)
+        {
+            _scanAll = false;
+            ForgetChanged();
+            SyncPoses(_bodies, _colliders);
+        }
+        else if (_changed.Count > 0)
+        {
+            TakeChanged();
+            SyncPoses(_changedBodies, _changedColliders);
+        }
+        SyncAnchors();
+    }
+
+    /// <summary>Brings the bodies and colliders whose transforms code moved into the engine, each list in the world's order.</summary>
+    private void SyncPoses(List<Rigidbody> bodies, List<Collider> colliders)
+    {
+        _poseSyncs++;
         _moved.Clear();
-        foreach (var rb in _bodies)
+        foreach (var rb in bodies)
         {
             if (rb._body is not { } b || rb.Tf.Version == rb._writtenVersion) continue;
             Vector3 from = b.Position;
@@ -383,7 +436,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
             if (rb.ReadTransform()) _moved.Add((b, from, was));
         }
         if (_moved.Count > 0 && _joints.Count > 0) CarryWelded();
-        foreach (var c in _colliders)
+        foreach (var c in colliders)
         {
             var t = c.Tf;
             if (t.Version == c._seenVersion) continue;
@@ -404,14 +457,18 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
             }
             else if (c._owner is { } rb && rb._body is { } b)
             {
+                // A body moved by code carries its colliders along unchanged on it.
+                if (InPlaceOnBody(c, rb)) continue;
                 // A child collider moved or scaled relative to its body: rebuild that body's shapes.
                 c.LocalPose(b.Position, b.Orientation, out var p, out var r, out var s);
-                if (s != c._builtScale || Vector3.DistanceSquared(p, c._builtLocalPos) > 1e-6f ||
-                    MathF.Abs(Quaternion.Dot(r, c._builtLocalRot)) < 0.99999f)
+                float d2 = Vector3.DistanceSquared(p, c._builtLocalPos), dot = MathF.Abs(Quaternion.Dot(r, c._builtLocalRot));
+                if (s != c._builtScale || d2 > 1e-6f || dot < 0.99999f)
                     rb.RebuildShapes(this);
+                // Found in place, well inside the tolerances (rounding of a new body pose cannot take it past them).
+                else if (d2 <= 0.25e-6f && dot >= 0.999995f) NotePlaced(c, rb);
+                else c._placedOn = null;
             }
         }
-        SyncAnchors();
     }
 
     private void SyncAnchors()
@@ -447,12 +504,14 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
             while (_carryQueue.Count > 0)
             {
                 var cur = _carryQueue.Pop();
-                foreach (var j in _welds)
+                // Every body queued here is one of ours (moved by code, or pushed below): its own welds.
+                foreach (var j in CollectionsMarshal.AsSpan(cur.Tag is Rigidbody own ? own._welds : _welds))
                 {
                     if (j.WeldedPartner(cur) is not { } other || !_carried.Add(other)) continue;
                     // Only dynamic bodies go along: the world's body holds every joint to the world.
                     if (other.MotionType != MotionType.Dynamic || other.Tag is not Rigidbody rb) continue;
                     rb.Carry(from, turn, to);
+                    rb._carriedIn = _poseSyncs;
                     _carryQueue.Push(other);
                 }
             }
@@ -512,7 +571,9 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
             else rb.SaveGood();
             if (b.IsActive || moved)
             {
-                rb.WriteTransform();
+                _writing = rb;
+                try { rb.WriteTransform(); }
+                finally { _writing = null; }
                 MarkSeen(rb);
             }
         }

@@ -51,6 +51,14 @@ public sealed class Rigidbody : Component
     // with the world's pair table: the broad-phase filter scans these few instead of hashing each pair.
     internal readonly List<(RigidBody Self, RigidBody Other)> _unjoinedContacts = [];
     internal int _writtenVersion = -1;
+    // The world's welds that hold this body, as of the last structure sync (see PhysicsWorld.ListWeldsByBody).
+    internal readonly List<Joint> _welds = [];
+    // When the world listed the body (its order among the world's bodies).
+    internal long _registration;
+    // The last read of the transform found it not finite (the engine's body kept its pose), and the
+    // pose sync in which a weld last carried the body: either way its engine pose is not its transform's.
+    internal bool _readFailed;
+    internal long _carriedIn = -1;
     // Whether the last write-back found the body asleep (and checked and saved its state).
     internal bool _checkedAsleep;
     private Transform? _tf;
@@ -320,6 +328,7 @@ public sealed class Rigidbody : Component
             var list = new List<RigidBodyShape>();
             c.CreateShapes(list, comWorld, rot);
             c.LocalPose(comWorld, rot, out c._builtLocalPos, out c._builtLocalRot, out c._builtScale);
+            w.NotePlaced(c, this);
             c._seenVersion = c.Transform.Version;
             if (c.IsTrigger) trig.Add((c, list));
             else { solid.AddRange(list); c._shapes.AddRange(list); }
@@ -370,6 +379,7 @@ public sealed class Rigidbody : Component
         Vector3 pos = (Vector3)b.Position - Vector3.Transform(_comWorldOffset, rot);
         Transform.SetPositionAndRotation(pos, rot);
         _writtenVersion = Transform.Version;
+        _readFailed = false;
     }
 
     /// <summary>Moves the body to where code put the transform; small corrections keep the contacts warm.</summary>
@@ -381,7 +391,8 @@ public sealed class Rigidbody : Component
         var rot = t.Rotation;
         var com = t.Position + Vector3.Transform(_comWorldOffset, rot);
         _writtenVersion = t.Version;
-        if (!Collider.IsFinite(com) || !float.IsFinite(rot.W)) return false;
+        _readFailed = !Collider.IsFinite(com) || !float.IsFinite(rot.W);
+        if (_readFailed) return false;
         Vector3 oldPos = b.Position;
         Quaternion oldRot = b.Orientation;
         // Written even when unchanged: a write from code wakes the body.

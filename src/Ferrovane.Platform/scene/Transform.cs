@@ -15,6 +15,11 @@ public sealed class Transform
     private Vector3 _localScale = Vector3.One;
     private Transform? _parent;
     internal readonly List<Transform> _children = [];
+    // On transforms that carry a rigid body or a collider: the physics world hears of their changes.
+    internal Physics.TransformWatch? _watch;
+    // Bumped when this transform's own values or parent change (not an ancestor's), and when its own
+    // scale is set: a collider's pose on its body depends on no other transforms.
+    internal int _localVersion, _scaleVersion;
 
     internal Transform(GameObject owner) => GameObject = owner;
 
@@ -50,7 +55,7 @@ public sealed class Transform
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; Touch(); }
+        set { _localScale = value; _scaleVersion++; Touch(); }
     }
 
     /// <summary>Local Euler angles in degrees, each in [0, 360).</summary>
@@ -204,10 +209,17 @@ public sealed class Transform
 
     private void Touch()
     {
+        _localVersion++;
+        TouchTree();
+    }
+
+    private void TouchTree()
+    {
         Version++;
+        if (_watch is { Queued: false } w) w.Changed();
         // Over the list's own array: the physics world writes every awake body's pose each step, so
         // this walks a rig's whole hierarchy every step.
-        foreach (var c in CollectionsMarshal.AsSpan(_children)) c.Touch();
+        foreach (var c in CollectionsMarshal.AsSpan(_children)) c.TouchTree();
     }
 
     private static float SafeDiv(float a, float b) => b == 0f ? 0f : a / b;

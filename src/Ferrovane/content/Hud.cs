@@ -62,6 +62,8 @@ public static class Hud
         var fantasma = new GameObject("Fantasma").AddComponent<Fantasma>();
         fantasma._diferenca = Ui.Label("DiferencaFantasma", root, "", TopRight, new Vector2(-196, -16), new Vector2(130, 56), 26, TextAnchor.MiddleRight, Color.White);
         fantasma._diferenca.Bold = true;
+        // It stands on the sky, not on a panel: the outline keeps the pale green and red readable over sky and snow.
+        fantasma._diferenca.Outline = true;
         var pausa = Ui.Button("BotaoPausa", root, "II", TopRight, new Vector2(-104, -84), new Vector2(72, 60));
         pausa.onClick.AddListener(() => Menu._menu?.Pausar());
         var camera = Ui.Button("BotaoCamera", root, "CAM", TopRight, new Vector2(-16, -84), new Vector2(80, 60), null, 22);
@@ -96,14 +98,14 @@ public static class Hud
 
         // Pedals: reverse bottom left, accelerate and turbo bottom right.
         var re = Pedal("BotaoRe", root, "R", BottomLeft, new Vector2(24, 24), Calm);
-        re.onPress.AddListener(() => Comandos._comandos?.MachaRe(true));
-        re.onRelease.AddListener(() => Comandos._comandos?.MachaRe(false));
+        re.onPress.AddListener(() => Comandos._comandos?.MachaReNaTela(true));
+        re.onRelease.AddListener(() => Comandos._comandos?.MachaReNaTela(false));
         var acel = Pedal("BotaoAcelerar", root, "↑", BottomRight, new Vector2(-24, 24), new Color(0.22f, 0.7f, 0.3f));
-        acel.onPress.AddListener(() => Comandos._comandos?.Acelerar(true));
-        acel.onRelease.AddListener(() => Comandos._comandos?.Acelerar(false));
+        acel.onPress.AddListener(() => Comandos._comandos?.AcelerarNaTela(true));
+        acel.onRelease.AddListener(() => Comandos._comandos?.AcelerarNaTela(false));
         var turbo = Pedal("BotaoTurbo", root, "TURBO", BottomRight, new Vector2(-190, 24), Danger, 22, 110);
-        turbo.onPress.AddListener(() => Comandos._comandos?.Turbo(true));
-        turbo.onRelease.AddListener(() => Comandos._comandos?.Turbo(false));
+        turbo.onPress.AddListener(() => Comandos._comandos?.TurboNaTelaPressionado(true));
+        turbo.onRelease.AddListener(() => Comandos._comandos?.TurboNaTelaPressionado(false));
 
         // Suspension panel, sliding in from the right.
         var abrirSusp = Ui.Button("BotaoSuspensao", root, "↑↓", Right, new Vector2(-16, 60), new Vector2(64, 64), null, 26);

@@ -129,6 +129,22 @@ public sealed class FeedbackTests
     }
 
     [Fact]
+    public void Every_hud_label_drawn_straight_over_the_course_has_an_outline()
+    {
+        // Sky, snow and dust are pale and a coloured label over them barely reads; a label on a panel has its own ground.
+        using var f = new StageFixture(1, 0, autopilot: false);
+        static bool SobrePainel(Text t)
+        {
+            for (var p = t.Transform.Parent; p is not null; p = p.Parent)
+                if (p.GameObject.GetComponent<Image>() is { } fundo && fundo.Color.A > 0.5f) return true;
+            return false;
+        }
+        var soltos = f.Runtime.FindObjectsOfType<Text>(true).Where(t => !SobrePainel(t)).ToList();
+        Assert.Contains(soltos, t => t.GameObject.Name == "DiferencaFantasma");
+        Assert.All(soltos, t => Assert.True(t.Outline, t.GameObject.Name));
+    }
+
+    [Fact]
     public void A_clean_win_leaves_the_reason_line_empty()
     {
         using var f = new StageFixture(1, 0, autopilot: false);

@@ -232,6 +232,106 @@ public class BodyTests
         Assert.InRange(hit.point.Y, f.Y + 0.2f, f.Y + 0.3f);
     }
 
+    /// <summary>
+    /// The world hears of moves from the transforms that carry bodies and colliders, not by reading
+    /// them all: a move by code, on the object itself or on an ancestor, and on a collider added to a
+    /// world already running, reaches the engine before the next query and the next step.
+    /// </summary>
+    [Theory]
+    [InlineData("resting body moved")]
+    [InlineData("static collider under a moved parent")]
+    [InlineData("collider added later under a moved parent")]
+    [InlineData("collider added later on a body, moved on it")]
+    [InlineData("body under a moved plain parent")]
+    [InlineData("body moved with a collider moved on it")]
+    [InlineData("body scaled")]
+    [InlineData("plain parent of a body scaled")]
+    public void Code_moves_reach_the_engine_by_the_next_query(string move)
+    {
+        GameObject? holder = null, rig = null;
+        Rigidbody? resting = null, carrier = null;
+        using var w = World(_ =>
+        {
+            StaticBox(new Vector3(0, -0.5f, 0), new Vector3(40, 1, 60));
+            resting = DynamicBox(new Vector3(0, 0.5f, 0), Vector3.One, 10f, name: "resting");
+            holder = new GameObject("holder");
+            holder.Transform.Position = new Vector3(0, 0, 20);
+            var post = new GameObject("post", holder.Transform);
+            post.Transform.LocalPosition = new Vector3(0, 1, 0);
+            post.AddComponent<BoxCollider>();
+            rig = new GameObject("rig");
+            rig.Transform.Position = new Vector3(0, 10, -20);
+            carrier = new GameObject("carrier", rig.Transform).AddComponent<BoxCollider>().GameObject.AddComponent<Rigidbody>(b => b.isKinematic = true);
+        });
+        w.Frames(5);
+        string expect;
+        Vector3 at;
+        float top = float.NaN;
+        switch (move)
+        {
+            case "resting body moved":
+                resting!.Transform.Position = new Vector3(8, 0.5f, 0);
+                (expect, at) = ("resting", new Vector3(8, 0, 0));
+                break;
+            case "static collider under a moved parent":
+                holder!.Transform.Position = new Vector3(8, 0, 20);
+                (expect, at) = ("post", new Vector3(8, 0, 20));
+                break;
+            case "collider added later under a moved parent":
+                var late = new GameObject("late", holder!.Transform);
+                late.Transform.LocalPosition = new Vector3(0, 3, 0);
+                late.AddComponent<BoxCollider>();
+                w.Frames(3);
+                holder.Transform.Position = new Vector3(8, 0, 20);
+                (expect, at) = ("late", new Vector3(8, 0, 20));
+                break;
+            case "collider added later on a body, moved on it":
+                var fin = new GameObject("fin", carrier!.Transform);
+                fin.AddComponent<BoxCollider>(c => c.size = new Vector3(0.5f, 0.5f, 0.5f));
+                w.Frames(3);
+                fin.Transform.LocalPosition = new Vector3(3, 0, 0);
+                (expect, at) = ("fin", new Vector3(3, 0, -20));
+                break;
+            case "body moved with a collider moved on it":
+                var flap = new GameObject("flap", carrier!.Transform);
+                flap.AddComponent<BoxCollider>(c => c.size = new Vector3(0.5f, 0.5f, 0.5f));
+                w.Frames(3);
+                // Moved the body first, then by several frames' worth, so its collider on it is not carried along.
+                for (int i = 0; i < 3; i++)
+                {
+                    rig!.Transform.Position += new Vector3(1, 0, 0);
+                    w.Frame();
+                }
+                rig!.Transform.Position += new Vector3(1, 0, 0);
+                flap.Transform.LocalPosition = new Vector3(0, 0, 3);
+                (expect, at) = ("flap", new Vector3(4, 0, -17));
+                break;
+            case "body scaled":
+                rig!.Transform.Position = new Vector3(8, 10, -20);
+                w.Frame();
+                carrier!.Transform.LocalScale = new Vector3(2, 2, 2);
+                (expect, at, top) = ("carrier", new Vector3(8, 0, -20), 11f);
+                break;
+            case "plain parent of a body scaled":
+                rig!.Transform.Position = new Vector3(8, 10, -20);
+                w.Frame();
+                rig.Transform.LocalScale = new Vector3(2, 2, 2);
+                (expect, at, top) = ("carrier", new Vector3(8, 0, -20), 11f);
+                break;
+            default:
+                rig!.Transform.Position = new Vector3(8, 10, -20);
+                (expect, at) = ("carrier", new Vector3(8, 0, -20));
+                break;
+        }
+        for (int check = 0; check < 2; check++)
+        {
+            Assert.True(Platform.Physics.Physics.Raycast(at + new Vector3(0, 50, 0), -Vector3.UnitY, out var hit), $"{move}: nothing at {at} (check {check})");
+            Assert.Equal(expect, hit.collider!.GameObject.Name);
+            if (!float.IsNaN(top)) Assert.Equal(top, hit.point.Y, 3);
+            w.Frame();
+        }
+    }
+
     /// <summary>A stay handler added to an object already in an overlap gets the stays; one destroyed stops them, and another added later gets them again.</summary>
     [Fact]
     public void Stays_reach_handlers_added_and_readded_during_an_overlap()
