@@ -98,14 +98,14 @@ public static class Hud
 
         // Pedals: reverse bottom left, accelerate and turbo bottom right.
         var re = Pedal("BotaoRe", root, "R", BottomLeft, new Vector2(24, 24), Calm);
-        re.onPress.AddListener(() => Comandos._comandos?.MachaRe(true));
-        re.onRelease.AddListener(() => Comandos._comandos?.MachaRe(false));
+        re.onPress.AddListener(() => Comandos._comandos?.MachaReNaTela(true));
+        re.onRelease.AddListener(() => Comandos._comandos?.MachaReNaTela(false));
         var acel = Pedal("BotaoAcelerar", root, "↑", BottomRight, new Vector2(-24, 24), new Color(0.22f, 0.7f, 0.3f));
-        acel.onPress.AddListener(() => Comandos._comandos?.Acelerar(true));
-        acel.onRelease.AddListener(() => Comandos._comandos?.Acelerar(false));
+        acel.onPress.AddListener(() => Comandos._comandos?.AcelerarNaTela(true));
+        acel.onRelease.AddListener(() => Comandos._comandos?.AcelerarNaTela(false));
         var turbo = Pedal("BotaoTurbo", root, "TURBO", BottomRight, new Vector2(-190, 24), Danger, 22, 110);
-        turbo.onPress.AddListener(() => Comandos._comandos?.Turbo(true));
-        turbo.onRelease.AddListener(() => Comandos._comandos?.Turbo(false));
+        turbo.onPress.AddListener(() => Comandos._comandos?.TurboNaTelaPressionado(true));
+        turbo.onRelease.AddListener(() => Comandos._comandos?.TurboNaTelaPressionado(false));
 
         // Suspension panel, sliding in from the right.
         var abrirSusp = Ui.Button("BotaoSuspensao", root, "↑↓", Right, new Vector2(-16, 60), new Vector2(64, 64), null, 26);

@@ -60,6 +60,30 @@ public sealed class Comandos : Component
     public void MachaRe(bool ativo) => Aplicar(PedalRules.MachaRe(Estado, ativo));
     public void Turbo(bool ativo) => Aplicar(PedalRules.Turbo(Estado, ativo));
 
+    // A pedal can be held on screen and by its key at once; letting go of one leaves it down while the other holds it.
+    private bool _telaAcelerar, _telaRe, _teclaAcelerar, _teclaRe;
+
+    /// <summary>True while the on-screen turbo button is held.</summary>
+    public bool TurboNaTela { get; private set; }
+
+    public void AcelerarNaTela(bool ativo)
+    {
+        _telaAcelerar = ativo;
+        if (ativo || !_teclaAcelerar) Acelerar(ativo);
+    }
+
+    public void MachaReNaTela(bool ativo)
+    {
+        _telaRe = ativo;
+        if (ativo || !_teclaRe) MachaRe(ativo);
+    }
+
+    public void TurboNaTelaPressionado(bool ativo)
+    {
+        TurboNaTela = ativo;
+        if (ativo || !Input.GetButton("Turbo")) Turbo(ativo);
+    }
+
     public void AjustarAlturaSuspensaoDianteira()
     {
         if (_suspDiant is not null) Truck._truck?.AlturaSuspensaoDianteira(_suspDiant.value);
@@ -85,9 +109,17 @@ public sealed class Comandos : Component
     /// <summary>The accelerate and reverse bindings (keys and pad) press and release the pedals through the same operations as the on-screen buttons.</summary>
     private void Teclado()
     {
-        if (Input.GetButtonDown("Acelerar")) Acelerar(true);
-        else if (Input.GetButtonUp("Acelerar")) Acelerar(false);
-        if (Input.GetButtonDown("Re")) MachaRe(true);
-        else if (Input.GetButtonUp("Re")) MachaRe(false);
+        if (Input.GetButtonDown("Acelerar")) Acelerar(_teclaAcelerar = true);
+        else if (Input.GetButtonUp("Acelerar"))
+        {
+            _teclaAcelerar = false;
+            if (!_telaAcelerar) Acelerar(false);
+        }
+        if (Input.GetButtonDown("Re")) MachaRe(_teclaRe = true);
+        else if (Input.GetButtonUp("Re"))
+        {
+            _teclaRe = false;
+            if (!_telaRe) MachaRe(false);
+        }
     }
 }

@@ -186,7 +186,7 @@ public sealed class Truck : Component
             {
                 c.freio = Input.GetAxis("Jump") > 0f;
                 if (Input.GetButton("Turbo")) c.turbo = true;
-                else if (Input.GetButtonUp("Turbo")) c.turbo = false;
+                else if (Input.GetButtonUp("Turbo") && !c.TurboNaTela) c.turbo = false;
             }
             Ferrovane.Game.GravadorReplay.NoFim(c);
         }
