@@ -1125,7 +1125,12 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         if (ShapeOf(proxyA) is not { } a || ShapeOf(proxyB) is not { } b) return true;
         var ba = a.RigidBody;
         var bb = b.RigidBody;
-        return ba != bb && (ba.MotionType != MotionType.Static || bb.MotionType != MotionType.Static);
+        if (ba == bb) return false;
+        // Most pairs are a course triangle (static) and a body's shape: the other body is asked
+        // first, and its answer settles the pair without reading the triangle's.
+        return a.GetType() == typeof(TriangleShape)
+            ? bb.MotionType != MotionType.Static || ba.MotionType != MotionType.Static
+            : ba.MotionType != MotionType.Static || bb.MotionType != MotionType.Static;
     }
 
     /// <summary>
