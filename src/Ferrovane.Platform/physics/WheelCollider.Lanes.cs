@@ -1,6 +1,8 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
+using Jitter2.LinearMath;
 
 namespace Ferrovane.Platform.Physics;
 
@@ -13,6 +15,9 @@ public sealed partial class WheelCollider
 {
     /// <summary>For the tests: see <see cref="Lanes.Mismatches"/>.</summary>
     internal static int LaneMismatches(int seed, int trials) => Lanes.Mismatches(seed, trials);
+
+    /// <summary>For the tests: see <see cref="Lanes.PrepareMismatches"/>.</summary>
+    internal static int LanePrepareMismatches(int seed, int trials) => Lanes.PrepareMismatches(seed, trials);
 
     private static class Lanes
     {
@@ -315,6 +320,132 @@ public sealed partial class WheelCollider
             rng.Next(6) == 0 ? Corners[rng.Next(Corners.Length)] : lo + (hi - lo) * rng.NextSingle();
 
         private static bool Same(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b) || (float.IsNaN(a) && float.IsNaN(b));
+
+        /// <summary>
+        /// The contact frame and the body's inverse effective masses of the wheels in <paramref name="which"/>
+        /// (bits below eight, each hit on still ground this sub-step), as the scalar preparation makes them.
+        /// </summary>
+        public static void Prepare(WheelState[] states, float[] k, uint which, in Matrix4x4 m, Vector3 bodyPos, float invMass, in JSymmetricMatrix invInertia)
+        {
+            Span<float> b = stackalloc float[9 * Width];
+            for (uint c = which; c != 0; c &= c - 1)
+            {
+                int i = BitOperations.TrailingZeroCount(c);
+                ref var s = ref states[i];
+                b[0 * Width + i] = s.LocalFwd.X; b[1 * Width + i] = s.LocalFwd.Y; b[2 * Width + i] = s.LocalFwd.Z;
+                b[3 * Width + i] = s.Normal.X; b[4 * Width + i] = s.Normal.Y; b[5 * Width + i] = s.Normal.Z;
+                b[6 * Width + i] = s.Point.X; b[7 * Width + i] = s.Point.Y; b[8 * Width + i] = s.Point.Z;
+            }
+            var lx = Row(b, 0); var ly = Row(b, 1); var lz = Row(b, 2);
+            var nx = Row(b, 3); var ny = Row(b, 4); var nz = Row(b, 5);
+            // The heading in the world (as Vector3.TransformNormal: the first row times x, then the other two fused in).
+            var fx = Vector256.FusedMultiplyAdd(Vector256.Create(m.M31), lz, Vector256.FusedMultiplyAdd(Vector256.Create(m.M21), ly, Vector256.Create(m.M11) * lx));
+            var fy = Vector256.FusedMultiplyAdd(Vector256.Create(m.M32), lz, Vector256.FusedMultiplyAdd(Vector256.Create(m.M22), ly, Vector256.Create(m.M12) * lx));
+            var fz = Vector256.FusedMultiplyAdd(Vector256.Create(m.M33), lz, Vector256.FusedMultiplyAdd(Vector256.Create(m.M23), ly, Vector256.Create(m.M13) * lx));
+            // In the contact plane.
+            var d = Dot(fx, fy, fz, nx, ny, nz);
+            fx -= d * nx; fy -= d * ny; fz -= d * nz;
+            // Along the plane's normal: the body's right across it instead.
+            var flat = Vector256.LessThan(Dot(fx, fy, fz, fx, fy, fz), Vector256.Create(1e-8f));
+            var r1x = Vector256.Create(m.M11); var r1y = Vector256.Create(m.M12); var r1z = Vector256.Create(m.M13);
+            fx = Sel(flat, r1y * nz - r1z * ny, fx);
+            fy = Sel(flat, r1z * nx - r1x * nz, fy);
+            fz = Sel(flat, r1x * ny - r1y * nx, fz);
+            var fl = Vector256.Sqrt(Dot(fx, fy, fz, fx, fy, fz));
+            fx /= fl; fy /= fl; fz /= fl;
+            var sx = ny * fz - nz * fy;
+            var sy = nz * fx - nx * fz;
+            var sz = nx * fy - ny * fx;
+            var sl = Vector256.Sqrt(Dot(sx, sy, sz, sx, sy, sz));
+            sx /= sl; sy /= sl; sz /= sl;
+            var ax = Row(b, 6) - Vector256.Create(bodyPos.X);
+            var ay = Row(b, 7) - Vector256.Create(bodyPos.Y);
+            var az = Row(b, 8) - Vector256.Create(bodyPos.Z);
+            var ii = MemoryMarshal.Cast<JSymmetricMatrix, float>(new ReadOnlySpan<JSymmetricMatrix>(in invInertia));
+            var im = Vector256.Create(invMass);
+            var kn = InvEff(im, ii, ax, ay, az, nx, ny, nz);
+            var kf = InvEff(im, ii, ax, ay, az, fx, fy, fz);
+            var ks = InvEff(im, ii, ax, ay, az, sx, sy, sz);
+            var tiny = Vector256.Create(1e-12f);
+            var one = Vector256.Create(1f);
+            var mn = Sel(Vector256.GreaterThan(kn, tiny), one / kn, Vector256<float>.Zero);
+            var mf = Sel(Vector256.GreaterThan(kf, tiny), one / kf, Vector256<float>.Zero);
+            var ms = Sel(Vector256.GreaterThan(ks, tiny), one / ks, Vector256<float>.Zero);
+            for (uint c = which; c != 0; c &= c - 1)
+            {
+                int i = BitOperations.TrailingZeroCount(c);
+                ref var s = ref states[i];
+                s.Fwd = new Vector3(fx[i], fy[i], fz[i]);
+                s.Side = new Vector3(sx[i], sy[i], sz[i]);
+                s.KN = kn[i]; s.KF = kf[i]; s.KS = ks[i];
+                s.MN1 = mn[i]; s.MF1 = mf[i]; s.MS1 = ms[i];
+                s.GN = s.GF = s.GS = 0f;
+                KeepCast(k, i, ref s);
+            }
+        }
+
+        /// <summary>As the scalar InvEff: the engine's symmetric-matrix product (row by row, left to right), then the dot product.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static Vector256<float> InvEff(Vector256<float> invMass, ReadOnlySpan<float> ii, Vector256<float> rx, Vector256<float> ry, Vector256<float> rz,
+            Vector256<float> dx, Vector256<float> dy, Vector256<float> dz)
+        {
+            var cx = ry * dz - rz * dy;
+            var cy = rz * dx - rx * dz;
+            var cz = rx * dy - ry * dx;
+            var a = Vector256.Create(ii[0]); var b = Vector256.Create(ii[1]); var c = Vector256.Create(ii[2]);
+            var d = Vector256.Create(ii[3]); var e = Vector256.Create(ii[4]); var f = Vector256.Create(ii[5]);
+            var wx = cx * a + cy * b + cz * c;
+            var wy = cx * b + cy * d + cz * e;
+            var wz = cx * c + cy * e + cz * f;
+            return Dot(cx, cy, cz, wx, wy, wz) + invMass;
+        }
+
+        /// <summary>
+        /// The lanes' preparation against the scalar one over made-up contacts (seeded): how many results differ in any bit.
+        /// </summary>
+        internal static int PrepareMismatches(int seed, int trials)
+        {
+            var rng = new Random(seed);
+            int bad = 0;
+            for (int t = 0; t < trials; t++)
+            {
+                var q = Quaternion.Normalize(new Quaternion(Pick(rng, -1f, 1f), Pick(rng, -1f, 1f), Pick(rng, -1f, 1f), Pick(rng, -1f, 1f) + 1.5f));
+                if (!float.IsFinite(q.X + q.Y + q.Z + q.W)) q = Quaternion.Identity;
+                var m = Matrix4x4.CreateFromQuaternion(q);
+                var bodyPos = new Vector3(Pick(rng, -50f, 50f), Pick(rng, -5f, 5f), Pick(rng, -50f, 50f));
+                float invMass = Pick(rng, 0f, 1e-3f);
+                var inertia = new JSymmetricMatrix(Pick(rng, 0f, 1e-3f), Pick(rng, -1e-4f, 1e-4f), Pick(rng, -1e-4f, 1e-4f), Pick(rng, 0f, 1e-3f), Pick(rng, -1e-4f, 1e-4f), Pick(rng, 0f, 1e-3f));
+                int n = rng.Next(1, Width + 1);
+                var states = new WheelState[n];
+                var copy = new WheelState[n];
+                uint which = 0;
+                for (int i = 0; i < n; i++)
+                {
+                    ref var s = ref states[i];
+                    if (rng.Next(6) != 0) which |= 1u << i;
+                    s.LocalFwd = rng.Next(8) == 0 ? Vector3.UnitZ : Vector3.Normalize(new Vector3(Pick(rng, -0.5f, 0.5f), 0f, 1f));
+                    // Now and then a normal along the heading, so the heading falls back on the body's right.
+                    s.Normal = rng.Next(10) == 0 ? Vector3.TransformNormal(s.LocalFwd, m)
+                        : Vector3.Normalize(new Vector3(Pick(rng, -0.3f, 0.3f), 1f, Pick(rng, -0.3f, 0.3f)));
+                    s.Point = bodyPos + new Vector3(Pick(rng, -3f, 3f), Pick(rng, -2f, 0f), Pick(rng, -8f, 8f));
+                    copy[i] = s;
+                }
+                var kept = new float[KeptRows * Width];
+                Prepare(states, kept, which, m, bodyPos, invMass, inertia);
+                for (int i = 0; i < n; i++)
+                {
+                    if ((which & (1u << i)) == 0) continue;
+                    ref var r = ref copy[i];
+                    WheelCollider.Prepare(ref r, m, bodyPos, invMass, inertia);
+                    ref var s = ref states[i];
+                    if (!SameV(r.Fwd, s.Fwd) || !SameV(r.Side, s.Side) || !Same(r.KN, s.KN) || !Same(r.KF, s.KF) || !Same(r.KS, s.KS) ||
+                        !Same(r.MN1, s.MN1) || !Same(r.MF1, s.MF1) || !Same(r.MS1, s.MS1)) bad++;
+                }
+            }
+            return bad;
+        }
+
+        private static bool SameV(Vector3 a, Vector3 b) => Same(a.X, b.X) && Same(a.Y, b.Y) && Same(a.Z, b.Z);
 
         /// <summary>As Vector3.Dot on this processor: (x·x' + y·y') + (z·z' + 0).</summary>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]

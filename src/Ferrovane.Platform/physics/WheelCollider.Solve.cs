@@ -166,6 +166,8 @@ public sealed partial class WheelCollider
 
         // Ground under every wheel: a cast on the step's first sub-step, the contact plane after.
         int grounded = 0;
+        bool lanes = n <= Lanes.Width && Vector256.IsHardwareAccelerated;
+        uint prepare = 0;
         for (int i = 0; i < n; i++)
         {
             ref var s = ref states[i];
@@ -187,12 +189,19 @@ public sealed partial class WheelCollider
             }
             if (cast && cols[i].Cast(w, body, v.Ground, ref s, down, len))
             {
-                Prepare(ref s, m, bodyPos, invMass, invInertia);
-                if (i < Lanes.Width) Lanes.KeepCast(v.Kept, i, ref s);
+                // On still ground the lanes prepare the hits together once all are cast (one wheel's do not wait on another's).
+                if (i < Lanes.Width && !s.DynamicGround && lanes) prepare |= 1u << i;
+                else
+                {
+                    Prepare(ref s, m, bodyPos, invMass, invInertia);
+                    if (i < Lanes.Width) Lanes.KeepCast(v.Kept, i, ref s);
+                }
             }
             if (s.Grounded) grounded++;
             if (i < Lanes.Width) Lanes.KeepContact(v.Kept, i, ref s);
         }
+
+        if (prepare != 0) Lanes.Prepare(states, v.Kept, prepare, m, bodyPos, invMass, invInertia);
 
         // Suspension, tyre and brake of every wheel from the state before any acts; the body's
         // impulses are summed and given at once, a dynamic ground body's after the loop.
@@ -203,7 +212,6 @@ public sealed partial class WheelCollider
         Vector3 sumJ = Vector3.Zero, sumT = Vector3.Zero;
         bool groundImpulses = false;
         // A vehicle's wheels side by side in vector lanes (the arithmetic of each lane is the scalar one, op for op).
-        bool lanes = n <= Lanes.Width && Vector256.IsHardwareAccelerated;
         Lanes.Out outs = default;
         if (lanes) Lanes.Solve(states, v.Kept, cols, n, h, invH, share, invShare, vel, ang, bodyPos, gravityStep, ref outs);
         for (int i = 0; i < n; i++)

@@ -11,6 +11,9 @@ public class WheelLaneTests
     [InlineData(2)]
     [InlineData(3)]
     [InlineData(4)]
-    public void Lanes_give_the_scalar_solve_bit_for_bit(int seed) =>
+    public void Lanes_give_the_scalar_solve_bit_for_bit(int seed)
+    {
         Assert.Equal(0, WheelCollider.LaneMismatches(seed, 20000));
+        Assert.Equal(0, WheelCollider.LanePrepareMismatches(seed, 20000));
+    }
 }
