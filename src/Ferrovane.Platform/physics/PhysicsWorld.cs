@@ -521,7 +521,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     /// <summary>Marks colliders of a body as seen after the body wrote its transform.</summary>
     private static void MarkSeen(Rigidbody rb)
     {
-        foreach (var c in rb._colliders) c._seenVersion = c.Tf.Version;
+        foreach (var c in CollectionsMarshal.AsSpan(rb._colliders)) c._seenVersion = c.Tf.Version;
     }
 
     // ---------------------------------------------------------------- stepping
