@@ -21,16 +21,18 @@ public sealed partial class WheelCollider
         /// <summary>What each lane hands back to its wheel.</summary>
         public struct Out
         {
-            public Vector256<float> F, Bump, Fx, Fy, FwdSlip, SideSlip, Omega;
+            public Vector256<float> F, FwdSlip, SideSlip, Omega, Jx, Jy, Jz, Tx, Ty, Tz, Finite;
         }
 
-        // The inputs, one row of eight lanes each: the settings for the step and what a cast prepares
-        // are kept on the vehicle as they are made (Keep, KeepCast); what changes every sub-step is gathered here.
+        // The inputs, one row of eight lanes each: the settings for the step, what a cast prepares and
+        // where each wheel touches are kept on the vehicle as they are made (Keep, KeepCast, KeepContact);
+        // the tyre's state is gathered here.
         private const int Rad = 0, Trav = 1, DamperC = 2, Preload = 3, SpringK = 4, TargetComp = 5, StopStiffness = 6,
             Rolling = 7, Driveline = 8, Drive = 9, BrakeBase = 10, Inertia = 11, InvInertia = 12, R2I = 13, SideK = 14,
-            MN1 = 15, MF1 = 16, MS1 = 17, KF = 18;
-        public const int KeptRows = 19;
-        private const int HitDist = 0, Rate = 1, Closing = 2, VFwd = 3, VLat = 4, Omega = 5, GripX = 6, GripY = 7, Rows = 8;
+            MN1 = 15, MF1 = 16, MS1 = 17, KF = 18, NX = 19, NY = 20, NZ = 21, FX = 22, FY = 23, FZ = 24, SX = 25, SY = 26, SZ = 27,
+            HitDist = 28, PX = 29, PY = 30, PZ = 31;
+        public const int KeptRows = 32;
+        private const int Omega = 0, GripX = 1, GripY = 2, Rows = 3;
 
         /// <summary>Keeps a wheel's settings for the step in its lane.</summary>
         public static void Keep(float[] k, int i, ref WheelState s)
@@ -59,6 +61,24 @@ public sealed partial class WheelCollider
             k[MF1 * Width + i] = s.MF1;
             k[MS1 * Width + i] = s.MS1;
             k[KF * Width + i] = s.KF;
+            k[NX * Width + i] = s.Normal.X;
+            k[NY * Width + i] = s.Normal.Y;
+            k[NZ * Width + i] = s.Normal.Z;
+            k[FX * Width + i] = s.Fwd.X;
+            k[FY * Width + i] = s.Fwd.Y;
+            k[FZ * Width + i] = s.Fwd.Z;
+            k[SX * Width + i] = s.Side.X;
+            k[SY * Width + i] = s.Side.Y;
+            k[SZ * Width + i] = s.Side.Z;
+        }
+
+        /// <summary>Keeps where the wheel touches this sub-step in its lane.</summary>
+        public static void KeepContact(float[] k, int i, ref WheelState s)
+        {
+            k[HitDist * Width + i] = s.HitDist;
+            k[PX * Width + i] = s.Point.X;
+            k[PY * Width + i] = s.Point.Y;
+            k[PZ * Width + i] = s.Point.Z;
         }
 
         public static void Solve(WheelState[] states, float[] k, WheelCollider[] cols, int n, float h, float invH, float share, float invShare,
@@ -69,14 +89,6 @@ public sealed partial class WheelCollider
             {
                 ref var s = ref states[i];
                 if (!s.Grounded || s.Moving is not null) continue;
-                Vector3 nrm = s.Normal;
-                Vector3 arm = s.Point - bodyPos;
-                Vector3 rel = vel + Vector3.Cross(ang, arm);
-                b[HitDist * Width + i] = s.HitDist;
-                b[Rate * Width + i] = -Vector3.Dot(rel - gravityStep, nrm);
-                b[Closing * Width + i] = Vector3.Dot(rel, nrm);
-                b[VFwd * Width + i] = Vector3.Dot(rel, s.Fwd);
-                b[VLat * Width + i] = Vector3.Dot(rel, s.Side);
                 b[Omega * Width + i] = s.Omega;
                 // Up to the extremum (nearly always) the grip is the curve's flat part, kept for the step.
                 b[GripX * Width + i] = MathF.Abs(s.FwdSlip) > s.FwdExt ? cols[i]._fwdCurve.Limit(s.FwdSlip) : s.FwdLow;
@@ -88,6 +100,24 @@ public sealed partial class WheelCollider
             var hv = Vector256.Create(h);
             var invHv = Vector256.Create(invH);
 
+            // The contact's velocity and its parts along the normal, heading and side, as the scalar
+            // solve's Vector3 arithmetic makes them (a dot product sums as the processor's: the first
+            // two products, then the third with a zero).
+            var nx = Kept(k, NX); var ny = Kept(k, NY); var nz = Kept(k, NZ);
+            var ax = Kept(k, PX) - Vector256.Create(bodyPos.X);
+            var ay = Kept(k, PY) - Vector256.Create(bodyPos.Y);
+            var az = Kept(k, PZ) - Vector256.Create(bodyPos.Z);
+            var wx = Vector256.Create(ang.X); var wy = Vector256.Create(ang.Y); var wz = Vector256.Create(ang.Z);
+            var rx = Vector256.Create(vel.X) + (wy * az - wz * ay);
+            var ry = Vector256.Create(vel.Y) + (wz * ax - wx * az);
+            var rz = Vector256.Create(vel.Z) + (wx * ay - wy * ax);
+            var rate = Neg(Dot(rx - Vector256.Create(gravityStep.X), ry - Vector256.Create(gravityStep.Y), rz - Vector256.Create(gravityStep.Z), nx, ny, nz));
+            var closingRel = Dot(rx, ry, rz, nx, ny, nz);
+            var fwx = Kept(k, FX); var fwy = Kept(k, FY); var fwz = Kept(k, FZ);
+            var sdx = Kept(k, SX); var sdy = Kept(k, SY); var sdz = Kept(k, SZ);
+            var v = Dot(rx, ry, rz, fwx, fwy, fwz);
+            var vLat = Dot(rx, ry, rz, sdx, sdy, sdz);
+
             // Suspension: spring, damper and bump stop (on still ground, so the body's effective masses over the grounded count).
             var rad = Kept(k, Rad);
             var trav = Kept(k, Trav);
@@ -95,19 +125,18 @@ public sealed partial class WheelCollider
             var mF = Kept(k, MF1) * Vector256.Create(invShare);
             var mS = Kept(k, MS1) * Vector256.Create(invShare);
             var invMF = Kept(k, KF) * Vector256.Create(share);
-            var ext = Row(b, HitDist) - rad;
+            var ext = Kept(k, HitDist) - rad;
             // Math.Clamp(ext, 0, travel): NaN and −0 pass through.
             var clamped = Sel(Vector256.LessThan(ext, zero), zero, Sel(Vector256.GreaterThan(ext, trav), trav, ext));
             var compression = trav - clamped;
-            var f = Kept(k, Preload) + Kept(k, SpringK) * (compression - Kept(k, TargetComp)) + Kept(k, DamperC) * Row(b, Rate);
+            var f = Kept(k, Preload) + Kept(k, SpringK) * (compression - Kept(k, TargetComp)) + Kept(k, DamperC) * rate;
             f = Sel(Finite(f), Sel(Vector256.LessThanOrEqual(f, zero), zero, f), zero);
             var below = Vector256.LessThan(ext, zero);
             f = Sel(below, f + Kept(k, StopStiffness) * Min(Neg(ext), rad), f);
-            var closing = Row(b, Closing) + f * hv / Max(mN, Vector256.Create(1e-3f));
+            var closing = closingRel + f * hv / Max(mN, Vector256.Create(1e-3f));
             var bump = Sel(Vector256.LessThanOrEqual(ext, zero) & Vector256.LessThan(closing, zero), Neg(closing) * mN, zero);
             var loadN = f + bump * invHv;
             o.F = f;
-            o.Bump = bump;
 
             // Tyre.
             var r = rad;
@@ -120,8 +149,6 @@ public sealed partial class WheelCollider
             var load = Sel(Vector256.LessThanOrEqual(loadN, zero), zero, loadN);
             var resist = Kept(k, Rolling) * load * r + Sel(Vector256.Equals(drive, zero), Kept(k, Driveline), zero);
             var brake = Kept(k, BrakeBase) + Sel(Finite(resist), resist, zero);
-            var v = Row(b, VFwd);
-            var vLat = Row(b, VLat);
             var speed = Vector256.Abs(v);
             var vRef = Sel(Vector256.LessThan(speed, one), one, speed);
             var muX = Row(b, GripX) * load;
@@ -170,8 +197,20 @@ public sealed partial class WheelCollider
             fy = Sel(past, fyS, fy);
             next2 = Sel(past, nextS, next2);
 
-            o.Fx = Sel(Finite(fx), fx, zero);
-            o.Fy = Sel(Finite(fy), fy, zero);
+            fx = Sel(Finite(fx), fx, zero);
+            fy = Sel(Finite(fy), fy, zero);
+            // The impulse on the body and its turn about the body's centre.
+            var jn = f * hv + bump;
+            var jf = fx * hv;
+            var js = fy * hv;
+            var jx = nx * jn + fwx * jf + sdx * js;
+            var jy = ny * jn + fwy * jf + sdy * js;
+            var jz = nz * jn + fwz * jf + sdz * js;
+            o.Jx = jx; o.Jy = jy; o.Jz = jz;
+            o.Tx = ay * jz - az * jy;
+            o.Ty = az * jx - ax * jz;
+            o.Tz = ax * jy - ay * jx;
+            o.Finite = Finite(jx) & Finite(jy) & Finite(jz);
             var invRef = one / vRef;
             var fs = (next2 * r - v) * invRef;
             var ss = vLat * invRef;
@@ -228,7 +267,8 @@ public sealed partial class WheelCollider
                     s.SideLow = Pick(rng, 0f, 1.5f);
                     s.FwdExt = cols[i]._fwdCurve.extremumSlip;
                     s.SideExt = cols[i]._sideCurve.extremumSlip;
-                    s.Normal = Vector3.Normalize(new Vector3(Pick(rng, -0.3f, 0.3f), 1f, Pick(rng, -0.3f, 0.3f)));
+                    s.Normal = rng.Next(4) == 0 ? new Vector3(Pick(rng, -0.3f, 0.3f), Pick(rng, 0.9f, 1f), Pick(rng, -0.3f, 0.3f))
+                        : Vector3.Normalize(new Vector3(Pick(rng, -0.3f, 0.3f), 1f, Pick(rng, -0.3f, 0.3f)));
                     s.Point = new Vector3(Pick(rng, -5f, 5f), Pick(rng, -1f, 1f), Pick(rng, -8f, 8f));
                     s.Fwd = new Vector3(Pick(rng, -1f, 1f), Pick(rng, -0.2f, 0.2f), Pick(rng, -1f, 1f));
                     s.Side = new Vector3(Pick(rng, -1f, 1f), Pick(rng, -0.2f, 0.2f), Pick(rng, -1f, 1f));
@@ -238,12 +278,15 @@ public sealed partial class WheelCollider
                 var vel = new Vector3(Pick(rng, -30f, 30f), Pick(rng, -3f, 3f), Pick(rng, -30f, 30f));
                 var ang = new Vector3(Pick(rng, -2f, 2f), Pick(rng, -2f, 2f), Pick(rng, -2f, 2f));
                 var bodyPos = new Vector3(Pick(rng, -5f, 5f), Pick(rng, 0f, 2f), Pick(rng, -5f, 5f));
+                // Now and then a body at rest on a level contact: products of exact zeros, whose signs the sums must keep.
+                if (rng.Next(8) == 0) { vel = Vector3.Zero; ang = Vector3.Zero; }
                 var gravityStep = new Vector3(0f, -9.81f * h, 0f);
                 var kept = new float[KeptRows * Width];
                 for (int i = 0; i < n; i++)
                 {
                     Keep(kept, i, ref states[i]);
                     KeepCast(kept, i, ref states[i]);
+                    KeepContact(kept, i, ref states[i]);
                 }
                 Out o = default;
                 Solve(states, kept, cols, n, h, invH, share, invShare, vel, ang, bodyPos, gravityStep, ref o);
@@ -253,10 +296,13 @@ public sealed partial class WheelCollider
                     if (!s.Grounded) continue;
                     Vector3 rel = vel + Vector3.Cross(ang, s.Point - bodyPos);
                     SuspensionAndTyre(cols[i], ref s, null, rel, share, invShare, h, invH, gravityStep, out float f, out float bump, out float fx, out float fy);
-                    fx = float.IsFinite(fx) ? fx : 0f;
-                    fy = float.IsFinite(fy) ? fy : 0f;
-                    if (!Same(f, o.F[i]) || !Same(bump, o.Bump[i]) || !Same(fx, o.Fx[i]) || !Same(fy, o.Fy[i]) ||
-                        !Same(s.FwdSlip, o.FwdSlip[i]) || !Same(s.SideSlip, o.SideSlip[i]) || !Same(s.Omega, o.Omega[i])) bad++;
+                    Vector3 impulse = s.Normal * (f * h + bump) + s.Fwd * (fx * h) + s.Side * (fy * h);
+                    bool finite = Collider.IsFinite(impulse);
+                    Vector3 turn = Vector3.Cross(s.Point - bodyPos, impulse);
+                    if (!Same(f, o.F[i]) || !Same(s.FwdSlip, o.FwdSlip[i]) || !Same(s.SideSlip, o.SideSlip[i]) || !Same(s.Omega, o.Omega[i]) ||
+                        finite != (o.Finite.AsInt32()[i] != 0) ||
+                        (finite && (!Same(impulse.X, o.Jx[i]) || !Same(impulse.Y, o.Jy[i]) || !Same(impulse.Z, o.Jz[i]) ||
+                                    !Same(turn.X, o.Tx[i]) || !Same(turn.Y, o.Ty[i]) || !Same(turn.Z, o.Tz[i])))) bad++;
                 }
             }
             return bad;
@@ -269,6 +315,11 @@ public sealed partial class WheelCollider
             rng.Next(6) == 0 ? Corners[rng.Next(Corners.Length)] : lo + (hi - lo) * rng.NextSingle();
 
         private static bool Same(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b) || (float.IsNaN(a) && float.IsNaN(b));
+
+        /// <summary>As Vector3.Dot on this processor: (x·x' + y·y') + (z·z' + 0).</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static Vector256<float> Dot(Vector256<float> ax, Vector256<float> ay, Vector256<float> az, Vector256<float> bx, Vector256<float> by, Vector256<float> bz) =>
+            (ax * bx + ay * by) + (az * bz + Vector256<float>.Zero);
 
         /// <summary>As the scalar rolling force, op for op.</summary>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]

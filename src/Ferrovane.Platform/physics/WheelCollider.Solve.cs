@@ -191,6 +191,7 @@ public sealed partial class WheelCollider
                 if (i < Lanes.Width) Lanes.KeepCast(v.Kept, i, ref s);
             }
             if (s.Grounded) grounded++;
+            if (i < Lanes.Width) Lanes.KeepContact(v.Kept, i, ref s);
         }
 
         // Suspension, tyre and brake of every wheel from the state before any acts; the body's
@@ -216,17 +217,14 @@ public sealed partial class WheelCollider
             }
             if (lanes && s.Moving is null)
             {
-                float lf = outs.F[i], lb = outs.Bump[i], lx = outs.Fx[i], ly = outs.Fy[i];
-                s.Force = lf;
+                s.Force = outs.F[i];
                 s.FwdSlip = outs.FwdSlip[i];
                 s.SideSlip = outs.SideSlip[i];
                 s.Omega = outs.Omega[i];
                 s.Spin += s.Omega * h;
-                Vector3 la = s.Point - bodyPos;
-                Vector3 li = s.Normal * (lf * h + lb) + s.Fwd * (lx * h) + s.Side * (ly * h);
-                if (!Collider.IsFinite(li)) continue;
-                sumJ += li;
-                sumT += Vector3.Cross(la, li);
+                if (outs.Finite.AsInt32()[i] == 0) continue;
+                sumJ += new Vector3(outs.Jx[i], outs.Jy[i], outs.Jz[i]);
+                sumT += new Vector3(outs.Tx[i], outs.Ty[i], outs.Tz[i]);
                 continue;
             }
             Vector3 nrm = s.Normal;
