@@ -20,8 +20,10 @@ public sealed class Transform
     // Bumped when this transform's own values or parent change (not an ancestor's), and when its own
     // scale is set: a collider's pose on its body depends on no other transforms.
     internal int _localVersion, _scaleVersion;
-    // How many watched transforms this one and its descendants hold: a change is told down only where there are some.
+    // How many watched transforms this one and its descendants hold, and the children that lead to
+    // some: a change is told down those only (a rig's body has a few dozen children, four of them watched).
     private int _watchedBelow;
+    private List<Transform>? _watchedChildren;
 
     internal Transform(GameObject owner) => GameObject = owner;
 
@@ -159,10 +161,18 @@ public sealed class Transform
         var rot = Rotation;
         var scale = LossyScale;
         _parent?._children.Remove(this);
-        if (_watchedBelow > 0) _parent?.AddWatched(-_watchedBelow);
+        if (_watchedBelow > 0 && _parent is { } old)
+        {
+            old._watchedChildren!.Remove(this);
+            old.AddWatched(-_watchedBelow);
+        }
         _parent = parent;
         parent?._children.Add(this);
-        if (_watchedBelow > 0) parent?.AddWatched(_watchedBelow);
+        if (_watchedBelow > 0 && parent is not null)
+        {
+            (parent._watchedChildren ??= []).Add(this);
+            parent.AddWatched(_watchedBelow);
+        }
         // A new chain above: the own count starts past the old chain's sum, so the version still only grows.
         _localVersion = before;
         GameObject.Runtime.SceneChanged();
@@ -235,14 +245,22 @@ public sealed class Transform
     {
         if (_watch is { Queued: false } w) w.Changed();
         // Over the list's own array: the physics world writes every awake body's pose each step.
-        foreach (var c in CollectionsMarshal.AsSpan(_children))
-            if (c._watchedBelow > 0) c.TellWatches();
+        if (_watchedChildren is { } below)
+            foreach (var c in CollectionsMarshal.AsSpan(below)) c.TellWatches();
     }
 
     /// <summary>Counts <paramref name="n"/> more watched transforms at or under this one, up the chain.</summary>
     internal void AddWatched(int n)
     {
-        for (var t = this; t is not null; t = t._parent) t._watchedBelow += n;
+        for (var t = this; t is not null; t = t._parent)
+        {
+            bool had = t._watchedBelow > 0;
+            t._watchedBelow += n;
+            bool has = t._watchedBelow > 0;
+            if (had == has || t._parent is not { } p) continue;
+            if (has) (p._watchedChildren ??= []).Add(t);
+            else p._watchedChildren!.Remove(t);
+        }
     }
 
     private static float SafeDiv(float a, float b) => b == 0f ? 0f : a / b;
