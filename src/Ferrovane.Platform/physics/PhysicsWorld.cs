@@ -521,7 +521,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     /// <summary>Marks colliders of a body as seen after the body wrote its transform.</summary>
     private static void MarkSeen(Rigidbody rb)
     {
-        foreach (var c in rb._colliders) c._seenVersion = c.Tf.Version;
+        foreach (var c in CollectionsMarshal.AsSpan(rb._colliders)) c._seenVersion = c.Tf.Version;
     }
 
     // ---------------------------------------------------------------- stepping
@@ -865,7 +865,8 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
             // colliders' creation order instead, a run repeats exactly (a weld made first is solved first).
             SortBySerial(_delivering, triggers, collisions);
             SortBySerial(_delivering, collisions, _delivering.Count);
-            foreach (var n in _delivering)
+            // In place: handlers add what they raise to the notice list, never to this one.
+            foreach (ref readonly var n in CollectionsMarshal.AsSpan(_delivering))
             {
                 Deliver(n);
                 if (n.Points is { } used)
@@ -924,9 +925,11 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
             col.RelativeVelocity = rel;
             col.ContactPoints = (IReadOnlyList<Vector3>?)n.Points ?? [];
         }
-        DeliverTo(self.GameObject, kind, other, col);
+        // A stay reaches only objects with a component that takes stays (most have none).
+        var go = self.GameObject;
+        if (kind != NoticeKind.TriggerStay || go._stayHandlers != 0) DeliverTo(go, kind, other, col);
         var rbGo = self._owner?.GameObject;
-        if (rbGo is not null && rbGo != self.GameObject) DeliverTo(rbGo, kind, other, col);
+        if (rbGo is not null && rbGo != go && (kind != NoticeKind.TriggerStay || rbGo._stayHandlers != 0)) DeliverTo(rbGo, kind, other, col);
     }
 
     private void DeliverTo(GameObject go, NoticeKind kind, Collider other, Collision? col)
@@ -1125,7 +1128,12 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         if (ShapeOf(proxyA) is not { } a || ShapeOf(proxyB) is not { } b) return true;
         var ba = a.RigidBody;
         var bb = b.RigidBody;
-        return ba != bb && (ba.MotionType != MotionType.Static || bb.MotionType != MotionType.Static);
+        if (ba == bb) return false;
+        // Most pairs are a course triangle (static) and a body's shape: the other body is asked
+        // first, and its answer settles the pair without reading the triangle's.
+        return a.GetType() == typeof(TriangleShape)
+            ? bb.MotionType != MotionType.Static || ba.MotionType != MotionType.Static
+            : ba.MotionType != MotionType.Static || bb.MotionType != MotionType.Static;
     }
 
     /// <summary>

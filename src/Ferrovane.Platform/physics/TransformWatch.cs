@@ -40,7 +40,12 @@ public sealed partial class PhysicsWorld
 
     private void Watch(Component item, Transform t)
     {
-        var w = t._watch ??= new TransformWatch();
+        var w = t._watch;
+        if (w is null)
+        {
+            t._watch = w = new TransformWatch();
+            t.AddWatched(1);
+        }
         if (w.World is { _disposed: true }) { w.World = null; w.Items.Clear(); }
         w.World ??= this;
         if (w.World != this)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using Ferrovane.Platform.Scene;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -69,6 +70,8 @@ public sealed partial class WheelCollider
         public WheelState[] States = [];
         public int Serial = -1;
         public readonly NearGround Ground = new();
+        // The wheels' settings and prepared masses as vector lanes, for the lane solve.
+        public readonly float[] Kept = new float[Lanes.KeptRows * Lanes.Width];
     }
 
     private Vehicle? _vehicle;
@@ -142,6 +145,7 @@ public sealed partial class WheelCollider
             {
                 ref var s = ref v.States[i];
                 v.Wheels[i].BeginStep(ref s, t, root);
+                if (i < Lanes.Width) Lanes.Keep(v.Kept, i, ref s);
                 Vector3 mount = objPos + Vector3.TransformNormal(s.LocalMount, m);
                 var ray = RayBox(mount, down, s.Trav + s.Rad);
                 rays = JBoundingBox.CreateMerged(rays, ray);
@@ -162,6 +166,8 @@ public sealed partial class WheelCollider
 
         // Ground under every wheel: a cast on the step's first sub-step, the contact plane after.
         int grounded = 0;
+        bool lanes = n <= Lanes.Width && Vector256.IsHardwareAccelerated;
+        uint prepare = 0;
         for (int i = 0; i < n; i++)
         {
             ref var s = ref states[i];
@@ -182,9 +188,20 @@ public sealed partial class WheelCollider
                 else cast = true;
             }
             if (cast && cols[i].Cast(w, body, v.Ground, ref s, down, len))
-                Prepare(ref s, m, bodyPos, invMass, invInertia);
+            {
+                // On still ground the lanes prepare the hits together once all are cast (one wheel's do not wait on another's).
+                if (i < Lanes.Width && !s.DynamicGround && lanes) prepare |= 1u << i;
+                else
+                {
+                    Prepare(ref s, m, bodyPos, invMass, invInertia);
+                    if (i < Lanes.Width) Lanes.KeepCast(v.Kept, i, ref s);
+                }
+            }
             if (s.Grounded) grounded++;
+            if (i < Lanes.Width) Lanes.KeepContact(v.Kept, i, ref s);
         }
+
+        if (prepare != 0) Lanes.Prepare(states, v.Kept, prepare, m, bodyPos, invMass, invInertia);
 
         // Suspension, tyre and brake of every wheel from the state before any acts; the body's
         // impulses are summed and given at once, a dynamic ground body's after the loop.
@@ -194,6 +211,9 @@ public sealed partial class WheelCollider
         Vector3 vel = V(bd.Velocity), ang = V(bd.AngularVelocity);
         Vector3 sumJ = Vector3.Zero, sumT = Vector3.Zero;
         bool groundImpulses = false;
+        // A vehicle's wheels side by side in vector lanes (the arithmetic of each lane is the scalar one, op for op).
+        Lanes.Out outs = default;
+        if (lanes) Lanes.Solve(states, v.Kept, cols, n, h, invH, share, invShare, vel, ang, bodyPos, gravityStep, ref outs);
         for (int i = 0; i < n; i++)
         {
             ref var s = ref states[i];
@@ -201,6 +221,18 @@ public sealed partial class WheelCollider
             {
                 s.Force = 0f;
                 FreeSpin(ref s, h);
+                continue;
+            }
+            if (lanes && s.Moving is null)
+            {
+                s.Force = outs.F[i];
+                s.FwdSlip = outs.FwdSlip[i];
+                s.SideSlip = outs.SideSlip[i];
+                s.Omega = outs.Omega[i];
+                s.Spin += s.Omega * h;
+                if (outs.Finite.AsInt32()[i] == 0) continue;
+                sumJ += new Vector3(outs.Jx[i], outs.Jy[i], outs.Jz[i]);
+                sumT += new Vector3(outs.Tx[i], outs.Ty[i], outs.Tz[i]);
                 continue;
             }
             Vector3 nrm = s.Normal;
@@ -214,44 +246,7 @@ public sealed partial class WheelCollider
                 rel -= V(gd.Velocity) + Vector3.Cross(V(gd.AngularVelocity), p - V(gd.Position));
                 if (s.DynamicGround) dg = gb;
             }
-            float mN, mF, mS, invMF;
-            if (dg is null)
-            {
-                mN = s.MN1 * invShare; mF = s.MF1 * invShare; mS = s.MS1 * invShare;
-                invMF = s.KF * share;
-            }
-            else
-            {
-                mN = Mass(s.KN, share, s.GN); mF = Mass(s.KF, share, s.GF); mS = Mass(s.KS, share, s.GS);
-                invMF = s.KF * share + s.GF;
-            }
-
-            float ext = s.HitDist - s.Rad;
-            float compression = s.Trav - Math.Clamp(ext, 0f, s.Trav);
-            // The damper sees the state's own speed, not the gravity this sub-step has just added.
-            float rate = -Vector3.Dot(rel - gravityStep, nrm);
-            float c = s.DamperC;
-            if (s.DynamicGround) c = MathF.Min(c, 0.5f * mN * invH);
-            float f = s.Preload + s.SpringK * (compression - s.TargetComp) + c * rate;
-            // A select, not MathF.Max (whose NaN and signed-zero rules cost a handful of instructions): the same value here.
-            f = float.IsFinite(f) ? (f <= 0f ? 0f : f) : 0f;
-            // Bump stop: at full compression no closing speed is left along the normal, and a body
-            // pressed past it (a heavy load on a spring set low) meets a stiff rubber stop that
-            // carries the load from a couple of centimetres on, so the wheel never sinks into the road.
-            // (On a moving ground body, a plank, the closing-speed stop alone: a stiff push would throw it.)
-            // Its stiffness is the wheel's own weight per three centimetres, as stiff for every wheel
-            // relative to what it carries, so it never rings.
-            if (ext < 0f && !s.DynamicGround) f += s.StopStiffness * MathF.Min(-ext, s.Rad);
-            float bump = 0f;
-            if (ext <= 0f)
-            {
-                float closing = Vector3.Dot(rel, nrm) + f * h / MathF.Max(mN, 1e-3f);
-                if (closing < 0f) bump = -closing * mN;
-            }
-            s.Force = f;
-            float load = f + bump * invH;
-
-            SolveTyre(cols[i], ref s, h, invH, rel, mF, invMF, mS, load, out float fx, out float fy);
+            SuspensionAndTyre(cols[i], ref s, dg, rel, share, invShare, h, invH, gravityStep, out float f, out float bump, out float fx, out float fy);
 
             Vector3 impulse = nrm * (f * h + bump) + s.Fwd * (fx * h) + s.Side * (fy * h);
             if (!Collider.IsFinite(impulse)) continue;
@@ -272,6 +267,51 @@ public sealed partial class WheelCollider
 
         if (substep == PhysicsWorld.SubstepCount - 1)
             for (int i = 0; i < n; i++) cols[i].Show(ref states[i]);
+    }
+
+    /// <summary>One grounded wheel's spring, damper, bump stop and tyre for the sub-step (the lane solve does the same, op for op).</summary>
+    private static void SuspensionAndTyre(WheelCollider wheel, ref WheelState s, RigidBody? dg, Vector3 rel, float share, float invShare, float h, float invH,
+        Vector3 gravityStep, out float f, out float bump, out float fx, out float fy)
+    {
+        Vector3 nrm = s.Normal;
+        float mN, mF, mS, invMF;
+        if (dg is null)
+        {
+            mN = s.MN1 * invShare; mF = s.MF1 * invShare; mS = s.MS1 * invShare;
+            invMF = s.KF * share;
+        }
+        else
+        {
+            mN = Mass(s.KN, share, s.GN); mF = Mass(s.KF, share, s.GF); mS = Mass(s.KS, share, s.GS);
+            invMF = s.KF * share + s.GF;
+        }
+
+        float ext = s.HitDist - s.Rad;
+        float compression = s.Trav - Math.Clamp(ext, 0f, s.Trav);
+        // The damper sees the state's own speed, not the gravity this sub-step has just added.
+        float rate = -Vector3.Dot(rel - gravityStep, nrm);
+        float c = s.DamperC;
+        if (s.DynamicGround) c = MathF.Min(c, 0.5f * mN * invH);
+        f = s.Preload + s.SpringK * (compression - s.TargetComp) + c * rate;
+        // A select, not MathF.Max (whose NaN and signed-zero rules cost a handful of instructions): the same value here.
+        f = float.IsFinite(f) ? (f <= 0f ? 0f : f) : 0f;
+        // Bump stop: at full compression no closing speed is left along the normal, and a body
+        // pressed past it (a heavy load on a spring set low) meets a stiff rubber stop that
+        // carries the load from a couple of centimetres on, so the wheel never sinks into the road.
+        // (On a moving ground body, a plank, the closing-speed stop alone: a stiff push would throw it.)
+        // Its stiffness is the wheel's own weight per three centimetres, as stiff for every wheel
+        // relative to what it carries, so it never rings.
+        if (ext < 0f && !s.DynamicGround) f += s.StopStiffness * MathF.Min(-ext, s.Rad);
+        bump = 0f;
+        if (ext <= 0f)
+        {
+            float closing = Vector3.Dot(rel, nrm) + f * h / MathF.Max(mN, 1e-3f);
+            if (closing < 0f) bump = -closing * mN;
+        }
+        s.Force = f;
+        float load = f + bump * invH;
+
+        SolveTyre(wheel, ref s, h, invH, rel, mF, invMF, mS, load, out fx, out fy);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -20,14 +20,28 @@ public sealed class Transform
     // Bumped when this transform's own values or parent change (not an ancestor's), and when its own
     // scale is set: a collider's pose on its body depends on no other transforms.
     internal int _localVersion, _scaleVersion;
+    // How many watched transforms this one and its descendants hold, and the children that lead to
+    // some: a change is told down those only (a rig's body has a few dozen children, four of them watched).
+    private int _watchedBelow;
+    private List<Transform>? _watchedChildren;
 
     internal Transform(GameObject owner) => GameObject = owner;
 
     public GameObject GameObject { get; }
     public string Name => GameObject.Name;
 
-    /// <summary>Bumped whenever this transform or an ancestor changes; lets readers cache world values.</summary>
-    public int Version { get; private set; }
+    /// <summary>Grows whenever this transform or an ancestor changes; lets readers cache world values.</summary>
+    public int Version
+    {
+        get
+        {
+            // The own change counts summed up the chain, worked out when read: a change then writes
+            // nothing down its subtree (a rig's body moves some forty transforms with it every step).
+            int v = _localVersion;
+            for (var p = _parent; p is not null; p = p._parent) v += p._localVersion;
+            return v;
+        }
+    }
 
     public Transform? Parent
     {
@@ -142,12 +156,25 @@ public sealed class Transform
         if (parent == _parent) return;
         for (var p = parent; p is not null; p = p._parent)
             if (p == this) throw new InvalidOperationException($"'{Name}' cannot become a child of its own descendant.");
+        int before = Version;
         var pos = Position;
         var rot = Rotation;
         var scale = LossyScale;
         _parent?._children.Remove(this);
+        if (_watchedBelow > 0 && _parent is { } old)
+        {
+            old._watchedChildren!.Remove(this);
+            old.AddWatched(-_watchedBelow);
+        }
         _parent = parent;
         parent?._children.Add(this);
+        if (_watchedBelow > 0 && parent is not null)
+        {
+            (parent._watchedChildren ??= []).Add(this);
+            parent.AddWatched(_watchedBelow);
+        }
+        // A new chain above: the own count starts past the old chain's sum, so the version still only grows.
+        _localVersion = before;
         GameObject.Runtime.SceneChanged();
         if (keepWorld)
         {
@@ -210,16 +237,30 @@ public sealed class Transform
     private void Touch()
     {
         _localVersion++;
-        TouchTree();
+        if (_watchedBelow > 0) TellWatches();
     }
 
-    private void TouchTree()
+    /// <summary>Tells the watches on this transform and below of a change, walking only where there are some.</summary>
+    private void TellWatches()
     {
-        Version++;
         if (_watch is { Queued: false } w) w.Changed();
-        // Over the list's own array: the physics world writes every awake body's pose each step, so
-        // this walks a rig's whole hierarchy every step.
-        foreach (var c in CollectionsMarshal.AsSpan(_children)) c.TouchTree();
+        // Over the list's own array: the physics world writes every awake body's pose each step.
+        if (_watchedChildren is { } below)
+            foreach (var c in CollectionsMarshal.AsSpan(below)) c.TellWatches();
+    }
+
+    /// <summary>Counts <paramref name="n"/> more watched transforms at or under this one, up the chain.</summary>
+    internal void AddWatched(int n)
+    {
+        for (var t = this; t is not null; t = t._parent)
+        {
+            bool had = t._watchedBelow > 0;
+            t._watchedBelow += n;
+            bool has = t._watchedBelow > 0;
+            if (had == has || t._parent is not { } p) continue;
+            if (has) (p._watchedChildren ??= []).Add(t);
+            else p._watchedChildren!.Remove(t);
+        }
     }
 
     private static float SafeDiv(float a, float b) => b == 0f ? 0f : a / b;

@@ -124,6 +124,7 @@ public sealed class Reboque : Component
         if (_rodas.Count > 0 && _rodas[0] is { IsDestroyed: false } primeira) primeira.motorTorque = nudge.MotorTorque;
 
         var truck = Truck._truck;
+        int passosAncora = 0;
         for (int i = 0; i < _rodas.Count; i++)
         {
             var roda = _rodas[i];
@@ -138,16 +139,18 @@ public sealed class Reboque : Component
             if (_engatado && !_biTrem)
             {
                 if (truck is not null) truck._engatado = true;
-                AproximarAncora(joint, _engateCaminhao);
+                passosAncora++;
                 SeguirCaminhao(roda, truck, cmd);
             }
             if (_engatadoBitrem && _biTrem)
             {
                 if (truck is not null) truck._bitremEngatado = _engatado;
-                AproximarAncora(joint, _engateBitrem);
+                passosAncora++;
                 SeguirCaminhao(roda, truck, cmd);
             }
         }
+        // Nothing in the loop moves the hitch or reads the anchor: its easing, once per wheel, follows it.
+        AproximarAncora(joint, _biTrem ? _engateBitrem : _engateCaminhao, passosAncora);
 
         if (_engateCaminhao is not null && !_biTrem && !_engatado && Perto(_engateCaminhao))
         {
@@ -196,13 +199,27 @@ public sealed class Reboque : Component
         return j;
     }
 
-    /// <summary>Eases the joint's connected anchor a little toward the hitch (runs once per wheel, as tuned).</summary>
-    internal static void AproximarAncora(ConfigurableJoint? joint, Transform? engate)
+    /// <summary>
+    /// Eases the joint's connected anchor a little toward the hitch, <paramref name="vezes"/> times
+    /// (once per wheel, as tuned); the hitch's place is worked out once for all of them.
+    /// </summary>
+    internal static void AproximarAncora(ConfigurableJoint? joint, Transform? engate, int vezes)
     {
-        if (engate is null || joint is not { IsDestroyed: false } j) return;
+        if (vezes <= 0 || engate is null || joint is not { IsDestroyed: false } j) return;
         // The hitch in the towing body's own space: its local position when it is a direct child.
         var alvo = j.connectedBody is { } corpo ? corpo.Transform.InverseTransformPoint(engate.Position) : engate.LocalPosition;
-        j.connectedAnchor = Slerp(j.connectedAnchor, alvo, Time.FixedDeltaTime / 10f);
+        float t = Time.FixedDeltaTime / 10f;
+        var ancora = j.connectedAnchor;
+        bool mudou = false;
+        for (int k = 0; k < vezes; k++)
+        {
+            // As the anchor's setter: a step that is not finite is dropped.
+            var passo = Slerp(ancora, alvo, t);
+            if (!float.IsFinite(passo.X) || !float.IsFinite(passo.Y) || !float.IsFinite(passo.Z)) continue;
+            ancora = passo;
+            mudou = true;
+        }
+        if (mudou) j.connectedAnchor = ancora;
     }
 
     private void SeguirCaminhao(WheelCollider roda, Truck? truck, Comandos? cmd)

@@ -134,6 +134,7 @@ public sealed class ReboqueBitrem : Component
         bool atrasDeReboque = _engateCaminhao?.GameObject.Tag == Reboque.TagEngateBitrem;
         float freioAcoplado = TrailerRules.BitremBrakeTorque(freio, cmd?._smoothPressed ?? 0f, _freioUpgrade, truck?._intensidadeUpgrade ?? 0, _freioTorque);
         float motor = TrailerRules.BitremMotorTorque(cmd?.acelerar ?? false, cmd?.machaRe ?? false);
+        int passosAncora = 0;
         for (int i = 0; i < _rodas.Count; i++)
         {
             var roda = _rodas[i];
@@ -145,8 +146,9 @@ public sealed class ReboqueBitrem : Component
             }
             roda.brakeTorque = freioAcoplado;
             roda.motorTorque = motor;
-            Reboque.AproximarAncora(joint, _engateCaminhao);
+            passosAncora++;
         }
+        Reboque.AproximarAncora(joint, _engateCaminhao, passosAncora);
     }
 
     /// <summary>The yaw rate that turns the trailer back to straight along the course: −5 × the rotation's y.</summary>

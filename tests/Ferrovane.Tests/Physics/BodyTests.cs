@@ -240,6 +240,7 @@ public class BodyTests
     [Theory]
     [InlineData("resting body moved")]
     [InlineData("static collider under a moved parent")]
+    [InlineData("static collider re-parented, its new parent moved")]
     [InlineData("collider added later under a moved parent")]
     [InlineData("collider added later on a body, moved on it")]
     [InlineData("body under a moved plain parent")]
@@ -276,6 +277,14 @@ public class BodyTests
             case "static collider under a moved parent":
                 holder!.Transform.Position = new Vector3(8, 0, 20);
                 (expect, at) = ("post", new Vector3(8, 0, 20));
+                break;
+            case "static collider re-parented, its new parent moved":
+                var other = new GameObject("other");
+                other.Transform.Position = new Vector3(0, 0, 30);
+                holder!.Transform.GetChild(0).SetParent(other.Transform);
+                w.Frames(2);
+                other.Transform.Position = new Vector3(-8, 0, 30);
+                (expect, at) = ("post", new Vector3(-8, 0, 20));
                 break;
             case "collider added later under a moved parent":
                 var late = new GameObject("late", holder!.Transform);
