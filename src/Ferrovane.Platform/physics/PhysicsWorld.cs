@@ -521,7 +521,15 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     /// <summary>Marks colliders of a body as seen after the body wrote its transform.</summary>
     private static void MarkSeen(Rigidbody rb)
     {
-        foreach (var c in CollectionsMarshal.AsSpan(rb._colliders)) c._seenVersion = c.Tf.Version;
+        // A version is the own counts summed up the chain: on the body's transform or a child of it,
+        // the body's version just written gives it without walking the chain again.
+        var bt = rb.Tf;
+        int bodyVersion = rb._writtenVersion;
+        foreach (var c in CollectionsMarshal.AsSpan(rb._colliders))
+        {
+            var t = c.Tf;
+            c._seenVersion = t == bt ? bodyVersion : t.Parent == bt ? t._localVersion + bodyVersion : t.Version;
+        }
     }
 
     // ---------------------------------------------------------------- stepping
@@ -812,8 +820,22 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
 
     private void CollectTriggers()
     {
+        int stays = 0;
         foreach (var p in _triggerNow)
-            _notices.Add(new Notice(_triggerPrev.Contains(p) ? NoticeKind.TriggerStay : NoticeKind.TriggerEnter, p.A, p.B, Vector3.Zero, null));
+        {
+            bool stay = _triggerPrev.Contains(p);
+            if (stay) stays++;
+            _notices.Add(new Notice(stay ? NoticeKind.TriggerStay : NoticeKind.TriggerEnter, p.A, p.B, Vector3.Zero, null));
+        }
+        // Every overlap of the last step goes on (the usual step): none has ended.
+        if (stays < _triggerPrev.Count)
+            EndedTriggers();
+        (_triggerPrev, _triggerNow) = (_triggerNow, _triggerPrev);
+        _triggerNow.Clear();
+    }
+
+    private void EndedTriggers()
+    {
         foreach (var p in _triggerPrev)
         {
             if (_triggerNow.Contains(p)) continue;
@@ -825,8 +847,6 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
             }
             else _notices.Add(new Notice(NoticeKind.TriggerExit, p.A, p.B, Vector3.Zero, null));
         }
-        (_triggerPrev, _triggerNow) = (_triggerNow, _triggerPrev);
-        _triggerNow.Clear();
     }
 
     private static bool Asleep(Collider c) => c._owner?._body is not { } b || !b.IsActive || b.MotionType != MotionType.Dynamic;

@@ -16,11 +16,14 @@ public static class Saturating
         return (int)Math.Clamp(sum, min, max);
     }
 
-    /// <summary>Adds to an integer key of the saved progress (read, add, write back) and returns what was written.</summary>
+    /// <summary>Adds to an integer key of the saved progress (read, add, write back) and returns the new value.</summary>
     public static int AddToKey(string key, long delta, int min = 0, int max = int.MaxValue)
     {
-        int next = Add(PlayerPrefs.GetInt(key), delta, min, max);
-        PlayerPrefs.SetInt(key, next);
+        int current = PlayerPrefs.GetInt(key);
+        int next = Add(current, delta, min, max);
+        // A sum that changes nothing writes nothing: a second copy of the game left open (it read the
+        // money at its start) must not put that old figure back over what the other copy banked since.
+        if (next != current || !PlayerPrefs.HasKey(key)) PlayerPrefs.SetInt(key, next);
         return next;
     }
 }

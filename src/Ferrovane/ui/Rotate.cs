@@ -28,6 +28,9 @@ public sealed class Rotate : Component
     public float _startDistance;
     public bool _touched;
 
+    /// <summary>The lowest the camera goes, in metres above the garage floor (its top is at 0).</summary>
+    public const float AlturaMinimaCamera = 0.4f;
+
     /// <summary>The "Mouse ScrollWheel" axis gives 0.1 per notch; this turns it back into notches.</summary>
     public const float WheelNotchesPerAxisUnit = 10f;
 
@@ -83,7 +86,9 @@ public sealed class Rotate : Component
 
         var atual = Transform.EulerAngles;
         var local = Transform.LocalEulerAngles;
-        bool ingreme = local.X > 90f && local.X < 353f;
+        // A pitch pulled onto the 353 limit only ever nears it from below: within a twentieth of a degree
+        // it counts as there, or the pivot stayed steep for good and a vertical drag could not lift it again.
+        bool ingreme = local.X > 90f && local.X < 353f - 0.05f;
         float rsH = Input.GetAxis("RS_h"), rsV = Input.GetAxis("RS_v");
         var alvo = new Vector2(local.X, local.Y);
         if (Input.TouchCount == 1 && _touched)
@@ -121,6 +126,9 @@ public sealed class Rotate : Component
         float f = Math.Clamp(dt * speed, 0f, 1f);
         Transform.LocalEulerAngles = new Vector3(Lerp(local.X, alvo.X, f), Lerp(local.Y, alvo.Y, f), 0f);
         Transform.Position = Vector3.Lerp(Transform.Position, _position1, Math.Clamp(dt * speed, 0f, 1f));
+        // At the lowest pitch the orbit reaches the floor (or under it, for the lower trucks): keep the camera above it.
+        if (_camera is not null && _camera.Transform.Parent == Transform && _camera.Transform.Position.Y < AlturaMinimaCamera)
+            _camera.Transform.Position = _camera.Transform.Position with { Y = AlturaMinimaCamera };
 
         if (!_touched)
         {

@@ -156,4 +156,27 @@ public sealed class StoredChoiceTests : IDisposable
             Ferrovane.Platform.Services.GameServices.Client = Ferrovane.Platform.Services.NullGameServices.Instance;
         }
     }
+
+    [Fact]
+    public void Closing_a_second_copy_left_open_with_nothing_earned_keeps_the_money_the_other_copy_banked()
+    {
+        string dir = Directory.CreateTempSubdirectory("ferrovane-duas-").FullName;
+        string db = Path.Combine(dir, "prefs.db");
+        using (var inicio = PreferenceStore.Open(db)) inicio.SetInt(SaveKeys.Dinheiro, 500);
+        using var esquecida = PreferenceStore.Open(db);
+        try
+        {
+            PlayerPrefs.Store = esquecida;
+            Abrir();
+            Assert.Equal(500, PlayerPrefs.GetInt(SaveKeys.Dinheiro));
+            // The copy the player plays in banks a win meanwhile.
+            using (var outra = PreferenceStore.Open(db)) outra.SetInt(SaveKeys.Dinheiro, 3000);
+            // Then the forgotten one is closed, in the garage or mid-stage: it has nothing to bank.
+            _rt!.RunApplicationQuit();
+        }
+        finally { PlayerPrefs.Store = null; }
+        esquecida.Dispose();
+        using var depois = PreferenceStore.Open(db);
+        Assert.Equal(3000, depois.GetInt(SaveKeys.Dinheiro));
+    }
 }

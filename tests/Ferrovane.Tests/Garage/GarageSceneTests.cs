@@ -568,6 +568,38 @@ public sealed class GarageSceneTests : IDisposable
     }
 
     [Fact]
+    public void Dragging_the_view_to_its_lowest_keeps_the_camera_above_the_floor_and_a_drag_back_raises_it_again()
+    {
+        Abrir();
+        R.Touche(1);
+        var dedo = new Vector2(640, 300);
+        _in.Touches.Add((7, dedo));
+        _driver!.Frame();
+        float maisBaixa = float.MaxValue;
+        void Arrastar(float dy, int quadros)
+        {
+            for (int i = 0; i < quadros; i++)
+            {
+                dedo += new Vector2(0, dy);
+                _in.Touches[0] = (7, dedo);
+                _driver.Frame();
+                maisBaixa = MathF.Min(maisBaixa, R._camera!.Transform.Position.Y);
+            }
+        }
+        // Up the screen: the camera sinks to the lowest pitch and stays there while the drag goes on.
+        Arrastar(-10f, 120);
+        float pitchBaixo = R.Transform.LocalEulerAngles.X;
+        Assert.InRange(pitchBaixo, 340f, 360f);
+        Assert.True(maisBaixa >= 0.3f, $"the camera went down to y = {maisBaixa:F2}, at or under the floor");
+        // Down the screen: the view climbs back.
+        Arrastar(10f, 60);
+        float pitch = R.Transform.LocalEulerAngles.X;
+        Assert.True(pitch is > 10f and < 90f, $"the pitch stayed at {pitch:F3} after dragging back down");
+        _in.Touches.Clear();
+        R.Touche(0);
+    }
+
+    [Fact]
     public void After_letting_go_the_pivot_waits_its_hold_time_then_turns_slowly_at_first()
     {
         Abrir();
