@@ -16,6 +16,9 @@ public sealed partial class WheelCollider
     /// <summary>For the tests: see <see cref="Lanes.Mismatches"/>.</summary>
     internal static int LaneMismatches(int seed, int trials) => Lanes.Mismatches(seed, trials);
 
+    /// <summary>For the tests: see <see cref="Lanes.PlaneMismatches"/>.</summary>
+    internal static int LanePlaneMismatches(int seed, int trials) => Lanes.PlaneMismatches(seed, trials);
+
     /// <summary>For the tests: see <see cref="Lanes.PrepareMismatches"/>.</summary>
     internal static int LanePrepareMismatches(int seed, int trials) => Lanes.PrepareMismatches(seed, trials);
 
@@ -35,8 +38,8 @@ public sealed partial class WheelCollider
         private const int Rad = 0, Trav = 1, DamperC = 2, Preload = 3, SpringK = 4, TargetComp = 5, StopStiffness = 6,
             Rolling = 7, Driveline = 8, Drive = 9, BrakeBase = 10, Inertia = 11, InvInertia = 12, R2I = 13, SideK = 14,
             MN1 = 15, MF1 = 16, MS1 = 17, KF = 18, NX = 19, NY = 20, NZ = 21, FX = 22, FY = 23, FZ = 24, SX = 25, SY = 26, SZ = 27,
-            HitDist = 28, PX = 29, PY = 30, PZ = 31;
-        public const int KeptRows = 32;
+            HitDist = 28, PX = 29, PY = 30, PZ = 31, LMX = 32, LMY = 33, LMZ = 34, PPX = 35, PPY = 36, PPZ = 37;
+        public const int KeptRows = 38;
         private const int Omega = 0, GripX = 1, GripY = 2, Rows = 3;
 
         /// <summary>Keeps a wheel's settings for the step in its lane.</summary>
@@ -57,6 +60,9 @@ public sealed partial class WheelCollider
             k[InvInertia * Width + i] = s.InvInertia;
             k[R2I * Width + i] = s.R2I;
             k[SideK * Width + i] = s.SideK;
+            k[LMX * Width + i] = s.LocalMount.X;
+            k[LMY * Width + i] = s.LocalMount.Y;
+            k[LMZ * Width + i] = s.LocalMount.Z;
         }
 
         /// <summary>Keeps what a cast prepared for the wheel in its lane.</summary>
@@ -75,6 +81,9 @@ public sealed partial class WheelCollider
             k[SX * Width + i] = s.Side.X;
             k[SY * Width + i] = s.Side.Y;
             k[SZ * Width + i] = s.Side.Z;
+            k[PPX * Width + i] = s.PlanePoint.X;
+            k[PPY * Width + i] = s.PlanePoint.Y;
+            k[PPZ * Width + i] = s.PlanePoint.Z;
         }
 
         /// <summary>Keeps where the wheel touches this sub-step in its lane.</summary>
@@ -446,6 +455,73 @@ public sealed partial class WheelCollider
         }
 
         private static bool SameV(Vector3 a, Vector3 b) => Same(a.X, b.X) && Same(a.Y, b.Y) && Same(a.Z, b.Z);
+
+        /// <summary>Each lane's mount this sub-step and where its ray meets the contact plane kept from its last cast.</summary>
+        public struct Plane
+        {
+            public Vector256<float> Mx, My, Mz, Dist, Px, Py, Pz, Ok;
+        }
+
+        /// <summary>The mounts and the contact-plane check of every lane, as the scalar ones (<see cref="OnPlane"/>).</summary>
+        public static void Contacts(float[] k, in Matrix4x4 m, Vector3 objPos, Vector3 down, ref Plane o)
+        {
+            var lx = Kept(k, LMX); var ly = Kept(k, LMY); var lz = Kept(k, LMZ);
+            var mx = Vector256.Create(objPos.X) + Vector256.FusedMultiplyAdd(Vector256.Create(m.M31), lz, Vector256.FusedMultiplyAdd(Vector256.Create(m.M21), ly, Vector256.Create(m.M11) * lx));
+            var my = Vector256.Create(objPos.Y) + Vector256.FusedMultiplyAdd(Vector256.Create(m.M32), lz, Vector256.FusedMultiplyAdd(Vector256.Create(m.M22), ly, Vector256.Create(m.M12) * lx));
+            var mz = Vector256.Create(objPos.Z) + Vector256.FusedMultiplyAdd(Vector256.Create(m.M33), lz, Vector256.FusedMultiplyAdd(Vector256.Create(m.M23), ly, Vector256.Create(m.M13) * lx));
+            var nx = Kept(k, NX); var ny = Kept(k, NY); var nz = Kept(k, NZ);
+            var dx = Vector256.Create(down.X); var dy = Vector256.Create(down.Y); var dz = Vector256.Create(down.Z);
+            var len = Kept(k, Trav) + Kept(k, Rad);
+            var denom = Dot(nx, ny, nz, dx, dy, dz);
+            var num = Dot(Kept(k, PPX) - mx, Kept(k, PPY) - my, Kept(k, PPZ) - mz, nx, ny, nz);
+            var dist = Sel(Vector256.LessThan(denom, Vector256.Create(-1e-3f)), num / denom, Vector256.Create(float.PositiveInfinity));
+            o.Mx = mx; o.My = my; o.Mz = mz;
+            o.Dist = dist;
+            o.Ok = Vector256.GreaterThan(dist, Vector256<float>.Zero) & Vector256.LessThanOrEqual(dist, len);
+            o.Px = mx + dx * dist;
+            o.Py = my + dy * dist;
+            o.Pz = mz + dz * dist;
+        }
+
+        /// <summary>The lanes' mounts and plane checks against the scalar ones over made-up wheels (seeded): how many differ in any bit.</summary>
+        internal static int PlaneMismatches(int seed, int trials)
+        {
+            var rng = new Random(seed);
+            int bad = 0;
+            for (int t = 0; t < trials; t++)
+            {
+                var q = Quaternion.Normalize(new Quaternion(Pick(rng, -1f, 1f), Pick(rng, -1f, 1f), Pick(rng, -1f, 1f), Pick(rng, -1f, 1f) + 1.5f));
+                if (!float.IsFinite(q.X + q.Y + q.Z + q.W)) q = Quaternion.Identity;
+                var m = Matrix4x4.CreateFromQuaternion(q);
+                Vector3 down = new(-m.M21, -m.M22, -m.M23);
+                var objPos = new Vector3(Pick(rng, -500f, 500f), Pick(rng, -5f, 50f), Pick(rng, -500f, 500f));
+                var states = new WheelState[Width];
+                var kept = new float[KeptRows * Width];
+                for (int i = 0; i < Width; i++)
+                {
+                    ref var s = ref states[i];
+                    s.LocalMount = new Vector3(Pick(rng, -1.5f, 1.5f), Pick(rng, -1f, 0f), Pick(rng, -8f, 8f));
+                    s.Rad = Pick(rng, 0.3f, 0.6f);
+                    s.Trav = 0.4f * rng.NextSingle();
+                    s.Normal = rng.Next(10) == 0 ? new Vector3(0f, Pick(rng, -1f, 1f), 0f) : Vector3.Normalize(new Vector3(Pick(rng, -0.3f, 0.3f), 1f, Pick(rng, -0.3f, 0.3f)));
+                    var mount = objPos + Vector3.TransformNormal(s.LocalMount, m);
+                    s.PlanePoint = mount + down * Pick(rng, -0.2f, 1.2f) + new Vector3(Pick(rng, -0.1f, 0.1f), 0f, Pick(rng, -0.1f, 0.1f));
+                    Keep(kept, i, ref s);
+                    KeepCast(kept, i, ref s);
+                }
+                Plane o = default;
+                Contacts(kept, m, objPos, down, ref o);
+                for (int i = 0; i < Width; i++)
+                {
+                    ref var s = ref states[i];
+                    s.Mount = objPos + Vector3.TransformNormal(s.LocalMount, m);
+                    bool ok = OnPlane(ref s, down, s.Trav + s.Rad);
+                    if (!Same(s.Mount.X, o.Mx[i]) || !Same(s.Mount.Y, o.My[i]) || !Same(s.Mount.Z, o.Mz[i]) || ok != (o.Ok.AsInt32()[i] != 0) ||
+                        (ok && (!Same(s.HitDist, o.Dist[i]) || !Same(s.Point.X, o.Px[i]) || !Same(s.Point.Y, o.Py[i]) || !Same(s.Point.Z, o.Pz[i])))) bad++;
+                }
+            }
+            return bad;
+        }
 
         /// <summary>As Vector3.Dot on this processor: (x·x' + y·y') + (z·z' + 0).</summary>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]

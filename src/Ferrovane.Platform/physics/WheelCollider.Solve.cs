@@ -168,22 +168,23 @@ public sealed partial class WheelCollider
         int grounded = 0;
         bool lanes = n <= Lanes.Width && Vector256.IsHardwareAccelerated;
         uint prepare = 0;
+        Lanes.Plane plane = default;
+        if (lanes) Lanes.Contacts(v.Kept, m, objPos, down, ref plane);
         for (int i = 0; i < n; i++)
         {
             ref var s = ref states[i];
-            s.Mount = objPos + Vector3.TransformNormal(s.LocalMount, m);
+            s.Mount = lanes ? new Vector3(plane.Mx[i], plane.My[i], plane.Mz[i]) : objPos + Vector3.TransformNormal(s.LocalMount, m);
             float len = s.Trav + s.Rad;
             // A wheel on moving ground (a plank, a lift) looks again on every sub-step: boards at
             // speed pass under it within a step, and each edge it meets is felt.
             bool cast = first || !s.Grounded || s.Moving is not null;
             if (!cast)
             {
-                float denom = Vector3.Dot(s.Normal, down);
-                float dist = denom < -1e-3f ? Vector3.Dot(s.PlanePoint - s.Mount, s.Normal) / denom : float.PositiveInfinity;
-                if (dist > 0f && dist <= len)
+                if (!lanes) cast = !OnPlane(ref s, down, len);
+                else if (plane.Ok.AsInt32()[i] != 0)
                 {
-                    s.HitDist = dist;
-                    s.Point = s.Mount + down * dist;
+                    s.HitDist = plane.Dist[i];
+                    s.Point = new Vector3(plane.Px[i], plane.Py[i], plane.Pz[i]);
                 }
                 else cast = true;
             }
@@ -312,6 +313,17 @@ public sealed partial class WheelCollider
         float load = f + bump * invH;
 
         SolveTyre(wheel, ref s, h, invH, rel, mF, invMF, mS, load, out fx, out fy);
+    }
+
+    /// <summary>Where the wheel's ray meets the contact plane of its last cast, if within its reach (the lanes do the same).</summary>
+    private static bool OnPlane(ref WheelState s, Vector3 down, float len)
+    {
+        float denom = Vector3.Dot(s.Normal, down);
+        float dist = denom < -1e-3f ? Vector3.Dot(s.PlanePoint - s.Mount, s.Normal) / denom : float.PositiveInfinity;
+        if (!(dist > 0f && dist <= len)) return false;
+        s.HitDist = dist;
+        s.Point = s.Mount + down * dist;
+        return true;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

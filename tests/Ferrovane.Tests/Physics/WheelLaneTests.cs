@@ -15,5 +15,6 @@ public class WheelLaneTests
     {
         Assert.Equal(0, WheelCollider.LaneMismatches(seed, 20000));
         Assert.Equal(0, WheelCollider.LanePrepareMismatches(seed, 20000));
+        Assert.Equal(0, WheelCollider.LanePlaneMismatches(seed, 20000));
     }
 }
