@@ -19,6 +19,8 @@ public sealed class LocalGameServices : IGameServicesClient, IDisposable
     // SQLite result codes that mean "this file is not (or no longer) a store we can read".
     private const int SqliteCorrupt = 11;
     private const int SqliteNotADatabase = 26;
+    private const int SqliteBusy = 5;
+    private const int SqliteLocked = 6;
 
     private readonly GameServicesCatalog _catalog;
     private readonly Dictionary<string, AchievementDefinition> _achievementDefs = [];
@@ -57,6 +59,9 @@ public sealed class LocalGameServices : IGameServicesClient, IDisposable
 
     /// <summary>The name an unreadable store was moved to this session (the latest), so the player can be told; null when none was.</summary>
     public string? SetAsidePath { get; private set; }
+
+    /// <summary>True once the store could not be opened or refused a write this session: achievements and scores are kept in memory only.</summary>
+    public bool WritesRefused { get; private set; }
 
     /// <summary>Opens the store now rather than at the first call, so that a damaged one is known before the menu is shown.</summary>
     public void Open() => Guard("open", () => { });
@@ -261,6 +266,8 @@ public sealed class LocalGameServices : IGameServicesClient, IDisposable
         catch (SqliteException e)
         {
             _needsFullWrite = true;
+            // Busy or locked passes (the next write tries again); anything else the disk refuses is told on screen.
+            if (e.SqliteErrorCode is not (SqliteBusy or SqliteLocked)) WritesRefused = true;
             Log.Error($"game services: saving to {StorePath} failed ({e.Message}); kept in memory, saved at the next write");
         }
     }
@@ -287,6 +294,7 @@ public sealed class LocalGameServices : IGameServicesClient, IDisposable
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
         {
             CloseDb();
+            WritesRefused = true;
             Log.Error($"game services: cannot open {StorePath} ({e.Message}); this session's progress is kept in memory only");
         }
     }
@@ -335,6 +343,13 @@ public sealed class LocalGameServices : IGameServicesClient, IDisposable
         if (version == 0 && tables == 0) CreateSchema();
         else if (version != SchemaVersion) throw new InvalidDataException($"schema version {version}, expected {SchemaVersion}");
         LoadAll();
+        // SQLite opens a file the user may not write read-only without a word; every write would fail.
+        if (SQLitePCL.raw.sqlite3_db_readonly(_db.Handle, "main") == 1)
+        {
+            WritesRefused = true;
+            Log.Warn($"game services: {StorePath} cannot be written (the file is read-only); achievements and scores are kept in memory only");
+            return;
+        }
         // Only a file known to be ours is switched to WAL: a file set aside stays byte for byte as found.
         Exec("PRAGMA journal_mode = WAL");
         Exec("PRAGMA synchronous = FULL");

@@ -50,6 +50,15 @@ public static class AvisoProgresso
         _ => $"Your achievements and best times could not be read, so they started again. The old file was kept as {arquivo}.",
     };
 
+    /// <summary>The notice for a services store that cannot be opened or written: achievements and best times stay in memory only.</summary>
+    public static string TextoServicosSemGravar(Lingua lingua) => lingua switch
+    {
+        Lingua.Portugues => "As conquistas e os melhores tempos não estão sendo salvos: o arquivo não pode ser gravado. Libere a gravação e reinicie o jogo.",
+        Lingua.Espanhol => "Los logros y los mejores tiempos no se están guardando: el archivo no se puede escribir. Permite escribirlo y reinicia el juego.",
+        Lingua.Frances => "Les succès et les meilleurs temps ne sont pas enregistrés : le fichier ne peut pas être écrit. Autorisez l'écriture et redémarrez le jeu.",
+        _ => "Achievements and best times are not being saved: their file cannot be written. Make it writable and restart the game.",
+    };
+
     /// <summary>Which notice the stores call for, if any: the saved progress's first, then the services store's.</summary>
     public static string? TextoPara(PreferenceStore? store, LocalGameServices? servicos, Lingua lingua)
     {
@@ -60,7 +69,12 @@ public static class AvisoProgresso
             { SetAsidePath: string p } => TextoDanificado(lingua, Path.GetFileName(p)),
             _ => null,
         };
-        string? conquistas = servicos?.SetAsidePath is string s ? TextoServicosDanificado(lingua, Path.GetFileName(s)) : null;
+        string? conquistas = servicos switch
+        {
+            { SetAsidePath: string s } => TextoServicosDanificado(lingua, Path.GetFileName(s)),
+            { WritesRefused: true } => TextoServicosSemGravar(lingua),
+            _ => null,
+        };
         return progresso is null ? conquistas : conquistas is null ? progresso : progresso + " " + conquistas;
     }
 

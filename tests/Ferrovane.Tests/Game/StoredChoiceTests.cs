@@ -179,4 +179,35 @@ public sealed class StoredChoiceTests : IDisposable
         using var depois = PreferenceStore.Open(db);
         Assert.Equal(3000, depois.GetInt(SaveKeys.Dinheiro));
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_main_screen_says_so_when_achievements_and_best_times_cannot_be_saved(bool readOnlyFile)
+    {
+        string dir = Directory.CreateTempSubdirectory("ferrovane-aviso-").FullName;
+        string path = Path.Combine(dir, Ferrovane.Platform.Services.LocalGameServices.FileName);
+        if (readOnlyFile)
+        {
+            using (var antes = Ferrovane.Services.FerrovaneServices.CreateLocalClient(dir)) antes.Open();
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            foreach (var lado in new[] { "-wal", "-shm" }) File.Delete(path + lado);
+            if (!Ferrovane.Tests.Storage.PreferenceStoreTests.Proteger(path, true)) return;
+        }
+        else Directory.CreateDirectory(path); // a folder where the file should be
+        try
+        {
+            using var servicos = Ferrovane.Services.FerrovaneServices.CreateLocalClient(dir);
+            Ferrovane.Platform.Services.GameServices.Client = servicos;
+            Abrir();
+            var lingua = Ferrovane.UI.Textos.LinguaDoJogador() ?? Ferrovane.UI.Lingua.Ingles;
+            Assert.True(servicos.WritesRefused);
+            Assert.Equal(AvisoProgresso.TextoServicosSemGravar(lingua), GameObject.Find("AvisoProgresso")?.GetComponentInChildren<Ferrovane.Platform.UI.Text>()?.text);
+        }
+        finally
+        {
+            Ferrovane.Platform.Services.GameServices.Client = Ferrovane.Platform.Services.NullGameServices.Instance;
+            if (readOnlyFile) Ferrovane.Tests.Storage.PreferenceStoreTests.Proteger(path, false);
+        }
+    }
 }
