@@ -11,7 +11,8 @@ namespace Ferrovane.Content;
 /// <summary>
 /// The main screen's notice about the saved progress: read-only for this session (the file was held
 /// locked by another program at start-up, or it cannot be written), so what is won now is not kept;
-/// or the file could not be read and was set aside, so the player knows where the old progress went.
+/// or the file could not be read and was set aside, so the player knows where the old progress went;
+/// and likewise for the achievements and best times when their store was set aside.
 /// </summary>
 public static class AvisoProgresso
 {
