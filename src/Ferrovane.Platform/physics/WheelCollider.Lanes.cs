@@ -13,6 +13,9 @@ namespace Ferrovane.Platform.Physics;
 // scalar solve makes them; wheels in the air or on moving ground take the scalar solve.
 public sealed partial class WheelCollider
 {
+    /// <summary>Whether the vehicle solve uses the lanes on this processor.</summary>
+    internal static bool LanesAvailable => Lanes.Available;
+
     /// <summary>For the tests: see <see cref="Lanes.Mismatches"/>.</summary>
     internal static int LaneMismatches(int seed, int trials) => Lanes.Mismatches(seed, trials);
 
@@ -25,6 +28,12 @@ public sealed partial class WheelCollider
     private static class Lanes
     {
         public const int Width = 8;
+
+        /// <summary>
+        /// Whether this processor runs the lanes as the scalar code runs: eight floats a register, and a fused
+        /// multiply-add, which the runtime's own Vector3.TransformNormal uses where there is one.
+        /// </summary>
+        public static readonly bool Available = Vector256.IsHardwareAccelerated && System.Runtime.Intrinsics.X86.Fma.IsSupported;
 
         /// <summary>What each lane hands back to its wheel.</summary>
         public struct Out

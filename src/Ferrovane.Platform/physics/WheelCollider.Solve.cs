@@ -166,7 +166,7 @@ public sealed partial class WheelCollider
 
         // Ground under every wheel: a cast on the step's first sub-step, the contact plane after.
         int grounded = 0;
-        bool lanes = n <= Lanes.Width && Vector256.IsHardwareAccelerated;
+        bool lanes = n <= Lanes.Width && Lanes.Available;
         uint prepare = 0;
         Lanes.Plane plane = default;
         if (lanes) Lanes.Contacts(v.Kept, m, objPos, down, ref plane);

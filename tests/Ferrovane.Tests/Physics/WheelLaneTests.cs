@@ -13,6 +13,8 @@ public class WheelLaneTests
     [InlineData(4)]
     public void Lanes_give_the_scalar_solve_bit_for_bit(int seed)
     {
+        // Where the lanes are not used (no eight-float registers or no fused multiply-add), there is nothing to compare.
+        if (!WheelCollider.LanesAvailable) return;
         Assert.Equal(0, WheelCollider.LaneMismatches(seed, 20000));
         Assert.Equal(0, WheelCollider.LanePrepareMismatches(seed, 20000));
         Assert.Equal(0, WheelCollider.LanePlaneMismatches(seed, 20000));
