@@ -337,6 +337,14 @@ public sealed partial class WheelCollider
         private static float Pick(Random rng, float lo, float hi) =>
             rng.Next(6) == 0 ? Corners[rng.Next(Corners.Length)] : lo + (hi - lo) * rng.NextSingle();
 
+        /// <summary>A made-up body turn for the checks, now and then from the corner values.</summary>
+        private static Matrix4x4 PickTurn(Random rng)
+        {
+            var q = Quaternion.Normalize(new Quaternion(Pick(rng, -1f, 1f), Pick(rng, -1f, 1f), Pick(rng, -1f, 1f), Pick(rng, -1f, 1f) + 1.5f));
+            if (!float.IsFinite(q.X + q.Y + q.Z + q.W)) q = Quaternion.Identity;
+            return Matrix4x4.CreateFromQuaternion(q);
+        }
+
         private static bool Same(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b) || (float.IsNaN(a) && float.IsNaN(b));
 
         /// <summary>
@@ -427,9 +435,7 @@ public sealed partial class WheelCollider
             int bad = 0;
             for (int t = 0; t < trials; t++)
             {
-                var q = Quaternion.Normalize(new Quaternion(Pick(rng, -1f, 1f), Pick(rng, -1f, 1f), Pick(rng, -1f, 1f), Pick(rng, -1f, 1f) + 1.5f));
-                if (!float.IsFinite(q.X + q.Y + q.Z + q.W)) q = Quaternion.Identity;
-                var m = Matrix4x4.CreateFromQuaternion(q);
+                var m = PickTurn(rng);
                 var bodyPos = new Vector3(Pick(rng, -50f, 50f), Pick(rng, -5f, 5f), Pick(rng, -50f, 50f));
                 float invMass = Pick(rng, 0f, 1e-3f);
                 var inertia = new JSymmetricMatrix(Pick(rng, 0f, 1e-3f), Pick(rng, -1e-4f, 1e-4f), Pick(rng, -1e-4f, 1e-4f), Pick(rng, 0f, 1e-3f), Pick(rng, -1e-4f, 1e-4f), Pick(rng, 0f, 1e-3f));
@@ -499,9 +505,7 @@ public sealed partial class WheelCollider
             int bad = 0;
             for (int t = 0; t < trials; t++)
             {
-                var q = Quaternion.Normalize(new Quaternion(Pick(rng, -1f, 1f), Pick(rng, -1f, 1f), Pick(rng, -1f, 1f), Pick(rng, -1f, 1f) + 1.5f));
-                if (!float.IsFinite(q.X + q.Y + q.Z + q.W)) q = Quaternion.Identity;
-                var m = Matrix4x4.CreateFromQuaternion(q);
+                var m = PickTurn(rng);
                 Vector3 down = new(-m.M21, -m.M22, -m.M23);
                 var objPos = new Vector3(Pick(rng, -500f, 500f), Pick(rng, -5f, 50f), Pick(rng, -500f, 500f));
                 var states = new WheelState[Width];
