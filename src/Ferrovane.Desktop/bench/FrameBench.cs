@@ -56,11 +56,13 @@ internal static class FrameBench
             var draw = new double[100000];
             var swap = new double[100000];
             int n = 0;
-            long alloc0 = GC.GetTotalAllocatedBytes(true);
-            long mine0 = GC.GetAllocatedBytesForCurrentThread();
+            // The process's clock and the stopwatch first: making them allocates, and that is the bench's doing, not the game's.
             var me = Process.GetCurrentProcess();
             var cpu0 = me.TotalProcessorTime;
-            var total = Stopwatch.StartNew();
+            var total = new Stopwatch();
+            long alloc0 = GC.GetTotalAllocatedBytes(true);
+            long mine0 = GC.GetAllocatedBytesForCurrentThread();
+            total.Start();
             long last = Stopwatch.GetTimestamp();
             while (total.Elapsed.TotalSeconds < Seconds && n < times.Length)
             {
@@ -89,7 +91,7 @@ internal static class FrameBench
             double p5 = 1.0 / times[Math.Min(n - 1, (int)(n * 0.95))];
             return string.Create(CultureInfo.InvariantCulture,
                 $"frame-fps median={median:0} p5={p5:0} stage={scene.Stage} config={scene.Config} quality={QualitySettings.Current.Name} " +
-                $"draws={draws} shadow-draws={shadowDraws} tris={tris} alloc-per-frame={alloc / n} alloc-game-thread={mine / n} size={sw}x{sh} floor-fps={floor:0} frames={n} " +
+                $"draws={draws} shadow-draws={shadowDraws} tris={tris} alloc-per-frame={alloc / n} alloc-game-thread={mine / n} alloc-bytes={alloc} size={sw}x{sh} floor-fps={floor:0} frames={n} " +
                 $"game-ms={run[n / 2]:0.00} draw-ms={draw[n / 2]:0.00} swap-ms={swap[n / 2]:0.00} cpu-ms={cpuMs / n:0.0}");
         }
         finally
