@@ -209,17 +209,7 @@ public sealed class Reboque : Component
         // The hitch in the towing body's own space: its local position when it is a direct child.
         var alvo = j.connectedBody is { } corpo ? corpo.Transform.InverseTransformPoint(engate.Position) : engate.LocalPosition;
         float t = Time.FixedDeltaTime / 10f;
-        var ancora = j.connectedAnchor;
-        bool mudou = false;
-        for (int k = 0; k < vezes; k++)
-        {
-            // As the anchor's setter: a step that is not finite is dropped.
-            var passo = Slerp(ancora, alvo, t);
-            if (!float.IsFinite(passo.X) || !float.IsFinite(passo.Y) || !float.IsFinite(passo.Z)) continue;
-            ancora = passo;
-            mudou = true;
-        }
-        if (mudou) j.connectedAnchor = ancora;
+        for (int k = 0; k < vezes; k++) j.connectedAnchor = Slerp(j.connectedAnchor, alvo, t);
     }
 
     private void SeguirCaminhao(WheelCollider roda, Truck? truck, Comandos? cmd)

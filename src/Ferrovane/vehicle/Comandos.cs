@@ -68,14 +68,19 @@ public sealed class Comandos : Component
 
     public void AcelerarNaTela(bool ativo)
     {
-        _telaAcelerar = ativo;
-        if (ativo || !_teclaAcelerar) Acelerar(ativo);
+        if (Passa(ref _telaAcelerar, ativo, _teclaAcelerar)) Acelerar(ativo);
     }
 
     public void MachaReNaTela(bool ativo)
     {
-        _telaRe = ativo;
-        if (ativo || !_teclaRe) MachaRe(ativo);
+        if (Passa(ref _telaRe, ativo, _teclaRe)) MachaRe(ativo);
+    }
+
+    /// <summary>Notes one source's press or release; false for a release while the other source still holds the pedal.</summary>
+    private static bool Passa(ref bool fonte, bool ativo, bool outra)
+    {
+        fonte = ativo;
+        return ativo || !outra;
     }
 
     public void TurboNaTelaPressionado(bool ativo)
@@ -109,17 +114,9 @@ public sealed class Comandos : Component
     /// <summary>The accelerate and reverse bindings (keys and pad) press and release the pedals through the same operations as the on-screen buttons.</summary>
     private void Teclado()
     {
-        if (Input.GetButtonDown("Acelerar")) Acelerar(_teclaAcelerar = true);
-        else if (Input.GetButtonUp("Acelerar"))
-        {
-            _teclaAcelerar = false;
-            if (!_telaAcelerar) Acelerar(false);
-        }
-        if (Input.GetButtonDown("Re")) MachaRe(_teclaRe = true);
-        else if (Input.GetButtonUp("Re"))
-        {
-            _teclaRe = false;
-            if (!_telaRe) MachaRe(false);
-        }
+        if (Input.GetButtonDown("Acelerar")) { if (Passa(ref _teclaAcelerar, true, _telaAcelerar)) Acelerar(true); }
+        else if (Input.GetButtonUp("Acelerar") && Passa(ref _teclaAcelerar, false, _telaAcelerar)) Acelerar(false);
+        if (Input.GetButtonDown("Re")) { if (Passa(ref _teclaRe, true, _telaRe)) MachaRe(true); }
+        else if (Input.GetButtonUp("Re") && Passa(ref _teclaRe, false, _telaRe)) MachaRe(false);
     }
 }
