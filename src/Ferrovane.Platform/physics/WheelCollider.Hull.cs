@@ -150,15 +150,17 @@ public sealed partial class WheelCollider
                         ny /= len;
                         nz /= len;
                         double d = nx * ax + ny * ay + nz * az, above = double.NegativeInfinity, below = double.PositiveInfinity;
+                        // Most planes through three corners cut the hull: a corner on each side ends the look.
                         foreach (var c in corners)
                         {
                             double e = nx * c.X + ny * c.Y + nz * c.Z - d;
                             above = Math.Max(above, e);
                             below = Math.Min(below, e);
+                            if (below < -tol && above > tol) break;
                         }
+                        if (below < -tol && above > tol) continue;
                         // Every corner on the plane: a flat cloud.
                         if (above <= tol && below >= -tol) return null;
-                        if (below < -tol && above > tol) continue;
                         if (above > tol) (nx, ny, nz, d) = (-nx, -ny, -nz, -d);
                         bool known = false;
                         foreach (var f in dn)
