@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using PColor = Ferrovane.Platform.Render.Color;
 using PMesh = Ferrovane.Platform.Render.Mesh;
@@ -39,22 +41,26 @@ internal static partial class NativeHeap
 /// <summary>Graphics-card copies of meshes and textures, re-uploaded when their version changes and dropped when unused for a while.</summary>
 internal sealed unsafe class GpuCache : IDisposable
 {
-    private sealed class MeshEntry
+    // Entries are values in their dictionaries, and the dictionaries are made large enough for a
+    // course: a mesh that comes into view mid-drive (a backdrop piece, one swept out a while ago)
+    // is uploaded without a managed allocation.
+    private struct MeshEntry
     {
         public RMesh Mesh;
         public int Version;
         public long LastUsed;
     }
 
-    private sealed class TextureEntry
+    private struct TextureEntry
     {
         public RTexture Texture;
         public int Version;
         public long LastUsed;
     }
 
-    private readonly Dictionary<PMesh, MeshEntry> _meshes = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<PTexture, TextureEntry> _textures = new(ReferenceEqualityComparer.Instance);
+    private const int MeshCapacity = 2048, TextureCapacity = 128;
+    private readonly Dictionary<PMesh, MeshEntry> _meshes = new(MeshCapacity, ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<PTexture, TextureEntry> _textures = new(TextureCapacity, ReferenceEqualityComparer.Instance);
     private readonly List<PMesh> _dropMeshes = [];
     private readonly List<PTexture> _dropTextures = [];
     private long _frame;
@@ -99,13 +105,17 @@ internal sealed unsafe class GpuCache : IDisposable
     /// <summary>The uploaded mesh, or false for an empty or malformed one.</summary>
     public bool TryGet(PMesh mesh, out RMesh gpu)
     {
-        if (_meshes.TryGetValue(mesh, out var e) && e.Version == mesh.Version)
+        ref var e = ref CollectionsMarshal.GetValueRefOrNullRef(_meshes, mesh);
+        if (!Unsafe.IsNullRef(ref e))
         {
-            e.LastUsed = _frame;
-            gpu = e.Mesh;
-            return true;
+            if (e.Version == mesh.Version)
+            {
+                e.LastUsed = _frame;
+                gpu = e.Mesh;
+                return true;
+            }
+            Release(mesh);
         }
-        if (e is not null) Release(mesh);
         gpu = default;
         if (mesh.VertexCount == 0 || mesh.Indices.Length == 0 || !mesh.IsValid()) return false;
         gpu = Upload(mesh);
@@ -212,12 +222,17 @@ internal sealed unsafe class GpuCache : IDisposable
 
     public RTexture GetTexture(PTexture tex)
     {
-        if (_textures.TryGetValue(tex, out var e) && e.Version == tex.Version)
+        ref var e = ref CollectionsMarshal.GetValueRefOrNullRef(_textures, tex);
+        if (!Unsafe.IsNullRef(ref e))
         {
-            e.LastUsed = _frame;
-            return e.Texture;
+            if (e.Version == tex.Version)
+            {
+                e.LastUsed = _frame;
+                return e.Texture;
+            }
+            Raylib.UnloadTexture(e.Texture);
+            _textures.Remove(tex);
         }
-        if (e is not null) Raylib.UnloadTexture(e.Texture);
         // Smooth textures carry their mip levels from here (software GL's own generation compiles its
         // blit path the first time, over 100 ms).
         int levels = 1;

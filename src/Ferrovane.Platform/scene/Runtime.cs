@@ -314,7 +314,8 @@ public sealed class Runtime : IDisposable
         }
     }
 
-    private readonly Stack<List<Component>> _subtreeLists = new();
+    // One list ready, large enough for a pickup or a panel: the first one switched off in play allocates nothing either.
+    private readonly Stack<List<Component>> _subtreeLists = new([new List<Component>(64)]);
 
     private void HierarchyActiveChanged(GameObject root, bool active, List<Component> list)
     {

@@ -25,6 +25,10 @@ public sealed class Loading : Component
         // (the pedal flag of the run before still set): the new stage starts at zero, on its own first pedal.
         gm._tempo = 0f;
         GameManager._acelerou = false;
+        // Nor may the last course's self-contained rear trailer still count as coupled: only a trailer of
+        // that kind clears the flag as it starts, and on a course without one the built-in driver took the
+        // new rig for coupled and drove off alone. (Cleared here, once the old course has stopped running.)
+        Ferrovane.Trailer.ReboqueBitrem._engatado = false;
         _loading = SceneManager.LoadSceneAsync(gm._cenario[gm._cenarioID]);
     }
 

@@ -62,7 +62,7 @@ public sealed class UIManager : Component
         _maximoPorPeca = _danoCarga?.maxValue ?? 0f;
         if (_danoCarga is not null) _danoCarga.maxValue = HudRules.DamageBarMaximum(_danoCarga.maxValue, cargas.Count);
         DanoCarga();
-        if (_bonusUI is not null) _bonusUI.text = Formats.Money(0, culture);
+        MostrarBonus(0, culture);
         _voceganhou?.SetActive(false);
         int cenas = gm?._cenario.Count ?? 0;
         _buttonProximo?.SetActive(HudRules.ShowsNextButton(SceneManager.GetActiveScene().BuildIndex, cenas));
@@ -112,13 +112,15 @@ public sealed class UIManager : Component
         return _danoCarga?.FillImage;
     }
 
-    public void Bonus()
+    public void Bonus() => MostrarBonus(GameManager._gameManager?._bonus ?? 0, SystemLanguage.Culture);
+
+    // A money bag picked up mid-drive is written into the label's own buffer; the stage's first
+    // figure is written the same way, so the buffer is made at the start and not at the first bag.
+    private void MostrarBonus(int bonus, System.Globalization.CultureInfo culture)
     {
         if (_bonusUI is null) return;
-        // A money bag picked up mid-drive: written into the label's own buffer.
-        int bonus = GameManager._gameManager?._bonus ?? 0;
         Span<char> texto = stackalloc char[48];
-        if (bonus.TryFormat(texto, out int n, "c2", SystemLanguage.Culture)) _bonusUI.SetText(texto[..n]);
-        else _bonusUI.text = Formats.Money(bonus, SystemLanguage.Culture);
+        if (bonus.TryFormat(texto, out int n, "c2", culture)) _bonusUI.SetText(texto[..n]);
+        else _bonusUI.text = Formats.Money(bonus, culture);
     }
 }

@@ -38,6 +38,19 @@ public class StageScenarioTests
     }
 
     [Fact]
+    public void After_a_stage_whose_rear_trailer_coupled_the_built_in_driver_couples_the_next_stages_trailer_before_driving_off()
+    {
+        // Configuration 5's rear trailer couples as its own kind of trailer; the next stage has none of it.
+        using var f = new StageFixture(1, 5, autopilot: true);
+        Assert.True(f.RunUntil(() => ReboqueBitrem._engatado, 60), "the rear trailer never coupled");
+
+        Menu._menu!.ModoCarga(0);
+        Assert.True(f.RunUntil(() => f.Runtime.ActiveScene.BuildIndex == 2 && Reboque._reboque is { IsDestroyed: false } && !Menu._menu!._pausado, 10));
+        Assert.False(ReboqueBitrem._engatado);
+        Assert.True(f.RunUntil(() => Reboque._engatado, 30), "drove off without coupling the single trailer");
+    }
+
+    [Fact]
     public void A_restart_after_driving_starts_the_clock_at_zero_and_only_on_a_pedal()
     {
         using var f = new StageFixture(2, 0, autopilot: false);
