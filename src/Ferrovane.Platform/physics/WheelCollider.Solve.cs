@@ -58,9 +58,30 @@ public sealed partial class WheelCollider
 
     }
 
+    // The wheel's own change counts the kept inputs were last found current at.
+    private int _inputsSettings, _inputsLocal;
+
+    /// <summary>
+    /// Whether the state was made from the wheel's settings and pose under the body as they are now. The
+    /// wheel's settings and its transform's local pose each count their changes: while neither count
+    /// moved (and the body's scale holds its bits), nothing is read again; after a change, every value
+    /// is compared, since a setting is often set again to what it was.
+    /// </summary>
+    internal bool InputsKept(Scene.Transform wt, Scene.Transform body)
+    {
+        if (!_made) return false;
+        if (_inputsSettings == _settingsVersion && _inputsLocal == wt._localVersion && Bits(body.LocalScale, _inputs.BodyScale) != 0) return true;
+        if (!SameInputs(wt, body)) return false;
+        _inputsSettings = _settingsVersion;
+        _inputsLocal = wt._localVersion;
+        return true;
+    }
+
     /// <summary>Keeps the settings and the pose under the body that the state is made from.</summary>
     internal void KeepInputs(Scene.Transform wt, Scene.Transform body)
     {
+        _inputsSettings = _settingsVersion;
+        _inputsLocal = wt._localVersion;
         _inputs = new()
         {
             LocalPosition = wt.LocalPosition, BodyScale = body.LocalScale, LocalRotation = wt.LocalRotation,
@@ -390,7 +411,7 @@ public sealed partial class WheelCollider
         s.BrakeBase = MathF.Abs(Sane(brakeTorque));
         if (root && wt.Parent == body)
         {
-            if (_made && SameInputs(wt, body)) return;
+            if (InputsKept(wt, body)) return;
             KeepInputs(wt, body);
         }
         else _made = false;

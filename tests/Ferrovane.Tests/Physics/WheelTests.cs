@@ -268,7 +268,8 @@ public class WheelGroundTests
 
     /// <summary>
     /// The solve keeps the settings it made from a wheel's numbers while they stay the same, bit for
-    /// bit: a change to any one of them (a sign of zero too) must be seen, and the kept settings made again.
+    /// bit, and reads them again only once a change count moved: a change to any one of them (a sign
+    /// of zero too) must be seen, and the kept settings made again.
     /// </summary>
     [Theory]
     [MemberData(nameof(ChangeNames))]
@@ -280,10 +281,10 @@ public class WheelGroundTests
         w.Frames(5);
         var wheel = wheels![0];
         var bt = body!.Transform;
-        Assert.True(wheel.SameInputs(wheel.Transform, bt));
+        Assert.True(wheel.InputsKept(wheel.Transform, bt));
         Changes[change](wheel, bt);
-        Assert.False(wheel.SameInputs(wheel.Transform, bt));
+        Assert.False(wheel.InputsKept(wheel.Transform, bt));
         w.Frame();
-        Assert.True(wheel.SameInputs(wheel.Transform, bt));
+        Assert.True(wheel.InputsKept(wheel.Transform, bt));
     }
 }
