@@ -54,6 +54,7 @@ public sealed partial class WheelCollider
     // The ground a cast from outside the vehicle solve looks at.
     private NearGround? _ownGround;
 
+    [SkipLocalsInit]
     private bool CastGround(PhysicsWorld w, RigidBody own, NearGround ground, float len, out RigidBodyShape? shape, out Vector3 normal, out float lambda)
     {
         Vector3 origin = _mountWorld, dir = _downWorld;
@@ -187,6 +188,7 @@ public sealed partial class WheelCollider
     /// is cast first: its hit bounds the search, so only shapes whose boxes reach that far are cast.
     /// <paramref name="met"/>: whether any shape's box met the ray's (or the hint was hit).
     /// </summary>
+    [SkipLocalsInit]
     private bool CastNear(PhysicsWorld.NearShapes moving, NearStatic[] items, in JBoundingBox seg, Vector3 origin, Vector3 dir, float len, int hint,
         out RigidBodyShape? shape, out Vector3 normal, out float lambda, out int staticIndex, out bool met)
     {
