@@ -74,21 +74,63 @@ public sealed partial class WheelCollider
             return ReferenceEquals(h, s_none) ? null : h;
         }
 
-        private static Hull Make(PointCloudShape s) => Build(s) is { } h ? new Hull(h) : s_none;
+        private static Hull Make(PointCloudShape s)
+        {
+            lock (s_recipes)
+                foreach (var r in s_recipes)
+                    if (r.AnsweredAlikeBy(s)) return r.Hull;
+            var asked = new List<(Vector3 Dir, Vector3 Answer)>();
+            if (Build(s, asked) is not { } faces) return s_none;
+            var hull = new Hull(faces);
+            lock (s_recipes)
+            {
+                if (s_recipes.Count == MaxRecipes) s_recipes.RemoveAt(0);
+                s_recipes.Add(new Recipe([.. asked], hull));
+            }
+            return hull;
+        }
+
+        // The support queries each hull was made from, with their answers. The search below is a
+        // function of those answers alone, so a shape that gives every one of them to the bit has that
+        // very hull: a bridge's planks are one cloud each, and only the first pays for the search
+        // (some 165 µs, against about 1.5 µs to ask again).
+        private sealed class Recipe((Vector3 Dir, Vector3 Answer)[] asked, Hull hull)
+        {
+            public readonly Hull Hull = hull;
+
+            public bool AnsweredAlikeBy(RigidBodyShape s)
+            {
+                foreach (var (dir, answer) in asked)
+                {
+                    s.SupportMap(dir, out var j);
+                    if (!SameBits(V(j), answer)) return false;
+                }
+                return true;
+            }
+        }
+
+        private static readonly List<Recipe> s_recipes = [];
+        // A handful of plank kinds play on any one course; a long session of many is not kept whole.
+        private const int MaxRecipes = 32;
+
+        private static bool SameBits(Vector3 a, Vector3 b) =>
+            BitConverter.SingleToUInt32Bits(a.X) == BitConverter.SingleToUInt32Bits(b.X) &&
+            BitConverter.SingleToUInt32Bits(a.Y) == BitConverter.SingleToUInt32Bits(b.Y) &&
+            BitConverter.SingleToUInt32Bits(a.Z) == BitConverter.SingleToUInt32Bits(b.Z);
 
         /// <summary>
         /// The hull's faces found through the shape's own support map (its points are the engine's):
         /// corners found along a few fixed directions, their faces, and then each face's normal asked
         /// again until no corner lies outside a face. Null for a hull that is not a sound solid.
         /// </summary>
-        internal static List<(Vector3 N, float D)>? Build(RigidBodyShape s)
+        internal static List<(Vector3 N, float D)>? Build(RigidBodyShape s, List<(Vector3 Dir, Vector3 Answer)>? asked = null)
         {
             var corners = new List<Vector3>();
             for (int x = -1; x <= 1; x++)
                 for (int y = -1; y <= 1; y++)
                     for (int z = -1; z <= 1; z++)
                         if (x != 0 || y != 0 || z != 0)
-                            if (!AddCorner(s, new Vector3(x, y, z), corners)) return null;
+                            if (!AddCorner(s, new Vector3(x, y, z), corners, asked)) return null;
             while (true)
             {
                 if (corners.Count > MaxCorners) return null;
@@ -98,7 +140,7 @@ public sealed partial class WheelCollider
                 foreach (var (n, _) in faces)
                 {
                     int before = corners.Count;
-                    if (!AddCorner(s, n, corners)) return null;
+                    if (!AddCorner(s, n, corners, asked)) return null;
                     grew |= corners.Count != before;
                 }
                 if (!grew) return faces.Count > MaxFaces ? null : faces;
@@ -106,10 +148,11 @@ public sealed partial class WheelCollider
         }
 
         // The shape's farthest point along a direction, kept if new; false for a point not finite.
-        private static bool AddCorner(RigidBodyShape s, Vector3 dir, List<Vector3> corners)
+        private static bool AddCorner(RigidBodyShape s, Vector3 dir, List<Vector3> corners, List<(Vector3, Vector3)>? asked)
         {
             s.SupportMap(dir, out var j);
             var p = V(j);
+            asked?.Add((dir, p));
             if (!Collider.IsFinite(p)) return false;
             if (!corners.Contains(p)) corners.Add(p);
             return true;

@@ -114,6 +114,38 @@ public class HullCastTests
         }
     }
 
+    // A bridge's planks are one cloud each: their hull is made once. A cloud that differs anywhere,
+    // even where no corner of the first was asked for, gets its own.
+    [Fact]
+    public void Planks_of_one_cloud_share_a_hull_and_another_cloud_does_not()
+    {
+        using var world = new World();
+        PointCloudShape Plank(Vector3[] points)
+        {
+            var shape = new PointCloudShape(Array.ConvertAll(points, p => (JVector)p));
+            world.CreateRigidBody().AddShape(shape);
+            return shape;
+        }
+        var board = Board();
+        // The same board with a knot standing some 7 mm proud of a top facet's middle, away from every corner.
+        Vector3[] knotted = [.. board, new(1.3f, 0.2f + 0.06f * (1 - 0.5f * 0.5f) + 0.005f, 0.375f * 1.0f)];
+        var a = Plank(board);
+        var b = Plank(board);
+        var k = Plank(knotted);
+        var ha = WheelCollider.Hull.Of(a);
+        Assert.Same(ha, WheelCollider.Hull.Of(b));
+        var hk = WheelCollider.Hull.Of(k);
+        Assert.NotNull(hk);
+        Assert.NotSame(ha, hk);
+        Assert.True(hk!.Faces > ha!.Faces);
+        // Down onto the knot: the knotted plank is met higher than the plain one, as the engine finds it.
+        JVector o = new(1.3f, 2, 0.375f), d = -JVector.UnitY;
+        Assert.True(WheelCollider.CastShape(k, o, d, out _, out float lk));
+        Assert.True(k.RayCast(o, d, out _, out float ek));
+        Assert.True(WheelCollider.CastShape(a, o, d, out _, out float la));
+        Assert.True(MathF.Abs(lk - ek) <= 2e-4f && la - lk > 0.004f, $"knotted {lk} (engine {ek}), plain {la}");
+    }
+
     // (The engine will not make a cloud that is wholly flat, or a needle.)
     public static TheoryData<string> OddClouds() => new() { "a micron thin", "too many corners" };
 
