@@ -61,8 +61,9 @@ internal sealed unsafe class GpuCache : IDisposable
     private const int MeshCapacity = 2048, TextureCapacity = 128;
     private readonly Dictionary<PMesh, MeshEntry> _meshes = new(MeshCapacity, ReferenceEqualityComparer.Instance);
     private readonly Dictionary<PTexture, TextureEntry> _textures = new(TextureCapacity, ReferenceEqualityComparer.Instance);
-    private readonly List<PMesh> _dropMeshes = [];
-    private readonly List<PTexture> _dropTextures = [];
+    // Sized like the cache: the sweep that finds a course's worth of unseen meshes does not grow them.
+    private readonly List<PMesh> _dropMeshes = new(MeshCapacity);
+    private readonly List<PTexture> _dropTextures = new(TextureCapacity);
     private long _frame;
 
     public int MeshCount => _meshes.Count;

@@ -415,7 +415,7 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
     }
 
     private readonly Dictionary<Ferrovane.Platform.Render.Mesh, Pieces> _pieces = new(ReferenceEqualityComparer.Instance);
-    private readonly List<Ferrovane.Platform.Render.Mesh> _dropPieces = [];
+    private readonly List<Ferrovane.Platform.Render.Mesh> _dropPieces = new(64);
     private long _frame;
 
     /// <summary>The pieces <paramref name="mesh"/> is drawn in, or null when it is drawn whole.</summary>

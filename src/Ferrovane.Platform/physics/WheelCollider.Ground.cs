@@ -54,6 +54,7 @@ public sealed partial class WheelCollider
     // The ground a cast from outside the vehicle solve looks at.
     private NearGround? _ownGround;
 
+    [SkipLocalsInit]
     private bool CastGround(PhysicsWorld w, RigidBody own, NearGround ground, float len, out RigidBodyShape? shape, out Vector3 normal, out float lambda)
     {
         Vector3 origin = _mountWorld, dir = _downWorld;
@@ -187,6 +188,7 @@ public sealed partial class WheelCollider
     /// is cast first: its hit bounds the search, so only shapes whose boxes reach that far are cast.
     /// <paramref name="met"/>: whether any shape's box met the ray's (or the hint was hit).
     /// </summary>
+    [SkipLocalsInit]
     private bool CastNear(PhysicsWorld.NearShapes moving, NearStatic[] items, in JBoundingBox seg, Vector3 origin, Vector3 dir, float len, int hint,
         out RigidBodyShape? shape, out Vector3 normal, out float lambda, out int staticIndex, out bool met)
     {
@@ -219,7 +221,7 @@ public sealed partial class WheelCollider
                 int i = c + BitOperations.TrailingZeroCount(mask);
                 var s = shapes[i];
                 if (!MayHit(s, moving.Local(i), o, d, shape is null ? bound : best)) continue;
-                if (s.RayCast(o, d, out var n, out float l) && l > 0f && (shape is null ? l <= bound && l < len : l < best)) { best = l; bestN = n; shape = s; }
+                if (CastShape(s, o, d, out var n, out float l) && l > 0f && (shape is null ? l <= bound && l < len : l < best)) { best = l; bestN = n; shape = s; }
             }
         var idx = _nearIdx;
         var kept = _nearBoxes;
@@ -302,7 +304,7 @@ public sealed partial class WheelCollider
     {
         if (e.Kind == NearKind.Unread) Read(ref e);
         if (e.Kind == NearKind.Triangle) return RayTriangle(ref e, origin, dir, limit, out normal, out lambda);
-        return e.Shape.RayCast(origin, dir, out normal, out lambda);
+        return CastShape(e.Shape, origin, dir, out normal, out lambda);
     }
 
     // The course's triangles, nearly every shape a wheel casts against: inlined into the search.

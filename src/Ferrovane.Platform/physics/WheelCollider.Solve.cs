@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 using Ferrovane.Platform.Scene;
 using Jitter2.Dynamics;
@@ -57,10 +56,73 @@ public sealed partial class WheelCollider
         public JointSpring Spring;
         public WheelFrictionCurve Forward, Sideways;
 
-        /// <summary>Bit for bit: a setting changed from 0 to −0 is a change.</summary>
-        public readonly bool Same(in WheelInputs o) =>
-            MemoryMarshal.AsBytes(new ReadOnlySpan<WheelInputs>(in this)).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<WheelInputs>(in o)));
     }
+
+    // The wheel's own change counts the kept inputs were last found current at.
+    private int _inputsSettings, _inputsLocal;
+
+    /// <summary>
+    /// Whether the state was made from the wheel's settings and pose under the body as they are now. The
+    /// wheel's settings and its transform's local pose each count their changes: while neither count
+    /// moved (and the body's scale holds its bits), nothing is read again; after a change, every value
+    /// is compared, since a setting is often set again to what it was.
+    /// </summary>
+    internal bool InputsKept(Scene.Transform wt, Scene.Transform body)
+    {
+        if (!_made) return false;
+        if (_inputsSettings == _settingsVersion && _inputsLocal == wt._localVersion && Bits(body.LocalScale, _inputs.BodyScale) != 0) return true;
+        if (!SameInputs(wt, body)) return false;
+        _inputsSettings = _settingsVersion;
+        _inputsLocal = wt._localVersion;
+        return true;
+    }
+
+    /// <summary>Keeps the settings and the pose under the body that the state is made from.</summary>
+    internal void KeepInputs(Scene.Transform wt, Scene.Transform body)
+    {
+        _inputsSettings = _settingsVersion;
+        _inputsLocal = wt._localVersion;
+        _inputs = new()
+        {
+            LocalPosition = wt.LocalPosition, BodyScale = body.LocalScale, LocalRotation = wt.LocalRotation,
+            Steer = steerAngle, Radius = radius, Travel = suspensionDistance, Mass = mass, Sprung = _sprungMass,
+            Rolling = rollingResistance, Driveline = drivelineDrag, Spring = suspensionSpring,
+            Forward = forwardFriction, Sideways = sidewaysFriction,
+        };
+        _made = true;
+    }
+
+    /// <summary>
+    /// Whether the settings and the pose under the body are those the state was made from, bit for bit
+    /// (a setting changed from 0 to −0 is a change): read straight from the wheel and the transforms,
+    /// every field compared, with no copy of them made first.
+    /// </summary>
+    internal bool SameInputs(Scene.Transform wt, Scene.Transform body)
+    {
+        ref readonly var o = ref _inputs;
+        return (Bits(wt.LocalPosition, o.LocalPosition) & Bits(body.LocalScale, o.BodyScale) & Bits(wt.LocalRotation, o.LocalRotation) &
+                Bits(steerAngle, o.Steer) & Bits(radius, o.Radius) & Bits(suspensionDistance, o.Travel) & Bits(mass, o.Mass) &
+                Bits(_sprungMass, o.Sprung) & Bits(rollingResistance, o.Rolling) & Bits(drivelineDrag, o.Driveline) &
+                Bits(suspensionSpring, o.Spring) & Bits(forwardFriction, o.Forward) & Bits(sidewaysFriction, o.Sideways)) != 0;
+    }
+
+    // Each is 1 when both sides hold the same bits, else 0 (no branch per field).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Bits(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b) ? 1 : 0;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Bits(Vector3 a, Vector3 b) => Bits(a.X, b.X) & Bits(a.Y, b.Y) & Bits(a.Z, b.Z);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Bits(Quaternion a, Quaternion b) => Bits(a.X, b.X) & Bits(a.Y, b.Y) & Bits(a.Z, b.Z) & Bits(a.W, b.W);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Bits(in JointSpring a, in JointSpring b) => Bits(a.spring, b.spring) & Bits(a.damper, b.damper) & Bits(a.targetPosition, b.targetPosition);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Bits(in WheelFrictionCurve a, in WheelFrictionCurve b) =>
+        Bits(a.extremumSlip, b.extremumSlip) & Bits(a.extremumValue, b.extremumValue) & Bits(a.asymptoteSlip, b.asymptoteSlip) &
+        Bits(a.asymptoteValue, b.asymptoteValue) & Bits(a.stiffness, b.stiffness);
 
     /// <summary>The wheels of one body in solve order, with their states.</summary>
     private sealed class Vehicle
@@ -110,6 +172,9 @@ public sealed partial class WheelCollider
         return v;
     }
 
+    // The frame holds the lane structs (some 900 bytes): every local is written before it is read, so
+    // it need not be zeroed on each of the step's sub-steps.
+    [SkipLocalsInit]
     internal static void UpdateVehicle(PhysicsWorld w, Rigidbody rb, float h, int substep)
     {
         var body = rb._body;
@@ -125,7 +190,8 @@ public sealed partial class WheelCollider
             body.SetActivationState(true);
         }
         ref var bd = ref body.Data;
-        Quaternion rot = bd.Orientation;
+        // Field by field: the engine's conversion is a call here.
+        Quaternion rot = new(bd.Orientation.X, bd.Orientation.Y, bd.Orientation.Z, bd.Orientation.W);
         var m = Matrix4x4.CreateFromQuaternion(rot);
         Vector3 down = new(-m.M21, -m.M22, -m.M23);
         Vector3 bodyPos = V(bd.Position);
@@ -168,7 +234,8 @@ public sealed partial class WheelCollider
         int grounded = 0;
         bool lanes = n <= Lanes.Width && Lanes.Available;
         uint prepare = 0;
-        Lanes.Plane plane = default;
+        // Written whole by the lanes, and read only where they ran.
+        Unsafe.SkipInit(out Lanes.Plane plane);
         if (lanes) Lanes.Contacts(v.Kept, m, objPos, down, ref plane);
         for (int i = 0; i < n; i++)
         {
@@ -213,7 +280,7 @@ public sealed partial class WheelCollider
         Vector3 sumJ = Vector3.Zero, sumT = Vector3.Zero;
         bool groundImpulses = false;
         // A vehicle's wheels side by side in vector lanes (the arithmetic of each lane is the scalar one, op for op).
-        Lanes.Out outs = default;
+        Unsafe.SkipInit(out Lanes.Out outs);
         if (lanes) Lanes.Solve(states, v.Kept, cols, n, h, invH, share, invShare, vel, ang, bodyPos, gravityStep, ref outs);
         for (int i = 0; i < n; i++)
         {
@@ -335,6 +402,7 @@ public sealed partial class WheelCollider
     }
 
     /// <summary>Reads the wheel's settings and pose for the step: game code cannot change them inside the engine step.</summary>
+    [SkipLocalsInit]
     private void BeginStep(ref WheelState s, Scene.Transform body, bool root)
     {
         var wt = Transform;
@@ -343,16 +411,8 @@ public sealed partial class WheelCollider
         s.BrakeBase = MathF.Abs(Sane(brakeTorque));
         if (root && wt.Parent == body)
         {
-            WheelInputs now = new()
-            {
-                LocalPosition = wt.LocalPosition, BodyScale = body.LocalScale, LocalRotation = wt.LocalRotation,
-                Steer = steerAngle, Radius = radius, Travel = suspensionDistance, Mass = mass, Sprung = _sprungMass,
-                Rolling = rollingResistance, Driveline = drivelineDrag, Spring = suspensionSpring,
-                Forward = forwardFriction, Sideways = sidewaysFriction,
-            };
-            if (_made && now.Same(_inputs)) return;
-            _inputs = now;
-            _made = true;
+            if (InputsKept(wt, body)) return;
+            KeepInputs(wt, body);
         }
         else _made = false;
         Quaternion rel;
@@ -583,6 +643,7 @@ public sealed partial class WheelCollider
     }
 
     /// <summary>The ground cast of a wheel from its mount; on a hit the state holds the contact, its plane and the ground body.</summary>
+    [SkipLocalsInit]
     private bool Cast(PhysicsWorld w, RigidBody own, NearGround ground, ref WheelState s, Vector3 down, float len)
     {
         s.Grounded = false;

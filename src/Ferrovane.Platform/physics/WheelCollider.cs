@@ -73,12 +73,23 @@ public struct WheelHit
 /// </summary>
 public sealed partial class WheelCollider : Component
 {
-    public float radius = 0.5f;
+    // The settings below count their changes (a value set to the same bits is no change): the solve
+    // keeps what it made from them while the count and the wheel's pose under its body stay the same.
+    private float _radius = 0.5f, _suspensionDistance = 0.3f, _mass = 20f, _rollingResistance, _drivelineDrag, _steerAngle;
+    private JointSpring _suspensionSpring = new(35000f, 4500f, 0.5f);
+    private WheelFrictionCurve _forwardFriction = WheelFrictionCurve.DefaultForward, _sidewaysFriction = WheelFrictionCurve.DefaultSideways;
+    private int _settingsVersion;
+
+    public float radius { get => _radius; set => Set(ref _radius, value); }
     /// <summary>Suspension travel, metres.</summary>
-    public float suspensionDistance = 0.3f;
-    public JointSpring suspensionSpring = new(35000f, 4500f, 0.5f);
+    public float suspensionDistance { get => _suspensionDistance; set => Set(ref _suspensionDistance, value); }
+    public JointSpring suspensionSpring
+    {
+        get => _suspensionSpring;
+        set { if (Bits(value, _suspensionSpring) == 0) _settingsVersion++; _suspensionSpring = value; }
+    }
     /// <summary>Mass of the wheel, kilograms (its spin inertia is ½·m·r²).</summary>
-    public float mass = 20f;
+    public float mass { get => _mass; set => Set(ref _mass, value); }
     /// <summary>Drive torque, N·m, positive forwards.</summary>
     public float motorTorque;
     /// <summary>Brake torque, N·m, always opposing the spin.</summary>
@@ -87,16 +98,30 @@ public sealed partial class WheelCollider : Component
     /// Rolling resistance: the tyre's drag as a share of its load (about 0.006–0.01 for a truck
     /// tyre on asphalt). It resists the spin like a light brake, so it never pushes a resting wheel.
     /// </summary>
-    public float rollingResistance;
+    public float rollingResistance { get => _rollingResistance; set => Set(ref _rollingResistance, value); }
     /// <summary>
     /// Drag of the engine and gearbox behind a driven wheel, N·m, felt while no drive torque is
     /// given (engine braking off the throttle). Like the brake, it only ever slows the spin.
     /// </summary>
-    public float drivelineDrag;
+    public float drivelineDrag { get => _drivelineDrag; set => Set(ref _drivelineDrag, value); }
     /// <summary>Steering angle about the body's up axis, degrees.</summary>
-    public float steerAngle;
-    public WheelFrictionCurve forwardFriction = WheelFrictionCurve.DefaultForward;
-    public WheelFrictionCurve sidewaysFriction = WheelFrictionCurve.DefaultSideways;
+    public float steerAngle { get => _steerAngle; set => Set(ref _steerAngle, value); }
+    public WheelFrictionCurve forwardFriction
+    {
+        get => _forwardFriction;
+        set { if (Bits(value, _forwardFriction) == 0) _settingsVersion++; _forwardFriction = value; }
+    }
+    public WheelFrictionCurve sidewaysFriction
+    {
+        get => _sidewaysFriction;
+        set { if (Bits(value, _sidewaysFriction) == 0) _settingsVersion++; _sidewaysFriction = value; }
+    }
+
+    private void Set(ref float field, float value)
+    {
+        if (Bits(value, field) == 0) _settingsVersion++;
+        field = value;
+    }
 
     internal PhysicsWorld? _world;
     internal Rigidbody? _body;
@@ -128,7 +153,7 @@ public sealed partial class WheelCollider : Component
         set
         {
             if (!float.IsFinite(value) || value < 0f) return;
-            _sprungMass = value;
+            Set(ref _sprungMass, value);
             _sprungSet = true;
         }
     }
@@ -238,7 +263,7 @@ public sealed partial class WheelCollider : Component
         {
             var w = wheels[i];
             if (w._sprungSet) continue;
-            w._sprungMass = total > 0 ? (float)(loads[i] * m / total) : (float)(m / n);
+            w.Set(ref w._sprungMass, total > 0 ? (float)(loads[i] * m / total) : (float)(m / n));
         }
     }
 

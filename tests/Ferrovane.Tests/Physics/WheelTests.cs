@@ -228,4 +228,63 @@ public class WheelGroundTests
         }
         Assert.True(kerbs > 60 && ramps > 50, $"kerbs {kerbs}, ramps {ramps}");
     }
+
+    /// <summary>One change to what a wheel's solve settings are made from, each of its 30 numbers in turn.</summary>
+    private static readonly Dictionary<string, Action<WheelCollider, Transform>> Changes = new()
+    {
+        ["position x"] = (w, _) => w.Transform.LocalPosition += new Vector3(0.01f, 0, 0),
+        ["position y"] = (w, _) => w.Transform.LocalPosition += new Vector3(0, 0.01f, 0),
+        ["position z"] = (w, _) => w.Transform.LocalPosition += new Vector3(0, 0, 0.01f),
+        ["body scale x"] = (_, b) => b.LocalScale = new Vector3(1.01f, 1, 1),
+        ["body scale y"] = (_, b) => b.LocalScale = new Vector3(1, 1.01f, 1),
+        ["body scale z"] = (_, b) => b.LocalScale = new Vector3(1, 1, 1.01f),
+        ["turn x"] = (w, _) => w.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.1f),
+        ["turn y"] = (w, _) => w.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.1f),
+        ["turn z"] = (w, _) => w.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.1f),
+        ["turn w"] = (w, _) => w.Transform.LocalRotation = new Quaternion(0, 0, 0, -1),
+        ["steer 0 to -0"] = (w, _) => w.steerAngle = -0f,
+        ["radius"] = (w, _) => w.radius += 0.01f,
+        ["travel"] = (w, _) => w.suspensionDistance += 0.01f,
+        ["mass"] = (w, _) => w.mass += 1f,
+        ["sprung mass"] = (w, _) => w.sprungMass += 1f,
+        ["rolling resistance"] = (w, _) => w.rollingResistance += 0.01f,
+        ["driveline drag"] = (w, _) => w.drivelineDrag += 1f,
+        ["spring"] = (w, _) => w.suspensionSpring = w.suspensionSpring with { spring = w.suspensionSpring.spring + 1f },
+        ["damper"] = (w, _) => w.suspensionSpring = w.suspensionSpring with { damper = w.suspensionSpring.damper + 1f },
+        ["rest point"] = (w, _) => w.suspensionSpring = w.suspensionSpring with { targetPosition = 0.6f },
+        ["forward extremum slip"] = (w, _) => w.forwardFriction = w.forwardFriction with { extremumSlip = 0.5f },
+        ["forward extremum value"] = (w, _) => w.forwardFriction = w.forwardFriction with { extremumValue = 1.1f },
+        ["forward asymptote slip"] = (w, _) => w.forwardFriction = w.forwardFriction with { asymptoteSlip = 0.9f },
+        ["forward asymptote value"] = (w, _) => w.forwardFriction = w.forwardFriction with { asymptoteValue = 0.6f },
+        ["forward stiffness"] = (w, _) => w.forwardFriction = w.forwardFriction with { stiffness = 0.9f },
+        ["side extremum slip"] = (w, _) => w.sidewaysFriction = w.sidewaysFriction with { extremumSlip = 0.3f },
+        ["side extremum value"] = (w, _) => w.sidewaysFriction = w.sidewaysFriction with { extremumValue = 1.1f },
+        ["side asymptote slip"] = (w, _) => w.sidewaysFriction = w.sidewaysFriction with { asymptoteSlip = 0.6f },
+        ["side asymptote value"] = (w, _) => w.sidewaysFriction = w.sidewaysFriction with { asymptoteValue = 0.8f },
+        ["side stiffness"] = (w, _) => w.sidewaysFriction = w.sidewaysFriction with { stiffness = 0.9f },
+    };
+
+    public static TheoryData<string> ChangeNames => new(Changes.Keys);
+
+    /// <summary>
+    /// The solve keeps the settings it made from a wheel's numbers while they stay the same, bit for
+    /// bit, and reads them again only once a change count moved: a change to any one of them (a sign
+    /// of zero too) must be seen, and the kept settings made again.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(ChangeNames))]
+    public void A_change_to_any_wheel_setting_is_seen_by_the_next_step(string change)
+    {
+        Rigidbody? body = null;
+        List<WheelCollider>? wheels = null;
+        using var w = World(_ => (body, wheels) = Cart(40000f, 6000f));
+        w.Frames(5);
+        var wheel = wheels![0];
+        var bt = body!.Transform;
+        Assert.True(wheel.InputsKept(wheel.Transform, bt));
+        Changes[change](wheel, bt);
+        Assert.False(wheel.InputsKept(wheel.Transform, bt));
+        w.Frame();
+        Assert.True(wheel.InputsKept(wheel.Transform, bt));
+    }
 }
