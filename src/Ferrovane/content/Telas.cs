@@ -14,7 +14,13 @@ public static class Telas
 
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
 
-    public static void Menu(Scene _) => MenuCena.Construir(Cheats);
+    public static void Menu(Scene _)
+    {
+        // A watched run ends here, before the menu wakes: its wake-up reads the records, the first-run
+        // flag and the quality, and on the watched run's throwaway store they were all but gone.
+        AssistirReplay.AntesDoMenu();
+        MenuCena.Construir(Cheats);
+    }
 
     public static void Loading(Scene _)
     {

@@ -17,6 +17,7 @@ public static class AssistirReplay
     private static IGameServicesClient? _servicos;
     private static Runtime? _ligado;
     private static int _cena = -1;
+    private static (int id, string nome)? _caminhaoDoJogador;
 
     public static bool Assistindo { get; private set; }
 
@@ -65,6 +66,7 @@ public static class AssistirReplay
         PlayerPrefs.SetInt(SaveKeys.QualityLevel, qualidade);
         PrepararProgresso(f);
         GravadorReplay.Reproducao = f;
+        _caminhaoDoJogador = (gm._caminhaoID, gm._caminhaoName);
         _cena = SaveKeys.BuildIndexOfStage(f.Header.Stage);
         if (_ligado != Runtime.Current && Runtime.Current is { } rt)
         {
@@ -84,11 +86,27 @@ public static class AssistirReplay
         Terminar();
     }
 
+    /// <summary>
+    /// Leaving the watched run for the menu: the player's own progress first, and the truck they had
+    /// chosen on display again (the run may have been made in another one).
+    /// </summary>
+    public static void AntesDoMenu()
+    {
+        var meu = Assistindo ? _caminhaoDoJogador : null;
+        Terminar();
+        if (meu is var (id, nome) && GameManager._gameManager is { } gm)
+        {
+            gm._caminhaoID = id;
+            gm._caminhaoName = nome;
+        }
+    }
+
     /// <summary>Back to the player's own progress and services.</summary>
     public static void Terminar()
     {
         if (!Assistindo) return;
         Assistindo = false;
+        _caminhaoDoJogador = null;
         GravadorReplay.Reproducao = null;
         PlayerPrefs.Store = _loja;
         GameServices.Client = _servicos ?? NullGameServices.Instance;

@@ -127,9 +127,13 @@ public sealed class ReplayTests : IDisposable
             Ferrovane.Platform.Storage.PlayerPrefs.SetInt(SaveKeys.Dinheiro, 1234);
             GravadorReplay.Pasta = Path.Combine(dir, "replays");
             Scenes.Autopilot = true;
+            // Kept in the Bandeirante; the player drives the FH now, at quality 1, with a record on stage 2.
             using (var rt = new Runtime(Scenes.All()))
-                Assert.Equal("won", StageRun.RunHeadless(rt, 1, 0, 0, 400).Result);
+                Assert.Equal("won", StageRun.RunHeadless(rt, 1, 0, 2, 400).Result);
             Assert.True(File.Exists(Path.Combine(dir, "replays", GravadorReplay.NomeMelhor(1, 0))), "a record run is kept as the best run");
+            Ferrovane.Platform.Storage.PlayerPrefs.SetInt("CaminhaoID", 0);
+            Ferrovane.Platform.Storage.PlayerPrefs.SetInt(SaveKeys.QualityLevel, 1);
+            Ferrovane.Platform.Storage.PlayerPrefs.SetFloat(SaveKeys.BestTime(2), 12.5f);
 
             Scenes.Autopilot = false;
             var best = AssistirReplay.Melhor(1, 0, out bool other);
@@ -150,6 +154,13 @@ public sealed class ReplayTests : IDisposable
             Assert.Same(store, Ferrovane.Platform.Storage.PlayerPrefs.Store);
             Assert.Equal(1234, Ferrovane.Platform.Storage.PlayerPrefs.GetInt(SaveKeys.Dinheiro));
             Assert.Null(GravadorReplay.Reproducao);
+            // The menu woke on the player's own progress: the records, the quality and the truck are theirs.
+            var recorde = Menu._menu!._botoes[1].GetComponentsInChildren<Ferrovane.Platform.UI.Text>(true).Single(t => t.GameObject.Name == "Recorde");
+            Assert.True(recorde.GameObject.ActiveSelf, "the stage list lost the record of a stage the watched run never played");
+            Assert.Equal(GameManager.TextoRecorde(12.5f), recorde.text);
+            Assert.Equal(1, QualitySettings.GetQualityLevel());
+            Assert.Equal(0, GameManager._gameManager!._caminhaoID);
+            Assert.Equal("Ferrovane FH", Ferrovane.Garage.InstanciarCaminhaoMenu._instanciarCaminhaoMenu!._nameTruck!.text);
         }
         finally
         {
