@@ -80,7 +80,11 @@ public static class EngineWarmUp
         var fixedAngle = w.CreateConstraint<FixedAngle>(cab, Body(w, new SphereShape(0.4f), new Vector3(0f, 2.2f, 0f)));
         fixedAngle.Initialize();
         Body(w, new CapsuleShape(0.3f, 1f), new Vector3(3f, 1f, 1f));
-        Body(w, new PointCloudShape([new JVector(0, 0, 0), new JVector(1, 0, 0), new JVector(0, 1, 0), new JVector(0, 0, 1), new JVector(1, 1, 1)]), new Vector3(-3f, 1f, 1f));
+        var cloud = new PointCloudShape([new JVector(0, 0, 0), new JVector(1, 0, 0), new JVector(0, 1, 0), new JVector(0, 0, 1), new JVector(1, 1, 1)]);
+        Body(w, cloud, new Vector3(-3f, 1f, 1f));
+        // The wheels' hull of a point cloud is made when a wheel first meets a plank; headless, that first
+        // one took about 2 ms, most of it compiling. Compiled here, it is not done on a course's first bridge.
+        WheelCollider.CastShape(cloud, new JVector(-2.5f, 5f, 1.5f), -JVector.UnitY, out _, out _);
 
         for (int k = 0; k < 30; k++) w.Step(0.02f, false);
         w.DynamicTree.RayCast(new JVector(0f, 5f, 0f), -JVector.UnitY, null, null, out _, out _, out _);
