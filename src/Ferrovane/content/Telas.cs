@@ -18,7 +18,7 @@ public static class Telas
     {
         // A watched run ends here, before the menu wakes: its wake-up reads the records, the first-run
         // flag and the quality, and on the watched run's throwaway store they were all but gone.
-        AssistirReplay.AntesDoMenu();
+        AssistirReplay.DevolverAoJogador();
         MenuCena.Construir(Cheats);
     }
 

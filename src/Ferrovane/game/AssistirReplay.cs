@@ -79,18 +79,21 @@ public static class AssistirReplay
         menu.ModoCarga(f.Header.Config);
     }
 
-    // The loading scene comes between the menu and the stage; any other scene ends the watching.
+    // The loading scene comes between the menu and the stage, and again on a restart of it. Any other
+    // scene ends the watching, and so does the loading of another stage (Next on the run's win panel):
+    // ended only once that stage had been built, the stage woke as a playback of the watched run.
     private static void AoCarregar(Scene s)
     {
-        if (!Assistindo || s.BuildIndex == 1 || s.BuildIndex == _cena) return;
-        Terminar();
+        if (!Assistindo || s.BuildIndex == _cena) return;
+        if (s.BuildIndex == 1 && GameManager._gameManager?._cenarioID == _cena) return;
+        DevolverAoJogador();
     }
 
     /// <summary>
-    /// Leaving the watched run for the menu: the player's own progress first, and the truck they had
-    /// chosen on display again (the run may have been made in another one).
+    /// Leaving the watched run (for the menu, or on to the next stage): the player's own progress first,
+    /// and the truck they had chosen again (the run may have been made in another one).
     /// </summary>
-    public static void AntesDoMenu()
+    public static void DevolverAoJogador()
     {
         var meu = Assistindo ? _caminhaoDoJogador : null;
         Terminar();

@@ -115,8 +115,10 @@ public sealed class ReplayTests : IDisposable
         Assert.True(file.Frames.Select(f => f.Unscaled).Distinct().Count() > 100, "the recording's frames were uneven");
     }
 
-    [Fact]
-    public void Watching_the_best_run_from_the_menu_plays_it_and_leaves_the_players_progress_as_it_was()
+    [Theory]
+    [InlineData(false)] // Exit on its win panel, back to the garage
+    [InlineData(true)]  // Next on its win panel, on to the following stage for real
+    public void Watching_the_best_run_from_the_menu_plays_it_and_leaves_the_players_progress_as_it_was(bool proximo)
     {
         string dir = Directory.CreateTempSubdirectory("ferrovane-watch-").FullName;
         using var store = Ferrovane.Platform.Storage.PreferenceStore.Open(Path.Combine(dir, "prefs.db"));
@@ -147,6 +149,19 @@ public sealed class ReplayTests : IDisposable
             Assert.True(GameManager._gameManager!._venceu, "the kept run wins again with nobody driving");
             Assert.True(AssistirReplay.Assistindo);
 
+            if (proximo)
+            {
+                Menu._menu!.Proximo(); // would bank the payout
+                driver.RunFor(10, () => runtime.ActiveScene.BuildIndex == 3 && Ferrovane.Vehicle.Truck._truck is { IsDestroyed: false });
+                driver.Frames(2);
+                // Stage 2 is the player's own run: not a playback of the watched stage's inputs, in their own truck.
+                Assert.False(AssistirReplay.Assistindo);
+                Assert.False(GravadorReplay.Reproduzindo, "the next stage played back the watched run's inputs");
+                Assert.Same(store, Ferrovane.Platform.Storage.PlayerPrefs.Store);
+                Assert.Equal(1234, Ferrovane.Platform.Storage.PlayerPrefs.GetInt(SaveKeys.Dinheiro));
+                Assert.Equal("Ferrovane FH", GameManager._gameManager!._caminhaoName);
+                return;
+            }
             Menu._menu!.MenuPrincipal(); // would bank the payout
             driver.RunFor(5, () => runtime.ActiveScene.BuildIndex == 0);
             driver.Frames(2);
