@@ -304,6 +304,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     private void SyncStructure()
     {
         _structureDirty = false;
+        ForgetBodyBoxes();
         _scanAll = true;
         foreach (var c in _colliders)
         {

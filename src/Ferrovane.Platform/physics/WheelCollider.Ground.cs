@@ -433,24 +433,38 @@ public sealed partial class PhysicsWorld
         return box;
     }
 
-    // The box around all shapes of each body in _bodies (empty for none), for the sub-step it was made in.
-    private readonly List<JBoundingBox> _bodyBoxes = new(64);
+    // The box around all shapes of each body in _bodies (empty for none) and its engine body, side by
+    // side, for the sub-step they were made in: each vehicle's gather then passes over them without
+    // reading every body of the scene again.
+    private JBoundingBox[] _bodyBoxes = new JBoundingBox[64];
+    private RigidBody?[] _bodyOf = new RigidBody?[64];
+    private int _bodyBoxCount;
     private long _bodyBoxesAt = -1;
 
     private void KeepBodyBoxes()
     {
         long at = (long)StepSerial * 16 + _substepIndex;
-        if (_bodyBoxesAt == at && _bodyBoxes.Count == _bodies.Count) return;
+        if (_bodyBoxesAt == at && _bodyBoxCount == _bodies.Count) return;
         _bodyBoxesAt = at;
-        _bodyBoxes.Clear();
-        foreach (var rb in _bodies)
+        _bodyBoxCount = _bodies.Count;
+        if (_bodyBoxes.Length < _bodyBoxCount)
         {
+            _bodyBoxes = new JBoundingBox[_bodyBoxCount * 2];
+            _bodyOf = new RigidBody?[_bodyBoxCount * 2];
+        }
+        for (int i = 0; i < _bodyBoxCount; i++)
+        {
+            var b = _bodies[i]._body;
             var box = JBoundingBox.SmallBox;
-            if (rb._body is { } b)
+            if (b is not null)
                 foreach (var s in b.Shapes) box = JBoundingBox.CreateMerged(box, s.WorldBoundingBox);
-            _bodyBoxes.Add(box);
+            _bodyBoxes[i] = box;
+            _bodyOf[i] = b;
         }
     }
+
+    /// <summary>Bodies were built or dropped: the kept boxes are made again at the next gather.</summary>
+    private void ForgetBodyBoxes() => _bodyBoxesAt = -1;
 
     /// <summary>The box around a body's shapes, grown by <see cref="NearBodiesReach"/> (empty for a body without shapes).</summary>
     internal static JBoundingBox ShapesRegion(RigidBody own)
@@ -475,12 +489,13 @@ public sealed partial class PhysicsWorld
         if (!(region.Min.X <= region.Max.X)) return;
         float dt = _substepDt * SubstepCount;
         KeepBodyBoxes();
-        for (int i = 0; i < _bodies.Count; i++)
+        var bodies = _bodyOf;
+        var boxes = _bodyBoxes;
+        for (int i = 0; i < _bodyBoxCount; i++)
         {
-            var rb = _bodies[i];
-            if (rb._body is not { } b || b == own) continue;
+            var b = bodies[i];
             // A body none of whose shapes comes near: its shapes need no look.
-            if (WheelCollider.Disjoint(_bodyBoxes[i], region)) continue;
+            if (b is null || b == own || WheelCollider.Disjoint(boxes[i], region)) continue;
             ref var d = ref b.Data;
             float v = WheelCollider.V(d.Velocity).Length(), w = WheelCollider.V(d.AngularVelocity).Length();
             foreach (var s in b.Shapes)

@@ -223,7 +223,14 @@ public sealed partial class WheelCollider : Component
     private static float Sane(float v) => float.IsFinite(v) ? v : 0f;
 
     /// <summary>Keeps the wheel's spin angle within one turn so its pose stays precise on long runs.</summary>
-    internal void WrapSpin() => _spinAngle %= 2f * MathF.PI;
+    internal void WrapSpin() => _spinAngle = Wrapped(_spinAngle);
+
+    /// <summary>
+    /// The angle's remainder of a turn. The remainder of an angle already within a turn is the angle
+    /// itself, bit for bit (−0 and NaN included; an infinite angle still takes the remainder): every
+    /// wheel's angle is wrapped on every step, and the library call is spared while it is within one.
+    /// </summary>
+    internal static float Wrapped(float angle) => MathF.Abs(angle) < 2f * MathF.PI ? angle : angle % (2f * MathF.PI);
 
     // ---------------------------------------------------------------- vehicle solve
 

@@ -193,12 +193,14 @@ public static class Hud
         proximo.onClick.AddListener(() => Menu._menu?.Proximo());
         idioma._proximo = Texto(proximo);
         hud._buttonProximo = proximo.GameObject;
-        var reiniciar2 = Ui.Button("Reiniciar", caixa.Transform, "Restart", BottomCentre, new Vector2(0, 30), new Vector2(180, 64));
-        reiniciar2.onClick.AddListener(() => Menu._menu?.Reiniciar());
-        idioma._reiniciar2 = Texto(reiniciar2);
+        // Exit before Restart: the panel selects its first shown button, and where Next is hidden (the
+        // last stage, too much damage) Enter must bank the payout, not restart and drop it.
         var sair2 = Ui.Button("Sair", caixa.Transform, "Exit", BottomLeft, new Vector2(30, 30), new Vector2(180, 64), Danger);
         sair2.onClick.AddListener(() => Menu._menu?.MenuPrincipal());
         idioma._sair2 = Texto(sair2);
+        var reiniciar2 = Ui.Button("Reiniciar", caixa.Transform, "Restart", BottomCentre, new Vector2(0, 30), new Vector2(180, 64));
+        reiniciar2.onClick.AddListener(() => Menu._menu?.Reiniciar());
+        idioma._reiniciar2 = Texto(reiniciar2);
         hud._voceganhou = ganhou.GameObject;
         // Why the next cargo or stage stayed locked, above the buttons.
         var motivo = Ui.Label("Motivo", caixa.Transform, "", BottomCentre, new Vector2(0, 100), new Vector2(560, 64), 18, TextAnchor.MiddleCenter, new Color(1f, 0.75f, 0.45f));

@@ -308,7 +308,6 @@ public sealed class GameManager : Component
             SetText(ui._prejuizoUI_final, Formats.Money(_prejuizo, culture));
             SetText(ui._bonusUI_final, Formats.Money(_bonus, culture));
             SetText(ui._dinheiroTotalUI_final, Formats.Money(_dinheiroTotal, culture));
-            if (ui._voceganhou is GameObject painel) EventSystem.Current?.SelectFirstButtonUnder(painel);
         }
 
         if (OutcomeRules.OpensNextStage(b, _cenario.Count, dano, danoMax, _toleranciaDano))
@@ -322,6 +321,8 @@ public sealed class GameManager : Component
         {
             ui?._buttonProximo?.SetActive(false);
         }
+        // Only once Next is shown or hidden: selected before, a hidden Next kept the keyboard and Enter did nothing.
+        if (ui?._voceganhou is GameObject painel) EventSystem.Current?.SelectFirstButtonUnder(painel);
 
         Time.TimeScale = 0f;
         Menu._menu?._MasterMixer.SetFloat("SFXVolume", AudioMixer.SilentDb);

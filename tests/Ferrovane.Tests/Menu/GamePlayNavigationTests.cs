@@ -128,6 +128,37 @@ public sealed class GamePlayNavigationTests : IDisposable
     }
 
     [Fact]
+    public void Enter_on_a_win_panel_without_next_leaves_for_the_garage_with_the_payout_instead_of_restarting_without_it()
+    {
+        // Too damaged to open the next stage, as the last stage never has one: no Next button.
+        var pecas = _f.Hud.cargas.Select(c => c.GetComponent<Ferrovane.Trailer.Carga>()!).ToList();
+        foreach (var p in pecas)
+        {
+            p._dano = (int)(0.8f * _f.Hud._danoCarga!.maxValue / pecas.Count);
+            p._cargaEntregue = true;
+        }
+        _f.Hud.DanoCarga();
+        _f.Gm._cargasEntregue = pecas.Count;
+        _f.Gm.CalculandoPontos();
+        _f.Driver.Frame();
+        Assert.True(_f.Gm._venceu);
+        Assert.False(_f.Hud._buttonProximo!.ActiveSelf);
+        int antes = Ferrovane.Platform.Storage.PlayerPrefs.GetInt("dinheiro");
+
+        // Enter as on every win before: through the payout video when it is offered, then once more.
+        if (EventSystem.Current!.CurrentSelectedGameObject?.Name == "VideoDobrar")
+        {
+            Press(Key.Enter);
+            _f.RunUntil(() => Ferrovane.Services.CartaoAnuncio.Aberto is null && EventSystem.Current!.CurrentSelectedGameObject?.Name != "VideoDobrar", 10);
+        }
+        int payout = _f.Gm._dinheiroTotal;
+        Assert.True(payout > 0);
+        Press(Key.Enter);
+        Assert.True(_f.RunUntil(() => _f.Runtime.ActiveScene.BuildIndex == 0, 5), "Enter restarted the stage and dropped its payout");
+        Assert.Equal(antes + payout, Ferrovane.Platform.Storage.PlayerPrefs.GetInt("dinheiro"));
+    }
+
+    [Fact]
     public void Enter_skips_the_sponsor_break_over_a_course_and_the_next_escape_pauses()
     {
         var cartao = Ferrovane.Services.CartaoAnuncio.Abrir(Ferrovane.Services.CartaoAnuncio.Tipo.Intervalo, 10f, 0f, null);

@@ -287,4 +287,24 @@ public class WheelGroundTests
         w.Frame();
         Assert.True(wheel.InputsKept(wheel.Transform, bt));
     }
+
+    /// <summary>The spin wrap skips the remainder only where it would give the angle back unchanged, bit for bit.</summary>
+    [Fact]
+    public void The_spin_wrap_gives_the_remainder_of_a_turn_bit_for_bit()
+    {
+        float turn = 2f * MathF.PI;
+        float[] angles =
+        [
+            0f, -0f, 1f, -1f, float.Epsilon, -float.Epsilon, MathF.BitDecrement(turn), -MathF.BitDecrement(turn), turn, -turn,
+            MathF.BitIncrement(turn), 7f, -7f, 999f, -1000.5f, 1e30f, float.MaxValue, float.NaN, float.PositiveInfinity, float.NegativeInfinity,
+        ];
+        foreach (float a in angles)
+            Assert.Equal(BitConverter.SingleToInt32Bits(a % turn), BitConverter.SingleToInt32Bits(WheelCollider.Wrapped(a)));
+        var rng = new Random(7);
+        for (int i = 0; i < 100_000; i++)
+        {
+            float a = BitConverter.Int32BitsToSingle(rng.Next(int.MinValue, int.MaxValue));
+            Assert.Equal(BitConverter.SingleToInt32Bits(a % turn), BitConverter.SingleToInt32Bits(WheelCollider.Wrapped(a)));
+        }
+    }
 }
