@@ -221,7 +221,7 @@ public sealed partial class WheelCollider
                 int i = c + BitOperations.TrailingZeroCount(mask);
                 var s = shapes[i];
                 if (!MayHit(s, moving.Local(i), o, d, shape is null ? bound : best)) continue;
-                if (CastShape(s, o, d, out var n, out float l) && l > 0f && (shape is null ? l <= bound && l < len : l < best)) { best = l; bestN = n; shape = s; }
+                if (CastShape(s, o, d, shape is null ? bound : best, out var n, out float l) && l > 0f && (shape is null ? l <= bound && l < len : l < best)) { best = l; bestN = n; shape = s; }
             }
         var idx = _nearIdx;
         var kept = _nearBoxes;
@@ -304,7 +304,7 @@ public sealed partial class WheelCollider
     {
         if (e.Kind == NearKind.Unread) Read(ref e);
         if (e.Kind == NearKind.Triangle) return RayTriangle(ref e, origin, dir, limit, out normal, out lambda);
-        return CastShape(e.Shape, origin, dir, out normal, out lambda);
+        return CastShape(e.Shape, origin, dir, limit, out normal, out lambda);
     }
 
     // The course's triangles, nearly every shape a wheel casts against: inlined into the search.

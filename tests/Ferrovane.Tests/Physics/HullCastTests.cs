@@ -146,6 +146,50 @@ public class HullCastTests
         Assert.True(MathF.Abs(lk - ek) <= 2e-4f && la - lk > 0.004f, $"knotted {lk} (engine {ek}), plain {la}");
     }
 
+    // A speed bump's capsule (3 m radius across the road, its top 7 cm up) is passed without the engine's
+    // cast only where that cast could not give a hit within reach: over thousands of wheel-like rays, on a
+    // still and a turned body, every pass is an engine miss or a hit beyond the reach, every other ray gets
+    // the engine's own answer to the bit, and most rays beside the bump are passed.
+    [Fact]
+    public void A_capsule_is_passed_only_where_the_engine_finds_nothing_within_reach()
+    {
+        var rng = new Random(7);
+        int passed = 0, rays = 0, met = 0;
+        foreach (var turn in new[] { JMatrix.Identity, JMatrix.CreateRotationY(0.4f) * JMatrix.CreateRotationX(0.1f) })
+        {
+            using var world = new World();
+            var body = world.CreateRigidBody();
+            body.MotionType = Jitter2.Dynamics.MotionType.Static;
+            var bump = new TransformedShape(new CapsuleShape(3f, 6f), new JVector(0, 0.07f - 3f, 0), turn * JMatrix.CreateRotationZ(MathF.PI / 2));
+            body.AddShape(bump);
+            body.Position = new JVector(40, 3, -120);
+            for (int i = 0; i < 3000; i++)
+            {
+                // From a wheel's mount 0.3 to 1.3 m up, down or a little aslant, reaching 0.2 to 1.5 m.
+                JVector o = new(40 + rng.NextSingle() * 14 - 7, 3.3f + rng.NextSingle(), -120 + rng.NextSingle() * 8 - 4);
+                JVector d = JVector.Normalize(new JVector(rng.NextSingle() * 0.2f - 0.1f, -1, rng.NextSingle() * 0.4f - 0.2f));
+                float reach = 0.2f + rng.NextSingle() * 1.3f;
+                bool engine = bump.RayCast(o, d, out var en, out float el);
+                bool ours = WheelCollider.CastShape(bump, o, d, reach, out var n, out float l);
+                rays++;
+                if (WheelCollider.ClearOfCapsule(bump, (CapsuleShape)bump.OriginalShape, body, o, d, reach))
+                {
+                    passed++;
+                    Assert.False(ours);
+                    Assert.True(!engine || !(el > 0f && el <= reach), $"passed, but the engine hits at {el} within {reach}");
+                }
+                else
+                {
+                    Assert.Equal(engine, ours);
+                    Assert.Equal(el, l);
+                    Assert.Equal(en, n);
+                    if (engine && el > 0f && el <= reach) met++;
+                }
+            }
+        }
+        Assert.True(passed > rays / 2 && met > 100, $"{passed} of {rays} passed, {met} met the bump within reach");
+    }
+
     // (The engine will not make a cloud that is wholly flat, or a needle.)
     public static TheoryData<string> OddClouds() => new() { "a micron thin", "too many corners" };
 
