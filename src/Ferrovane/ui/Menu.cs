@@ -211,10 +211,16 @@ public sealed class Menu : Component
         return false;
     }
 
+    // Each course has its own menu, so this holds for one win panel.
+    private bool _foiAoProximo;
+
     public void Proximo()
     {
         var gm = GameManager._gameManager;
         if (gm is null) return;
+        // One stage on per win: Enter and a click on Next in the same frame went on two stages, past a locked one.
+        if (_foiAoProximo) return;
+        _foiAoProximo = true;
         gm.SalvarPontos();
         gm._cenarioID += 1;
         gm._chegouNoDestino = false;

@@ -159,6 +159,32 @@ public sealed class GamePlayNavigationTests : IDisposable
     }
 
     [Fact]
+    public void Next_pressed_by_enter_and_the_mouse_in_one_frame_goes_on_one_stage()
+    {
+        foreach (var g in _f.Hud.cargas) g.GetComponent<Ferrovane.Trailer.Carga>()!._cargaEntregue = true;
+        _f.Gm._cargasEntregue = _f.Hud.cargas.Count;
+        _f.Gm.CalculandoPontos();
+        _f.Driver.Frame();
+        var proximo = _f.Hud._buttonProximo!;
+        Assert.True(proximo.ActiveSelf);
+        EventSystem.Current!.SetSelectedGameObject(proximo);
+        var c = proximo.GetComponent<RectTransform>()!.Rect.Center * Canvas.ScaleFactor;
+        _in.MousePosition = new System.Numerics.Vector2(c.X, _in.ScreenSize.height - c.Y);
+        _f.Driver.Frame();
+        int dinheiro = Ferrovane.Platform.Storage.PlayerPrefs.GetInt("dinheiro") + _f.Gm._dinheiroTotal;
+        _in.MouseButtons.Add(MouseButton.Left);
+        _f.Driver.Frame();
+        _in.SetKey(Key.Enter, true);
+        _in.MouseButtons.Remove(MouseButton.Left);
+        _f.Driver.Frame();
+        _in.SetKey(Key.Enter, false);
+        Assert.True(_f.RunUntil(() => _f.Runtime.ActiveScene.BuildIndex > 2 && Truck._truck is { IsDestroyed: false }, 10));
+        Assert.Equal(3, _f.Runtime.ActiveScene.BuildIndex);
+        Assert.Equal(3, _f.Gm._cenarioID);
+        Assert.Equal(dinheiro, Ferrovane.Platform.Storage.PlayerPrefs.GetInt("dinheiro"));
+    }
+
+    [Fact]
     public void Enter_skips_the_sponsor_break_over_a_course_and_the_next_escape_pauses()
     {
         var cartao = Ferrovane.Services.CartaoAnuncio.Abrir(Ferrovane.Services.CartaoAnuncio.Tipo.Intervalo, 10f, 0f, null);
