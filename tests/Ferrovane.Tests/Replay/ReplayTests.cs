@@ -116,9 +116,10 @@ public sealed class ReplayTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false)] // Exit on its win panel, back to the garage
-    [InlineData(true)]  // Next on its win panel, on to the following stage for real
-    public void Watching_the_best_run_from_the_menu_plays_it_and_leaves_the_players_progress_as_it_was(bool proximo)
+    [InlineData("exit")]    // back to the garage
+    [InlineData("next")]    // on to the following stage for real
+    [InlineData("restart")] // the run plays again
+    public void Watching_the_best_run_from_the_menu_plays_it_and_leaves_the_players_progress_as_it_was(string saida)
     {
         string dir = Directory.CreateTempSubdirectory("ferrovane-watch-").FullName;
         using var store = Ferrovane.Platform.Storage.PreferenceStore.Open(Path.Combine(dir, "prefs.db"));
@@ -149,7 +150,17 @@ public sealed class ReplayTests : IDisposable
             Assert.True(GameManager._gameManager!._venceu, "the kept run wins again with nobody driving");
             Assert.True(AssistirReplay.Assistindo);
 
-            if (proximo)
+            if (saida == "restart")
+            {
+                Menu._menu!.Reiniciar();
+                driver.RunFor(10, () => runtime.ActiveScene.BuildIndex == 2 && Ferrovane.Vehicle.Truck._truck is { IsDestroyed: false });
+                driver.Frames(2);
+                Assert.True(AssistirReplay.Assistindo);
+                Assert.True(GravadorReplay.Reproduzindo, "a restart of the watched run no longer replays it");
+                Assert.NotSame(store, Ferrovane.Platform.Storage.PlayerPrefs.Store);
+                return;
+            }
+            if (saida == "next")
             {
                 Menu._menu!.Proximo(); // would bank the payout
                 driver.RunFor(10, () => runtime.ActiveScene.BuildIndex == 3 && Ferrovane.Vehicle.Truck._truck is { IsDestroyed: false });
