@@ -51,57 +51,71 @@ public sealed partial class WheelCollider
         public const int KeptRows = 38;
         private const int Omega = 0, GripX = 1, GripY = 2, Rows = 3;
 
+        /// <summary>The first row's float of lane <paramref name="i"/>: the rows below it are Width apart (one check for all of them).</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static ref float Lane(float[] k, int i)
+        {
+            if ((uint)i >= Width || k.Length < KeptRows * Width) throw new ArgumentOutOfRangeException(nameof(i));
+            return ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(k), i);
+        }
+
         /// <summary>Keeps a wheel's settings for the step in its lane.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public static void Keep(float[] k, int i, ref WheelState s)
         {
-            k[Rad * Width + i] = s.Rad;
-            k[Trav * Width + i] = s.Trav;
-            k[DamperC * Width + i] = s.DamperC;
-            k[Preload * Width + i] = s.Preload;
-            k[SpringK * Width + i] = s.SpringK;
-            k[TargetComp * Width + i] = s.TargetComp;
-            k[StopStiffness * Width + i] = s.StopStiffness;
-            k[Rolling * Width + i] = s.Rolling;
-            k[Driveline * Width + i] = s.Driveline;
-            k[Drive * Width + i] = s.Drive;
-            k[BrakeBase * Width + i] = s.BrakeBase;
-            k[Inertia * Width + i] = s.Inertia;
-            k[InvInertia * Width + i] = s.InvInertia;
-            k[R2I * Width + i] = s.R2I;
-            k[SideK * Width + i] = s.SideK;
-            k[LMX * Width + i] = s.LocalMount.X;
-            k[LMY * Width + i] = s.LocalMount.Y;
-            k[LMZ * Width + i] = s.LocalMount.Z;
+            ref float lane = ref Lane(k, i);
+            Unsafe.Add(ref lane, Rad * Width) = s.Rad;
+            Unsafe.Add(ref lane, Trav * Width) = s.Trav;
+            Unsafe.Add(ref lane, DamperC * Width) = s.DamperC;
+            Unsafe.Add(ref lane, Preload * Width) = s.Preload;
+            Unsafe.Add(ref lane, SpringK * Width) = s.SpringK;
+            Unsafe.Add(ref lane, TargetComp * Width) = s.TargetComp;
+            Unsafe.Add(ref lane, StopStiffness * Width) = s.StopStiffness;
+            Unsafe.Add(ref lane, Rolling * Width) = s.Rolling;
+            Unsafe.Add(ref lane, Driveline * Width) = s.Driveline;
+            Unsafe.Add(ref lane, Drive * Width) = s.Drive;
+            Unsafe.Add(ref lane, BrakeBase * Width) = s.BrakeBase;
+            Unsafe.Add(ref lane, Inertia * Width) = s.Inertia;
+            Unsafe.Add(ref lane, InvInertia * Width) = s.InvInertia;
+            Unsafe.Add(ref lane, R2I * Width) = s.R2I;
+            Unsafe.Add(ref lane, SideK * Width) = s.SideK;
+            Unsafe.Add(ref lane, LMX * Width) = s.LocalMount.X;
+            Unsafe.Add(ref lane, LMY * Width) = s.LocalMount.Y;
+            Unsafe.Add(ref lane, LMZ * Width) = s.LocalMount.Z;
         }
 
         /// <summary>Keeps what a cast prepared for the wheel in its lane.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public static void KeepCast(float[] k, int i, ref WheelState s)
         {
-            k[MN1 * Width + i] = s.MN1;
-            k[MF1 * Width + i] = s.MF1;
-            k[MS1 * Width + i] = s.MS1;
-            k[KF * Width + i] = s.KF;
-            k[NX * Width + i] = s.Normal.X;
-            k[NY * Width + i] = s.Normal.Y;
-            k[NZ * Width + i] = s.Normal.Z;
-            k[FX * Width + i] = s.Fwd.X;
-            k[FY * Width + i] = s.Fwd.Y;
-            k[FZ * Width + i] = s.Fwd.Z;
-            k[SX * Width + i] = s.Side.X;
-            k[SY * Width + i] = s.Side.Y;
-            k[SZ * Width + i] = s.Side.Z;
-            k[PPX * Width + i] = s.PlanePoint.X;
-            k[PPY * Width + i] = s.PlanePoint.Y;
-            k[PPZ * Width + i] = s.PlanePoint.Z;
+            ref float lane = ref Lane(k, i);
+            Unsafe.Add(ref lane, MN1 * Width) = s.MN1;
+            Unsafe.Add(ref lane, MF1 * Width) = s.MF1;
+            Unsafe.Add(ref lane, MS1 * Width) = s.MS1;
+            Unsafe.Add(ref lane, KF * Width) = s.KF;
+            Unsafe.Add(ref lane, NX * Width) = s.Normal.X;
+            Unsafe.Add(ref lane, NY * Width) = s.Normal.Y;
+            Unsafe.Add(ref lane, NZ * Width) = s.Normal.Z;
+            Unsafe.Add(ref lane, FX * Width) = s.Fwd.X;
+            Unsafe.Add(ref lane, FY * Width) = s.Fwd.Y;
+            Unsafe.Add(ref lane, FZ * Width) = s.Fwd.Z;
+            Unsafe.Add(ref lane, SX * Width) = s.Side.X;
+            Unsafe.Add(ref lane, SY * Width) = s.Side.Y;
+            Unsafe.Add(ref lane, SZ * Width) = s.Side.Z;
+            Unsafe.Add(ref lane, PPX * Width) = s.PlanePoint.X;
+            Unsafe.Add(ref lane, PPY * Width) = s.PlanePoint.Y;
+            Unsafe.Add(ref lane, PPZ * Width) = s.PlanePoint.Z;
         }
 
         /// <summary>Keeps where the wheel touches this sub-step in its lane.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public static void KeepContact(float[] k, int i, ref WheelState s)
         {
-            k[HitDist * Width + i] = s.HitDist;
-            k[PX * Width + i] = s.Point.X;
-            k[PY * Width + i] = s.Point.Y;
-            k[PZ * Width + i] = s.Point.Z;
+            ref float lane = ref Lane(k, i);
+            Unsafe.Add(ref lane, HitDist * Width) = s.HitDist;
+            Unsafe.Add(ref lane, PX * Width) = s.Point.X;
+            Unsafe.Add(ref lane, PY * Width) = s.Point.Y;
+            Unsafe.Add(ref lane, PZ * Width) = s.Point.Z;
         }
 
         public static void Solve(WheelState[] states, float[] k, WheelCollider[] cols, int n, float h, float invH, float share, float invShare,
