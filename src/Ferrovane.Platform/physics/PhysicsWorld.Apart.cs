@@ -68,8 +68,9 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private bool TriggerPair(RigidBodyShape a, RigidBodyShape b)
     {
-        if (!MayBeTrigger(a) && !MayBeTrigger(b)) return false;
-        if (OwnerOfShape(a) is not { } ca || OwnerOfShape(b) is not { } cb) return false;
+        bool ta = MayBeTrigger(a, out var ka), tb = MayBeTrigger(b, out var kb);
+        if (!ta && !tb) return false;
+        if ((ka ?? OwnerOfShape(a)) is not { } ca || (kb ?? OwnerOfShape(b)) is not { } cb) return false;
         if (!ca.IsTrigger && !cb.IsTrigger) return false;
         ref var da = ref a.RigidBody.Data;
         ref var db = ref b.RigidBody.Data;

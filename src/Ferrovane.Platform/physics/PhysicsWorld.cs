@@ -564,7 +564,9 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
             rb._torque = Vector3.Zero;
             if (b.MotionType == MotionType.Static) continue;
             bool active = b.IsActive;
-            bool moved = rb.Tf.Version != rb._writtenVersion;
+            // An awake body is written back whatever code did to its transform: the version (a walk up
+            // the chain) is asked for only where it decides something.
+            bool moved = !active && rb.Tf.Version != rb._writtenVersion;
             // Asleep now and at the last write-back, and not moved by code: the engine left it as it was
             // (a bridge's planks), checked and saved then.
             if (!active && !moved && rb._checkedAsleep) continue;
@@ -578,7 +580,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
                 b.AngularVelocity = JVector.Zero;
             }
             else rb.SaveGood();
-            if (b.IsActive || moved)
+            if (b.IsActive || (active ? rb.Tf.Version != rb._writtenVersion : moved))
             {
                 _writing = rb;
                 try { rb.WriteTransform(); }
@@ -798,6 +800,30 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         Collider c => c.IsTrigger,
         _ => true,
     };
+
+    /// <summary>
+    /// As <see cref="MayBeTrigger(RigidBodyShape)"/>; <paramref name="owner"/> is the shape's collider
+    /// where that is known without a look-up (a static collider, or a rigid body's known trigger shape), else null.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool MayBeTrigger(RigidBodyShape s, out Collider? owner)
+    {
+        owner = null;
+        switch (s.RigidBody.Tag)
+        {
+            case Rigidbody rb:
+                if (!rb._triggerShapesKnown) return true;
+                var shapes = CollectionsMarshal.AsSpan(rb._triggerShapes);
+                for (int i = 0; i < shapes.Length; i++)
+                    if (ReferenceEquals(shapes[i], s)) { owner = rb._triggerColliders[i]; return true; }
+                return false;
+            case Collider c:
+                owner = c;
+                return c.IsTrigger;
+            default:
+                return true;
+        }
+    }
 
     private static bool Holds(List<RigidBodyShape> shapes, RigidBodyShape s)
     {

@@ -46,6 +46,8 @@ public sealed class Rigidbody : Component
     // The shapes of trigger colliders as last built, and whether that is still so (no collider changed
     // since): a rig's many solid shapes against the course are then known not to be triggers' at once.
     internal readonly List<RigidBodyShape> _triggerShapes = [];
+    // Beside each of those shapes, the collider it was built for (the pair filter's owner then needs no look-up).
+    internal readonly List<Collider> _triggerColliders = [];
     internal bool _triggerShapesKnown;
     // The joints that keep this body's engine body from touching another, one entry a joint, kept
     // with the world's pair table: the broad-phase filter scans these few instead of hashing each pair.
@@ -346,11 +348,13 @@ public sealed class Rigidbody : Component
             body.SetMassInertia(inertia, _mass);
         }
         _triggerShapes.Clear();
+        _triggerColliders.Clear();
         foreach (var (c, list) in trig)
         {
             body.AddShapes(list, MassInertiaUpdateMode.Preserve);
             c._shapes.AddRange(list);
             _triggerShapes.AddRange(list);
+            for (int i = 0; i < list.Count; i++) _triggerColliders.Add(c);
         }
         _triggerShapesKnown = true;
         foreach (var c in _colliders) w.MapShapes(c);

@@ -101,6 +101,56 @@ public class BodyTests
         Assert.Equal(0, zone.CollisionEnter);
     }
 
+    /// <summary>Which of a body's trigger colliders a static post stands in: the overlap is told to that one alone, also after the body's shapes are rebuilt.</summary>
+    [Fact]
+    public void A_body_with_several_triggers_tells_each_overlap_to_the_trigger_it_is_in()
+    {
+        GameObject? body = null;
+        NoticeLog? left = null, right = null;
+        var seenByPost = new List<string>();
+        using var w = World(_ =>
+        {
+            StaticBox(new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+            var post = StaticBox(new Vector3(3, 1.5f, 0), new Vector3(0.5f, 3, 0.5f));
+            post.AddComponent<OtherNames>(c => c.Seen = seenByPost);
+            body = DynamicBox(new Vector3(0, 0.5f, 0), Vector3.One, 10f).GameObject;
+            NoticeLog Trigger(string name, float x)
+            {
+                var t = new GameObject(name);
+                t.Transform.Parent = body.Transform;
+                t.Transform.LocalPosition = new Vector3(x, 1.5f, 0);
+                t.AddComponent<BoxCollider>(c => { c.size = new Vector3(2, 2, 2); c.IsTrigger = true; });
+                return t.AddComponent<NoticeLog>();
+            }
+            left = Trigger("left", -3f);
+            right = Trigger("right", 3f);
+        });
+        w.Frames(5);
+        Assert.Equal(0, left!.TriggerEnter);
+        Assert.Equal(1, right!.TriggerEnter);
+        Assert.Contains("right", seenByPost);
+        Assert.DoesNotContain("left", seenByPost);
+        // A third trigger in front of the others rebuilds the body's shapes; the post still stands in "right".
+        var front = new GameObject("front");
+        front.Transform.Parent = body!.Transform;
+        front.Transform.LocalPosition = new Vector3(0, 1.5f, -3f);
+        front.AddComponent<BoxCollider>(c => { c.size = new Vector3(2, 2, 2); c.IsTrigger = true; });
+        body.Transform.Position += new Vector3(0, 0, 0.01f);
+        seenByPost.Clear();
+        w.Frames(3);
+        Assert.Equal(0, left.TriggerEnter);
+        Assert.Contains("right", seenByPost);
+        Assert.DoesNotContain("left", seenByPost);
+        Assert.DoesNotContain("front", seenByPost);
+    }
+
+    private sealed class OtherNames : Component
+    {
+        public List<string> Seen = [];
+        public override void OnTriggerEnter(Collider other) => Seen.Add(other.Name);
+        public override void OnTriggerStay(Collider other) => Seen.Add(other.Name);
+    }
+
     [Fact]
     public void A_body_collider_made_a_trigger_in_play_notices_what_passes_through_it()
     {
