@@ -15,8 +15,8 @@ public static partial class Caminhoes
     public const string FerrovaneFH = "Ferrovane FH";
 
     /// <summary>
-    /// What makes one truck: its shape (cab over the engine or a long nose, two or three axles), its
-    /// default colour and its drive values.
+    /// What makes one truck: its shape (cab over the engine or a long nose, two or three axles, where
+    /// the rear tandem's axles sit), its default colour and its drive values.
     /// </summary>
     public sealed record Modelo(
         string Nome,
@@ -30,13 +30,17 @@ public static partial class Caminhoes
         int Mola,
         int Amortecedor,
         float Atrito,
-        float Massa);
+        float Massa,
+        float Traseiro1 = EixoTraseiro1,
+        float Traseiro2 = EixoTraseiro2);
 
     /// <summary>The catalogue's trucks, cheapest first. The first keeps its name: it keys existing saves.</summary>
     public static IReadOnlyList<Modelo> Modelos { get; } =
     [
         new(FerrovaneFH, true, 3, new Color(0.82f, 0.14f, 0.1f), 1_000_000, 60, 20, 14000, 180000, 18000, 1f, 8000f),
-        new("Ferrovane Rota", true, 2, new Color(0.14f, 0.36f, 0.74f), 1_100_000, 64, 20, 15000, 190000, 19500, 1.05f, 7400f),
+        // A short tandem under the fifth wheel: on one rear axle the kingpin's load rode on two wheels, and
+        // no spring or damper setting kept a loaded trailer from shaking its cargo off on the hills.
+        new("Ferrovane Rota", true, 3, new Color(0.14f, 0.36f, 0.74f), 1_100_000, 64, 20, 15000, 190000, 19500, 1.05f, 7400f, -1.4f, -2.5f),
         new("Ferrovane Bandeirante", false, 3, new Color(0.1f, 0.45f, 0.22f), 1_250_000, 68, 22, 17000, 200000, 20000, 1.1f, 8600f),
         new("Ferrovane Serra", false, 3, new Color(0.95f, 0.7f, 0.1f), 1_400_000, 74, 22, 19000, 185000, 19000, 1.15f, 7600f),
         new("Ferrovane Atlas", true, 3, new Color(0.16f, 0.17f, 0.2f), 1_650_000, 80, 24, 23000, 220000, 22000, 1.2f, 9000f),
@@ -93,7 +97,7 @@ public static partial class Caminhoes
 
     private static float[] Eixos(Modelo m) => m.Eixos == 2
         ? [Dianteiro(m), (EixoTraseiro1 + EixoTraseiro2) * 0.5f]
-        : [Dianteiro(m), EixoTraseiro1, EixoTraseiro2];
+        : [Dianteiro(m), m.Traseiro1, m.Traseiro2];
 
     private static GameObject Construir(Modelo m)
     {
@@ -225,8 +229,9 @@ public static partial class Caminhoes
             b.AddBox(new Vector3(0f, 3.42f, 1.4f), new Vector3(2.2f, 0.3f, 1.4f), Pintura, 0.12f);             // low roof visor
         }
         b.AddBox(new Vector3(0f, 1.05f, m.CabineAvancada ? 2.5f : 3.5f), new Vector3(2.5f, 0.3f, 1.7f), Pintura, 0.06f); // bumper band
-        float traseiro = m.Eixos == 2 ? (EixoTraseiro1 + EixoTraseiro2) * 0.5f : (EixoTraseiro1 + EixoTraseiro2) * 0.5f;
-        float comprimento = m.Eixos == 2 ? 1.5f : 2.8f;
+        float traseiro = m.Eixos == 2 ? (EixoTraseiro1 + EixoTraseiro2) * 0.5f : (m.Traseiro1 + m.Traseiro2) * 0.5f;
+        // The tandem's mudguard spans both wheels: as long as the FH's, less what a shorter tandem saves.
+        float comprimento = m.Eixos == 2 ? 1.5f : 2.8f - ((EixoTraseiro1 - EixoTraseiro2) - (m.Traseiro1 - m.Traseiro2));
         foreach (float x in (ReadOnlySpan<float>)[-1f, 1f])
         {
             b.AddBox(new Vector3(x * 1.02f, 1.25f, frente), new Vector3(0.56f, 0.12f, 1.25f), Pintura, 0.04f); // front mudguard

@@ -222,8 +222,8 @@ public sealed class ReplayTests : IDisposable
     }
 
     [Theory]
-    [InlineData("Ferrovane Rota", 6)]        // two axles: cab, details and four wheels
-    [InlineData("Ferrovane Bandeirante", 8)] // three axles, long nose
+    [InlineData("Ferrovane Rota", 8)]        // cab-over: cab, details and six wheels
+    [InlineData("Ferrovane Bandeirante", 8)] // long nose
     [InlineData("a truck gone from the catalogue", -1)] // the player's own truck, copied
     public void The_ghost_draws_the_truck_its_run_was_made_in(string truck, int meshes)
     {

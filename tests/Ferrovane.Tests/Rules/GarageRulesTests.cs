@@ -64,12 +64,13 @@ public sealed class GarageRulesTests
         Assert.True(g.Pinturas.Count - 1 >= 16);
         Assert.True(g.Pinturas.Count(p => p.Adesivo != 0) >= 4);
         Assert.All(g.Upgrades.Values, l => Assert.True(l.Length >= 5));
-        // Both shapes and both axle counts, each truck its own drive values.
+        // Both shapes, each truck its own drive values. Every truck carries the kingpin's load on a rear
+        // tandem with the fifth wheel between its axles: on a single rear axle a loaded trailer shook its
+        // cargo off on the hills whatever the springs.
         var m = Caminhoes.Modelos;
         Assert.Contains(m, x => x.CabineAvancada);
         Assert.Contains(m, x => !x.CabineAvancada);
-        Assert.Contains(m, x => x.Eixos == 2);
-        Assert.Contains(m, x => x.Eixos == 3);
+        Assert.All(m, x => Assert.True(x.Eixos == 3 && x.Traseiro2 < Caminhoes.PosicaoEngate.Z && Caminhoes.PosicaoEngate.Z < x.Traseiro1, x.Nome));
         Assert.Equal(m.Count, m.Select(x => (x.Torque, x.VelocidadeLimite, x.FreioTorque, x.Mola, x.Atrito)).Distinct().Count());
     }
 
