@@ -565,7 +565,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
             if (b.MotionType == MotionType.Static) continue;
             bool active = b.IsActive;
             // An awake body is written back whatever code did to its transform: the version (a walk up
-            // the chain) is asked for only where it decides something.
+            // the chain) is asked for only of a sleeping one.
             bool moved = !active && rb.Tf.Version != rb._writtenVersion;
             // Asleep now and at the last write-back, and not moved by code: the engine left it as it was
             // (a bridge's planks), checked and saved then.
@@ -580,7 +580,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
                 b.AngularVelocity = JVector.Zero;
             }
             else rb.SaveGood();
-            if (b.IsActive || (active ? rb.Tf.Version != rb._writtenVersion : moved))
+            if (active || moved)
             {
                 _writing = rb;
                 try { rb.WriteTransform(); }
@@ -793,13 +793,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     /// body knows its trigger colliders' shapes. Spares most pairs the owner look-ups.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal static bool MayBeTrigger(RigidBodyShape s) => s.RigidBody.Tag switch
-    {
-        // The sealed type first: its test is one compare, the abstract one's a call.
-        Rigidbody rb => !rb._triggerShapesKnown || Holds(rb._triggerShapes, s),
-        Collider c => c.IsTrigger,
-        _ => true,
-    };
+    internal static bool MayBeTrigger(RigidBodyShape s) => MayBeTrigger(s, out _);
 
     /// <summary>
     /// As <see cref="MayBeTrigger(RigidBodyShape)"/>; <paramref name="owner"/> is the shape's collider
@@ -811,6 +805,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         owner = null;
         switch (s.RigidBody.Tag)
         {
+            // The sealed type first: its test is one compare, the abstract one's a call.
             case Rigidbody rb:
                 if (!rb._triggerShapesKnown) return true;
                 var shapes = CollectionsMarshal.AsSpan(rb._triggerShapes);
@@ -823,12 +818,6 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
             default:
                 return true;
         }
-    }
-
-    private static bool Holds(List<RigidBodyShape> shapes, RigidBodyShape s)
-    {
-        foreach (var t in CollectionsMarshal.AsSpan(shapes)) if (ReferenceEquals(t, s)) return true;
-        return false;
     }
 
     internal bool IsTrigger(RigidBodyShape s) => _shapeOwner.TryGetValue(s.ShapeId, out var c) && c.IsTrigger;

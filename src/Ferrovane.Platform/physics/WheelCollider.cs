@@ -86,7 +86,7 @@ public sealed partial class WheelCollider : Component
     public JointSpring suspensionSpring
     {
         get => _suspensionSpring;
-        set { if (Bits(value, _suspensionSpring) == 0) _settingsVersion++; _suspensionSpring = value; }
+        set => Set(ref _suspensionSpring, value);
     }
     /// <summary>Mass of the wheel, kilograms (its spin inertia is ½·m·r²).</summary>
     public float mass { get => _mass; set => Set(ref _mass, value); }
@@ -109,15 +109,27 @@ public sealed partial class WheelCollider : Component
     public WheelFrictionCurve forwardFriction
     {
         get => _forwardFriction;
-        set { if (Bits(value, _forwardFriction) == 0) _settingsVersion++; _forwardFriction = value; }
+        set => Set(ref _forwardFriction, value);
     }
     public WheelFrictionCurve sidewaysFriction
     {
         get => _sidewaysFriction;
-        set { if (Bits(value, _sidewaysFriction) == 0) _settingsVersion++; _sidewaysFriction = value; }
+        set => Set(ref _sidewaysFriction, value);
     }
 
     private void Set(ref float field, float value)
+    {
+        if (Bits(value, field) == 0) _settingsVersion++;
+        field = value;
+    }
+
+    private void Set(ref JointSpring field, in JointSpring value)
+    {
+        if (Bits(value, field) == 0) _settingsVersion++;
+        field = value;
+    }
+
+    private void Set(ref WheelFrictionCurve field, in WheelFrictionCurve value)
     {
         if (Bits(value, field) == 0) _settingsVersion++;
         field = value;
